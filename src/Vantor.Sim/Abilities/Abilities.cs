@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public static class Abilities
+{
+    public static void Step(World w) { }
+}

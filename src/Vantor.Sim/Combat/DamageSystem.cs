@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public static class DamageSystem
+{
+    public static void Resolve(World w) { }
+}

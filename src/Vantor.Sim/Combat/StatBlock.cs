@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public sealed class StatBlock
+{
+    public bool Dirty;
+}

@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public static class Stats
+{
+    public static void Recalc(World w, int i) { }
+}

@@ -1,0 +1,5 @@
+namespace Vantor.Sim;
+
+public sealed class GameData
+{
+}

@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public struct DashState
+{
+    public bool Active;
+}

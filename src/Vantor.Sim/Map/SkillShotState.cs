@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public struct SkillShotState
+{
+    public int Source;
+}

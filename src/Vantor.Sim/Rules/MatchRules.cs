@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public sealed class MatchRules
+{
+    public static void Step(World w) { }
+}

@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public static class Reincarnation
+{
+    public static void Step(World w) { }
+}

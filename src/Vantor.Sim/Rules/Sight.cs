@@ -1,0 +1,6 @@
+namespace Vantor.Sim;
+
+public static class Sight
+{
+    public static void Update(World w) { }
+}
