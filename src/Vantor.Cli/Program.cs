@@ -1,10 +1,15 @@
+using System.CommandLine;
+
 namespace Vantor.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Build().Parse(args).Invoke();
+
+    /// <summary>The tool's command tree; each command lives in its own file and adds itself here.</summary>
+    public static RootCommand Build()
     {
-        Console.Error.WriteLine("usage: vantor-sim <command> [options]");
-        return args.Length == 0 ? 2 : 2;
+        var root = new RootCommand("vantor-sim: plays, verifies and measures Vantor matches without a window");
+        return root;
     }
 }

@@ -1,6 +1,6 @@
 namespace Vantor.Sim;
 
-public sealed class StatBlock
+public sealed partial class StatBlock
 {
     public bool Dirty;
 }
