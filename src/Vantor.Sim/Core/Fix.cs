@@ -1,0 +1,35 @@
+namespace Vantor.Sim;
+
+/// <summary>Positions and speeds: 1024 sub-units per world unit (centimetre), 30 ticks per second.</summary>
+public static class Fix
+{
+    public const int Shift = 10;
+    public const int One = 1024;
+    public const int TicksPerSecond = 30;
+
+    /// <summary>A speed in world units per second as sub-units per tick, truncated towards zero.</summary>
+    public static int PerTick(int unitsPerSecond) => (int)((long)unitsPerSecond * One / TicksPerSecond);
+
+    /// <summary>Floor of the square root, digit by digit so it is exact over the whole 64-bit range.</summary>
+    public static int ISqrt(long v)
+    {
+        if (v <= 0) return 0;
+        long result = 0;
+        long bit = 1L << 62;
+        while (bit > v) bit >>= 2;
+        while (bit != 0)
+        {
+            if (v >= result + bit)
+            {
+                v -= result + bit;
+                result = (result >> 1) + bit;
+            }
+            else
+            {
+                result >>= 1;
+            }
+            bit >>= 2;
+        }
+        return (int)result;
+    }
+}
