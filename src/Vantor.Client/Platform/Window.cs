@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Vantor.Client.Platform;
+
+/// <summary>The game window and the frame clock.</summary>
+public sealed class Window : IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastTicks;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    /// <summary>Unscaled duration of the last frame, seconds.</summary>
+    public float FrameTime { get; private set; }
+    /// <summary>Real time since the window opened, seconds.</summary>
+    public double Time => _clock.Elapsed.TotalSeconds;
+    public int FrameCount { get; private set; }
+    public bool Open { get; private set; }
+
+    public Window(int width, int height, string title, bool quiet = true)
+    {
+        if (quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        Open = Raylib.IsWindowReady();
+        _lastTicks = _clock.ElapsedTicks;
+    }
+
+    public static long Ticks => Stopwatch.GetTimestamp();
+    public static double TicksToMs(long t) => t * 1000.0 / Stopwatch.Frequency;
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
+    public void BeginFrame(Engine.Camera cam)
+    {
+        long now = _clock.ElapsedTicks;
+        FrameTime = (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
+        _lastTicks = now;
+        FrameCount++;
+        Raylib.BeginDrawing();
+        var c = cam.Clear;
+        Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255));
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void DrawText(string text, int x, int y, int size, Engine.Color32 col)
+        => Raylib.DrawText(text, x, y, size, new Color(col.R, col.G, col.B, col.A));
+
+    public void Dispose()
+    {
+        if (!Open) return;
+        Open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,14 @@
+#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matNormal;
+out vec4 vColor;
+out vec3 vNormal;
+void main()
+{
+    vColor = vertexColor;
+    vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
