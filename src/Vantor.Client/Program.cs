@@ -4,7 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("vantor: the client is not built yet");
-        return args.Length == 0 ? 1 : 1;
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("vantor: " + e.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.PortraitDir != null) return Portraits.Run(o);
+        return GameMain.Run(o);
     }
 }

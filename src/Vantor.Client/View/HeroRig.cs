@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Client.Engine;
+using Vantor.Sim;
 
 namespace Vantor.Client.View;
 
@@ -76,6 +77,12 @@ public sealed partial class HeroRig
     }
 
     public static Weapon WeaponOf(string id, byte primary, bool melee) => LookOf(id, primary, melee).Main;
+
+    public static Look Fallback(UnitDef d) => Fallback(d.Primary, d.ProjectileSpeed <= 0);
+    public static Look LookOf(UnitDef d) => LookOf(d.Id, d.Primary, d.ProjectileSpeed <= 0);
+    public static Weapon WeaponOf(UnitDef d) => LookOf(d).Main;
+
+    public HeroRig(UnitDef d, Node parent, Material mat) : this(d.Id, d.Primary, d.ProjectileSpeed <= 0, parent, mat) { }
 
     private static Dictionary<string, Look> BuildLooks()
     {

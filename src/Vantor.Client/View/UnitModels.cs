@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Client.Engine;
+using Vantor.Sim;
 
 namespace Vantor.Client.View;
 
@@ -42,6 +43,9 @@ public static class UnitModels
     public static Color32[] Colors(string id) => Palette.TryGetValue(id, out Color32[]? p) ? p : Grey;
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    public static Mesh Creep(UnitDef d) => Creep(d.Id, d.ProjectileSpeed <= 0);
+    public static Mesh Neutral(UnitDef d) => Neutral(d.Id, d.Radius);
 
     /// <summary>A lane creep: a wheeled catapult for the siege creep, else a small soldier.</summary>
     public static Mesh Creep(string id, bool melee)

@@ -1,0 +1,58 @@
+namespace Vantor.Client;
+
+/// <summary>Command-line options of the client. Both "-x" and "--x" spellings are accepted.</summary>
+public sealed class Options
+{
+    public const string Usage = """
+        usage: vantor [options]
+          --shot PREFIX          take screenshots of a watched match (PREFIX_*.png) and quit
+          --portraits DIR ids..  photograph heroes close up in every pose (DIR/id.png, DIR/id_pose_*.png)
+          --hero ID              hero to follow first
+          --size WxH             window size (default 1280x720; shots use 1920x1080)
+          --frames N             with --shot: also measure N frames and print frame times
+        keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
+        """;
+
+    public string? ShotPrefix;
+    public string? PortraitDir;
+    public readonly List<string> PortraitIds = new();
+    public string? Hero;
+    public int Width = 1280, Height = 720;
+    public bool SizeGiven;
+    public int Frames = 600;
+    public bool Help;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i].StartsWith("--", StringComparison.Ordinal) ? args[i][1..] : args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "-shot": o.ShotPrefix = Next(); break;
+                case "-portraits":
+                    o.PortraitDir = Next();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith('-')) o.PortraitIds.Add(args[++i]);
+                    break;
+                case "-hero": o.Hero = Next(); break;
+                case "-frames":
+                    if (!int.TryParse(Next(), out o.Frames) || o.Frames < 1) throw new ArgumentException("bad frame count");
+                    break;
+                case "-size":
+                {
+                    string[] p = Next().Split('x');
+                    if (p.Length != 2 || !int.TryParse(p[0], out o.Width) || !int.TryParse(p[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                        throw new ArgumentException("bad size, expected WxH");
+                    o.SizeGiven = true;
+                    break;
+                }
+                case "-h" or "-help": o.Help = true; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        if (o.PortraitDir != null && o.PortraitIds.Count == 0) throw new ArgumentException("--portraits needs at least one hero id");
+        return o;
+    }
+}
