@@ -8,7 +8,7 @@ public class ExprTests
 
     private static World MakeWorld()
     {
-        var w = new World(new MapGrid(4, 4, 64), 1);
+        var w = TestWorld.Empty();
         var s = new StatBlock();
         s.Final[StatId.MaxHp] = 640_000_000;
         s.Final[StatId.Strength] = 23_500_000;

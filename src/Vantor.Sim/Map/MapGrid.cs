@@ -6,12 +6,4 @@ public sealed class MapGrid
     public int Height;
     public int CellSize = 64;
     public int CellSub = 64 << 10;
-
-    public MapGrid(int width, int height, int cellSize)
-    {
-        Width = width;
-        Height = height;
-        CellSize = cellSize;
-        CellSub = cellSize << 10;
-    }
 }
