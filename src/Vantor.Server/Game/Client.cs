@@ -1,0 +1,16 @@
+namespace Vantor.Server.Game;
+
+/// <summary>The hub's view of one connection. Touched by the hub thread only.</summary>
+sealed class Client(Peer peer, TokenBucket bucket)
+{
+    public readonly Peer Peer = peer;
+    public readonly TokenBucket Bucket = bucket;
+    public int Bad;
+    public JoinRequest? Join;
+    public Forming? Queue;
+    public Room? Room;
+    public int Seat = -1;
+    public bool Done;
+
+    public override string ToString() => Peer.ToString();
+}

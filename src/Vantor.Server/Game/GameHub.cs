@@ -1,0 +1,364 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Vantor.Server.Game;
+
+/// <summary>
+/// Matchmaking, rooms and the turn clock. Transports post their events here from any thread; one hub thread owns
+/// all game state, so nothing below needs a lock.
+/// </summary>
+public sealed class GameHub : IPeerSink, IDisposable
+{
+    enum Kind { Open, Line, Gone }
+
+    readonly ServerOptions _o;
+    readonly ILogger<GameHub> _log;
+    readonly ConcurrentQueue<(Kind Kind, Peer Peer, string? Line)> _events = new();
+    readonly AutoResetEvent _wake = new(false);
+    readonly Dictionary<long, Client> _clients = [];
+    readonly ConcurrentDictionary<long, Peer> _open = new();
+    readonly List<Forming> _forming = [];
+    readonly Dictionary<int, Room> _rooms = [];
+    readonly List<Room> _roomList = [];
+    readonly List<(Peer Peer, long At)> _closeAt = [];
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Random _rng = new();
+    readonly Thread _thread;
+    volatile bool _stop;
+    int _peers, _nextRoom;
+    volatile int _roomCount, _queued;
+    long _linesIn, _linesBad;
+
+    /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
+    public Action<long>? TurnLateUs;
+
+    public GameHub(IOptions<ServerOptions> options, ILogger<GameHub> log)
+    {
+        _o = options.Value;
+        _log = log;
+        _thread = new Thread(Run) { Name = "vantor-hub", IsBackground = true };
+        _thread.Start();
+    }
+
+    public int Peers => Volatile.Read(ref _peers);
+    public int Rooms => _roomCount;
+    public int Queued => _queued;
+    public long LinesIn => Interlocked.Read(ref _linesIn);
+    public long LinesBad => Interlocked.Read(ref _linesBad);
+
+    long Now => _clock.ElapsedMilliseconds;
+
+    public bool Opened(Peer peer)
+    {
+        if (Interlocked.Increment(ref _peers) > _o.MaxConnections)
+        {
+            Interlocked.Decrement(ref _peers);
+            _log.LogWarning("Refused {Peer}: server full", peer);
+            return false;
+        }
+        _open[peer.Id] = peer;
+        Post(Kind.Open, peer, null);
+        return true;
+    }
+
+    public void Line(Peer peer, string line) => Post(Kind.Line, peer, line);
+
+    public void Gone(Peer peer, string reason)
+    {
+        _log.LogInformation("{Peer} gone: {Reason}", peer, reason);
+        _open.TryRemove(peer.Id, out _);
+        Post(Kind.Gone, peer, null);
+    }
+
+    void Post(Kind k, Peer p, string? line)
+    {
+        _events.Enqueue((k, p, line));
+        _wake.Set();
+    }
+
+    /// <summary>Closes every connection (server shutdown).</summary>
+    public void CloseAll()
+    {
+        foreach (var p in _open.Values) p.Close("server stopping");
+    }
+
+    public void Dispose()
+    {
+        CloseAll();
+        _stop = true;
+        _wake.Set();
+        _thread.Join(2000);
+    }
+
+    void Run()
+    {
+        long next = 0;
+        while (!_stop)
+        {
+            long now = Now;
+            int wait = (int)Math.Clamp(next - now, 0, 100);
+            if (wait > 0) _wake.WaitOne(wait);
+            try
+            {
+                while (_events.TryDequeue(out var e)) Handle(e.Kind, e.Peer, e.Line);
+                next = Timers(Now);
+            }
+            catch (Exception ex)
+            {
+                // A fault in one event must not stop every match on the server.
+                _log.LogError(ex, "Hub step failed");
+                next = Now + 5;
+            }
+        }
+    }
+
+    void Handle(Kind kind, Peer peer, string? line)
+    {
+        long now = Now;
+        switch (kind)
+        {
+            case Kind.Open:
+                _clients[peer.Id] = new Client(peer, new TokenBucket(_o.LinesPerSecond, _o.LineBurst, now));
+                break;
+            case Kind.Gone:
+                if (_clients.Remove(peer.Id, out var gone))
+                {
+                    Interlocked.Decrement(ref _peers);
+                    gone.Queue?.Leave(gone);
+                    gone.Room?.Detach(gone, now);
+                }
+                break;
+            case Kind.Line:
+                if (_clients.TryGetValue(peer.Id, out var c) && !c.Done) OnLine(c, line!, now);
+                break;
+        }
+    }
+
+    void Bad(Client c, string why, string line)
+    {
+        Interlocked.Increment(ref _linesBad);
+        c.Bad++;
+        _log.LogWarning("{Peer} bad line ({Why}): {Line}", c, why, Shorten(line));
+        if (c.Bad >= _o.MaxBadLines) Drop(c, "too many bad lines");
+    }
+
+    static string Shorten(string s)
+    {
+        var t = s.Length > 80 ? s[..80] + "…" : s;
+        return string.Create(t.Length, t, (span, src) =>
+        {
+            for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+
+    void Refuse(Client c, string reason, string log)
+    {
+        _log.LogInformation("{Peer} refused: {Why}", c, log);
+        c.Peer.Send("E " + reason);
+        c.Done = true;
+        _closeAt.Add((c.Peer, Now + 200));
+    }
+
+    void Drop(Client c, string why)
+    {
+        _log.LogWarning("{Peer} dropped: {Why}", c, why);
+        c.Done = true;
+        c.Peer.Close(why);
+    }
+
+    void OnLine(Client c, string line, long now)
+    {
+        Interlocked.Increment(ref _linesIn);
+        if (!c.Bucket.Take(now))
+        {
+            Bad(c, "rate", line);
+            return;
+        }
+        if (line.Length == 0 || line.Length > _o.MaxLineBytes)
+        {
+            Bad(c, "size", line);
+            return;
+        }
+        var f = Protocol.Fields(line);
+        var room = c.Room;
+        if (room != null) room.LinesIn++;
+        switch (f[0])
+        {
+            case "J":
+                OnJoin(c, f, line, now);
+                return;
+            case "RJ":
+                OnRejoin(c, f, line, now);
+                return;
+            case "C":
+                if (room == null || !Protocol.TryCommand(f, out var cmd)) Bad(c, "command", line);
+                else if (!room.Command(c.Seat, cmd)) Bad(c, "not your unit or not in play", line);
+                return;
+            case "H":
+                if (room == null || f.Length != 3 || !Protocol.Int(f[1], out int tick) || !Protocol.ULong(f[2], out ulong hash)
+                    || !room.Hash(c.Seat, tick, hash)) Bad(c, "hash", line);
+                return;
+            case "R":
+                if (room == null || f.Length != 1) Bad(c, "ready", line);
+                else room.Ready(c.Seat, now);
+                return;
+            case "O":
+                if (room == null || f.Length != 2 || !Protocol.Int(f[1], out int w) || !room.Over(c.Seat, w)) Bad(c, "over", line);
+                else if (room.State == Room.Stage.Ended) EndRoom(room, now);
+                return;
+            case "B":
+                if (room == null || f.Length != 2 || !(f[1] == "-" || Protocol.Token(f[1], 32))
+                    || !room.TryDraftBan(c.Seat, f[1] == "-" ? null : f[1], now)) Bad(c, "ban refused", line);
+                return;
+            case "P":
+                if (room == null || f.Length != 2 || !Protocol.Token(f[1], 32) || !room.TryDraftSelect(c.Seat, f[1], now))
+                    Bad(c, "pick refused", line);
+                return;
+            case "K":
+                if (room == null || f.Length != 1 || !room.TryDraftLock(c.Seat, now)) Bad(c, "lock refused", line);
+                return;
+            default:
+                Bad(c, "unknown", line);
+                return;
+        }
+    }
+
+    void OnJoin(Client c, string[] f, string line, long now)
+    {
+        if (c.Room != null || c.Queue != null || c.Join != null)
+        {
+            Bad(c, "join twice", line);
+            return;
+        }
+        if (!Protocol.TryJoin(f, out var j))
+        {
+            Refuse(c, "Lệnh vào trận sai", "malformed join");
+            return;
+        }
+        if (j!.Version != _o.Version)
+        {
+            Refuse(c, "Phiên bản " + j.Version + " khác máy chủ " + _o.Version, "version " + j.Version);
+            return;
+        }
+        if (j.Mode != Room.Mode)
+        {
+            Refuse(c, "Chế độ " + j.Mode + " không có trên máy chủ", "mode " + j.Mode);
+            return;
+        }
+        c.Join = j;
+        int size = j.Party == "-" ? 1 : j.PartySize;
+        Forming? into = null;
+        foreach (var fm in _forming)
+            if (fm.TryPlace(c, j.Party, size)) { into = fm; break; }
+        if (into == null)
+        {
+            into = new Forming(now);
+            into.TryPlace(c, j.Party, size);
+            _forming.Add(into);
+        }
+        _log.LogInformation("{Peer} queued as {Name} (hero {Hero}, party {Party}/{Size})", c, j.Name, j.Hero, j.Party, j.PartySize);
+        into.NextWait = now;
+    }
+
+    void OnRejoin(Client c, string[] f, string line, long now)
+    {
+        if (c.Room != null || c.Queue != null || c.Join != null)
+        {
+            Bad(c, "rejoin while seated", line);
+            return;
+        }
+        if (!Protocol.TryRejoin(f, out int roomId, out var key, out int turn)
+            || !_rooms.TryGetValue(roomId, out var room) || room.State == Room.Stage.Draft || room.State == Room.Stage.Ended)
+        {
+            Refuse(c, "Không vào lại được trận", "rejoin to unknown room");
+            return;
+        }
+        int seat = room.FindKey(key);
+        if (seat < 0)
+        {
+            Refuse(c, "Không vào lại được trận", "rejoin with a wrong key for room " + roomId);
+            return;
+        }
+        var old = room.Seats10[seat].Client;
+        if (old != null)
+        {
+            room.Detach(old, now);
+            Drop(old, "replaced by a rejoin");
+        }
+        room.Attach(c, seat, turn, now);
+        _log.LogInformation("{Peer} rejoined room {Room} seat {Seat} after turn {Turn}", c, roomId, seat, turn);
+    }
+
+    long Timers(long now)
+    {
+        long next = now + 100;
+        for (int i = _forming.Count - 1; i >= 0; i--)
+        {
+            var fm = _forming[i];
+            if (fm.Empty) { _forming.RemoveAt(i); continue; }
+            long left = fm.FirstAt + _o.MatchWaitMs - now;
+            if (fm.Found == Forming.Seats || left <= 0)
+            {
+                _forming.RemoveAt(i);
+                StartRoom(fm, now);
+                continue;
+            }
+            if (now >= fm.NextWait)
+            {
+                string w = "W " + fm.Found + " " + Forming.Seats + " " + (left + 999) / 1000;
+                foreach (var h in fm.Humans) h?.Peer.Send(w);
+                fm.NextWait = now + 1000;
+            }
+            next = Math.Min(next, Math.Min(fm.NextWait, fm.FirstAt + _o.MatchWaitMs));
+        }
+        int queued = 0;
+        foreach (var fm in _forming) queued += fm.Found;
+        _queued = queued;
+
+        for (int i = _roomList.Count - 1; i >= 0; i--)
+        {
+            var r = _roomList[i];
+            int before = r.Turn;
+            long due = r.Tick(now);
+            if (r.Turn != before && TurnLateUs != null) TurnLateUs((_clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency) - r.TurnDueAt(r.Turn) * 1000);
+            if (r.Finished(now)) { EndRoom(r, now); continue; }
+            next = Math.Min(next, due);
+        }
+
+        for (int i = _closeAt.Count - 1; i >= 0; i--)
+        {
+            if (_closeAt[i].At > now) { next = Math.Min(next, _closeAt[i].At); continue; }
+            _closeAt[i].Peer.Close("closed by server");
+            _closeAt.RemoveAt(i);
+        }
+        return next;
+    }
+
+    void StartRoom(Forming fm, long now)
+    {
+        int id = ++_nextRoom;
+        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next()));
+        _rooms[id] = room;
+        _roomList.Add(room);
+        _roomCount = _rooms.Count;
+        _log.LogInformation("Room {Room} formed with {Humans} players", id, fm.Found);
+    }
+
+    void EndRoom(Room r, long now)
+    {
+        if (!_rooms.Remove(r.Id)) return;
+        _roomList.Remove(r);
+        _roomCount = _rooms.Count;
+        foreach (var s in r.Seats10)
+        {
+            var c = s.Client;
+            if (c == null) continue;
+            c.Room = null;
+            c.Done = true;
+            _closeAt.Add((c.Peer, now + _o.EndLingerMs));
+        }
+        _log.LogInformation("Room {Room} closed ({State}, turn {Turn}, {Lines} lines in)", r.Id, r.State, r.Turn, r.LinesIn);
+    }
+}

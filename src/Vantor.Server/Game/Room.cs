@@ -1,0 +1,376 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Vantor.Server.Game;
+
+/// <summary>One match from the draft to its end: seats, line-ups, the turn stream and the hash checks. Hub thread only.</summary>
+sealed class Room
+{
+    public const int Seats = 10, Mode = 5, HashesKept = 64, TicksPerSecond = 30, HistoryLineChars = 6000;
+
+    public enum Stage { Draft, Loading, Playing, Ended }
+
+    public sealed class Seat
+    {
+        public Client? Client;
+        public bool Human;
+        public string Name = "Bot";
+        public byte[] Key = [];
+        public string KeyText = "";
+        public bool Ready;
+        public int LastHash = -1;
+        public int Over = -1;
+    }
+
+    readonly ServerOptions _o;
+    readonly ILogger _log;
+    readonly List<(NetCommand Cmd, int Seat)> _pending = [];
+    readonly List<(int Turn, string Cmds)> _history = [];
+    readonly Dictionary<int, ulong> _hashes = [];
+    readonly Queue<int> _hashOrder = new();
+    readonly HashSet<int> _desynced = [];
+    readonly StringBuilder _sb = new();
+
+    public readonly int Id;
+    public readonly ulong MatchSeed;
+    public readonly Seat[] Seats10 = new Seat[Seats];
+    public Stage State;
+    public DraftState? Draft;
+    public string[] Blue = new string[5], Red = new string[5];
+    public readonly long CreatedAt;
+    long _draftAt, _loadAt, _goAt, _nextDraftLine, _emptySince = -1;
+    public int Turn;
+    public int Winner = -1;
+    public int Commands;
+    public long LinesIn;
+
+    public Room(int id, Forming f, ServerOptions o, ILogger log, long now, Random rng)
+    {
+        Id = id;
+        _o = o;
+        _log = log;
+        CreatedAt = now;
+        MatchSeed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        var human = new bool[Seats];
+        var prefer = new string?[Seats];
+        for (int s = 0; s < Seats; s++)
+        {
+            var seat = Seats10[s] = new Seat();
+            var c = f.Humans[s];
+            if (c == null) continue;
+            seat.Client = c;
+            seat.Human = human[s] = true;
+            seat.Name = c.Join!.Name;
+            seat.KeyText = RandomNumberGenerator.GetHexString(32, lowercase: true);
+            seat.Key = Encoding.ASCII.GetBytes(seat.KeyText);
+            prefer[s] = Heroes.Known(c.Join.Hero) ? c.Join.Hero : null;
+            c.Queue = null;
+            c.Room = this;
+            c.Seat = s;
+        }
+        if (o.Draft)
+        {
+            Draft = new DraftState(Heroes.All, human, prefer, rng, o.BanMs, o.PickMs, o.PrepMs);
+            State = Stage.Draft;
+            _draftAt = now;
+            Draft.Advance(0);
+            BroadcastDraft(now);
+        }
+        else
+        {
+            // Without a draft the heroes asked for play where free; bots take random free heroes.
+            var picks = new string?[Seats];
+            for (int s = 0; s < Seats; s++)
+                if (prefer[s] != null && Array.IndexOf(picks, prefer[s]) < 0) picks[s] = prefer[s];
+            for (int s = 0; s < Seats; s++)
+            {
+                if (picks[s] != null) continue;
+                var free = Heroes.All.Where(h => Array.IndexOf(picks, h) < 0).ToArray();
+                picks[s] = free[rng.Next(free.Length)];
+            }
+            Start(picks!, now);
+        }
+    }
+
+    public int HumanMask
+    {
+        get
+        {
+            int m = 0;
+            for (int s = 0; s < Seats; s++) if (Seats10[s].Human) m |= 1 << s;
+            return m;
+        }
+    }
+
+    public int Connected
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in Seats10) if (s.Client != null) n++;
+            return n;
+        }
+    }
+
+    string Names()
+    {
+        _sb.Clear();
+        for (int s = 0; s < Seats; s++)
+        {
+            if (s > 0) _sb.Append('|');
+            _sb.Append(Seats10[s].Name);
+        }
+        return _sb.ToString();
+    }
+
+    void Broadcast(string line)
+    {
+        foreach (var s in Seats10) s.Client?.Peer.Send(line);
+    }
+
+    void BroadcastDraft(long now)
+    {
+        string names = Names();
+        long t = now - _draftAt;
+        for (int s = 0; s < Seats; s++)
+            Seats10[s].Client?.Peer.Send(Draft!.Line(t, s, names));
+        _nextDraftLine = now + 1000;
+    }
+
+    public string StartLine(int seat) =>
+        $"S {MatchSeed} {Mode} {seat / 5} {seat % 5} {HumanMask} {string.Join(',', Blue)} {string.Join(',', Red)} {Seats10[seat].KeyText} {Id} {Names()}";
+
+    void Start(string[] picks, long now)
+    {
+        Array.Copy(picks, 0, Blue, 0, 5);
+        Array.Copy(picks, 5, Red, 0, 5);
+        State = Stage.Loading;
+        _loadAt = now;
+        for (int s = 0; s < Seats; s++)
+            Seats10[s].Client?.Peer.Send(StartLine(s));
+        _log.LogInformation("Room {Room} starts: humans {Mask}, blue {Blue}, red {Red}", Id, HumanMask, string.Join(',', Blue), string.Join(',', Red));
+    }
+
+    /// <summary>Runs the room's clock; returns the time of the next thing due.</summary>
+    public long Tick(long now)
+    {
+        switch (State)
+        {
+            case Stage.Draft:
+            {
+                long t = now - _draftAt;
+                bool changed = Draft!.Advance(t);
+                if (Draft.Phase == DraftState.Done)
+                {
+                    Start(Draft.Picks!, now);
+                    return now;
+                }
+                if (changed || now >= _nextDraftLine) BroadcastDraft(now);
+                return Math.Min(_nextDraftLine, now + 50);
+            }
+            case Stage.Loading:
+            {
+                bool all = true;
+                foreach (var s in Seats10) if (s.Client != null && !s.Ready) all = false;
+                if (all || now - _loadAt >= _o.LoadTimeoutMs)
+                {
+                    State = Stage.Playing;
+                    _goAt = now;
+                    Turn = 0;
+                    Broadcast("G");
+                    _log.LogInformation("Room {Room} goes after {Ms} ms of loading", Id, now - _loadAt);
+                    return NextTurnAt();
+                }
+                return Math.Min(_loadAt + _o.LoadTimeoutMs, now + 50);
+            }
+            case Stage.Playing:
+            {
+                long due = (now - _goAt) * TicksPerSecond / 1000;
+                int step = Math.Max(1, _o.TurnTicks);
+                int turn = (int)(due / step * step);
+                if (turn > Turn) Release(turn);
+                return NextTurnAt();
+            }
+            default:
+                return now + 1000;
+        }
+    }
+
+    long NextTurnAt()
+    {
+        int step = Math.Max(1, _o.TurnTicks);
+        return _goAt + ((long)(Turn + step) * 1000 + TicksPerSecond - 1) / TicksPerSecond;
+    }
+
+    /// <summary>Moment the current turn was due, for measuring release jitter.</summary>
+    public long TurnDueAt(int turn) => _goAt + ((long)turn * 1000 + TicksPerSecond - 1) / TicksPerSecond;
+
+    /// <summary>Stamps the waiting commands with the first tick no client has stepped and sends the turn to all.</summary>
+    void Release(int turn)
+    {
+        int tick = Turn + 1;
+        _sb.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (i > 0) _sb.Append(';');
+            _pending[i].Cmd.AppendStamped(_sb, tick);
+        }
+        string cmds = _sb.ToString();
+        _pending.Clear();
+        Turn = turn;
+        if (cmds.Length > 0) _history.Add((turn, cmds));
+        Broadcast(cmds.Length > 0 ? "T " + turn + " " + cmds : "T " + turn);
+    }
+
+    public void Ready(int seat, long now)
+    {
+        Seats10[seat].Ready = true;
+    }
+
+    /// <summary>A player's command; only for the hero of the sender's seat.</summary>
+    public bool Command(int seat, in NetCommand c)
+    {
+        if (State != Stage.Loading && State != Stage.Playing) return false;
+        if (c.Unit != seat) return false;
+        _pending.Add((c, seat));
+        Commands++;
+        return true;
+    }
+
+    public bool Hash(int seat, int tick, ulong hash)
+    {
+        if (State != Stage.Playing || tick < 0 || tick > Turn) return false;
+        var s = Seats10[seat];
+        if (tick <= s.LastHash) return false;
+        s.LastHash = tick;
+        if (_hashes.TryGetValue(tick, out var known))
+        {
+            if (known != hash && _desynced.Add(tick))
+            {
+                _log.LogWarning("Room {Room} desync at tick {Tick} reported by seat {Seat}", Id, tick, seat);
+                Broadcast("D " + tick);
+            }
+            return true;
+        }
+        _hashes[tick] = hash;
+        _hashOrder.Enqueue(tick);
+        while (_hashOrder.Count > HashesKept)
+        {
+            int old = _hashOrder.Dequeue();
+            _hashes.Remove(old);
+            _desynced.Remove(old);
+        }
+        return true;
+    }
+
+    /// <summary>A client's end of match. It ends once most connected players agree (one liar cannot end it for the rest).</summary>
+    public bool Over(int seat, int winner)
+    {
+        if (State != Stage.Playing || winner < 0 || winner > 1) return false;
+        Seats10[seat].Over = winner;
+        int connected = 0, sent = 0;
+        Span<int> votes = stackalloc int[2];
+        foreach (var s in Seats10)
+        {
+            if (s.Client == null) continue;
+            connected++;
+            if (s.Over >= 0) { sent++; votes[s.Over]++; }
+        }
+        int w = votes[1] > votes[0] ? 1 : 0;
+        if (votes[w] * 2 > connected || sent == connected)
+        {
+            Winner = w;
+            State = Stage.Ended;
+            _log.LogInformation("Room {Room} ended at turn {Turn}, winner {Winner}, {Commands} commands", Id, Turn, w, Commands);
+        }
+        return true;
+    }
+
+    public bool TryDraftBan(int seat, string? hero, long now) => Draft != null && State == Stage.Draft && Draft.TryBan(seat, hero) && Changed(now);
+    public bool TryDraftSelect(int seat, string hero, long now) => Draft != null && State == Stage.Draft && Draft.TrySelect(seat, hero) && Changed(now);
+    public bool TryDraftLock(int seat, long now) => Draft != null && State == Stage.Draft && Draft.TryLock(seat) && Changed(now);
+
+    bool Changed(long now)
+    {
+        _nextDraftLine = now;
+        return true;
+    }
+
+    /// <summary>The seat whose key matches; every seat is compared in constant time.</summary>
+    public int FindKey(string key)
+    {
+        var k = Encoding.ASCII.GetBytes(key);
+        int found = -1;
+        for (int s = 0; s < Seats; s++)
+        {
+            var seat = Seats10[s];
+            if (seat.Human && seat.Key.Length == k.Length && CryptographicOperations.FixedTimeEquals(seat.Key, k) && found < 0) found = s;
+        }
+        return found;
+    }
+
+    public void Attach(Client c, int seat, int afterTurn, long now)
+    {
+        var s = Seats10[seat];
+        s.Client = c;
+        s.Ready = true;
+        _emptySince = -1;
+        c.Room = this;
+        c.Seat = seat;
+        if (afterTurn == 0) c.Peer.Send(StartLine(seat));
+        if (State == Stage.Playing) SendHistory(c.Peer, afterTurn);
+    }
+
+    /// <summary>The turns after a given one, packed into few "T" lines, ending at the current turn.</summary>
+    void SendHistory(Peer p, int after)
+    {
+        int lo = 0, hi = _history.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (_history[mid].Turn <= after) lo = mid + 1; else hi = mid;
+        }
+        var sb = new StringBuilder();
+        int lastTurn = after, sentTurn = after;
+        for (int i = lo; i < _history.Count; i++)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(_history[i].Cmds);
+            lastTurn = _history[i].Turn;
+            if (sb.Length >= HistoryLineChars)
+            {
+                p.Send("T " + lastTurn + " " + sb);
+                sentTurn = lastTurn;
+                sb.Clear();
+            }
+        }
+        if (sb.Length > 0) { p.Send("T " + lastTurn + " " + sb); sentTurn = lastTurn; }
+        if (sentTurn < Turn || (sentTurn == after && Turn >= after)) p.Send("T " + Turn);
+    }
+
+    /// <summary>A client left. Before the match its seat goes to a bot; later it stays for a rejoin.</summary>
+    public void Detach(Client c, long now)
+    {
+        if (c.Seat < 0 || Seats10[c.Seat].Client != c) return;
+        var s = Seats10[c.Seat];
+        s.Client = null;
+        if (State == Stage.Draft)
+        {
+            s.Human = false;
+            s.Name = "Bot";
+            Draft!.MakeBot(c.Seat, now - _draftAt);
+            _nextDraftLine = now;
+        }
+        if (Connected == 0) _emptySince = now;
+        c.Room = null;
+        c.Seat = -1;
+    }
+
+    /// <summary>Whether the room should be dropped: ended, nobody left for too long, or overdue.</summary>
+    public bool Finished(long now) =>
+        State == Stage.Ended
+        || (State == Stage.Draft && Connected == 0)
+        || (_emptySince >= 0 && now - _emptySince >= _o.EmptyRoomMs)
+        || now - CreatedAt >= (long)_o.MaxMatchMinutes * 60000;
+}

@@ -1,0 +1,124 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+
+namespace Vantor.Server.Game;
+
+/// <summary>A WebSocket connection: every text message is one line.</summary>
+public sealed class WsPeer : Peer
+{
+    readonly WebSocket _ws;
+    readonly Channel<string> _out = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    readonly CancellationTokenSource _stop = new();
+    readonly int _maxOut;
+    int _queued, _closed;
+    string _reason = "";
+
+    public WsPeer(WebSocket ws, string remote, int maxOut) : base("WS", remote)
+    {
+        _ws = ws;
+        _maxOut = maxOut;
+    }
+
+    public override bool Closed => Volatile.Read(ref _closed) != 0;
+
+    public override void Send(string line)
+    {
+        if (Closed) return;
+        if (Interlocked.Increment(ref _queued) > _maxOut)
+        {
+            Close("send queue full");
+            return;
+        }
+        _out.Writer.TryWrite(line);
+    }
+
+    public override void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _reason = reason;
+        // Lines already queued (an "E" for instance) still go out before the close.
+        _out.Writer.TryComplete();
+    }
+
+    /// <summary>Runs the connection until either side ends it; returns why it ended.</summary>
+    public async Task<string> RunAsync(IPeerSink sink, int maxLine, CancellationToken ct)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, _stop.Token);
+        var sender = SendLoop(linked.Token);
+        string why;
+        try
+        {
+            why = await ReceiveLoop(sink, maxLine, linked.Token);
+        }
+        catch (OperationCanceledException) { why = "stopped"; }
+        catch (WebSocketException e) { why = "socket: " + e.WebSocketErrorCode; }
+        Close(why);
+        try { await sender.WaitAsync(TimeSpan.FromSeconds(3), CancellationToken.None); } catch (Exception) { }
+        _ws.Abort();
+        return _reason.Length > 0 ? _reason : why;
+    }
+
+    async Task<string> ReceiveLoop(IPeerSink sink, int maxLine, CancellationToken ct)
+    {
+        var buf = new byte[4096];
+        var line = new byte[maxLine];
+        int len = 0;
+        while (!Closed)
+        {
+            var r = await _ws.ReceiveAsync(buf, ct);
+            if (r.MessageType == WebSocketMessageType.Close) return "closed by client";
+            if (r.MessageType != WebSocketMessageType.Text)
+            {
+                Close("binary message");
+                return "binary message";
+            }
+            if (len + r.Count > maxLine)
+            {
+                Close("line too long");
+                return "line too long";
+            }
+            Buffer.BlockCopy(buf, 0, line, len, r.Count);
+            len += r.Count;
+            if (!r.EndOfMessage) continue;
+            sink.Line(this, Encoding.UTF8.GetString(line, 0, len));
+            len = 0;
+        }
+        return _reason;
+    }
+
+    async Task SendLoop(CancellationToken ct)
+    {
+        try
+        {
+            var reader = _out.Reader;
+            while (await reader.WaitToReadAsync(ct))
+            {
+                while (reader.TryRead(out var line))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    if (_ws.State != WebSocketState.Open && _ws.State != WebSocketState.CloseReceived) return;
+                    await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, ct);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A failed send ends the connection below.
+        }
+        finally
+        {
+            if (!Closed) Close("send failed");
+            if (_ws.State == WebSocketState.Open || _ws.State == WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var t = new CancellationTokenSource(1000);
+                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _reason.Length <= 100 ? _reason : null, t.Token);
+                }
+                catch (Exception) { }
+            }
+            _stop.Cancel();
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Net;
+using Microsoft.Extensions.Options;
+using Vantor.Server.Game;
+
+namespace Vantor.Server;
+
+/// <summary>Builds the server application: configuration, the game hub, the WebSocket endpoint, the UDP gateway and health.</summary>
+public static class ServerHost
+{
+    static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--port"] = "Server:Port",
+        ["--data"] = "Server:Data",
+        ["--bind"] = "Server:Bind",
+    };
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("VANTOR_");
+        builder.Configuration.AddCommandLine(args, Switches);
+        configure?.Invoke(builder);
+
+        var o = new ServerOptions();
+        builder.Configuration.GetSection(ServerOptions.Section).Bind(o);
+        if (o.JsonLogs) builder.Logging.AddJsonConsole();
+
+        builder.Services.AddSingleton<IOptions<ServerOptions>>(Options.Create(o));
+        builder.Services.AddSingleton<GameHub>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            foreach (var a in o.Bind.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                k.Listen(IPAddress.Parse(a), o.Port);
+        });
+
+        var app = builder.Build();
+        var hub = app.Services.GetRequiredService<GameHub>();
+        app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
+        Directory.CreateDirectory(o.Data);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.MapGet("/health", (GameHub hub) => Results.Json(new
+        {
+            version = o.Version,
+            peers = hub.Peers,
+            queued = hub.Queued,
+            rooms = hub.Rooms,
+        }));
+        app.Map("/ws", async (HttpContext ctx, GameHub hub) =>
+        {
+            if (!ctx.WebSockets.IsWebSocketRequest)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            var peer = new WsPeer(ws, ctx.Connection.RemoteIpAddress + ":" + ctx.Connection.RemotePort, o.MaxOutQueue);
+            if (!hub.Opened(peer)) return;
+            string why = await peer.RunAsync(hub, o.MaxLineBytes, ctx.RequestAborted);
+            hub.Gone(peer, why);
+        });
+        app.Lifetime.ApplicationStarted.Register(() =>
+            app.Logger.LogInformation("vantor-server {Version} on {Bind} port {Port}, data in {Data}", o.Version, o.Bind, o.Port, Path.GetFullPath(o.Data)));
+        return app;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Vantor.Server;
+
+/// <summary>Settings of the game server, bound from the "Server" section (appsettings, VANTOR_ environment, command line).</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Server";
+
+    /// <summary>Port of the WebSocket endpoint and of the reliable-UDP socket.</summary>
+    public int Port { get; set; } = 5080;
+
+    /// <summary>Addresses to listen on, comma separated. Loopback unless deployed otherwise.</summary>
+    public string Bind { get; set; } = "127.0.0.1";
+
+    /// <summary>Folder for server data.</summary>
+    public string Data { get; set; } = "data";
+
+    /// <summary>Build version that clients must send in their join line.</summary>
+    public string Version { get; set; } = BuildVersion.Current;
+
+    /// <summary>Ticks released per turn (30 ticks per second).</summary>
+    public int TurnTicks { get; set; } = 2;
+
+    /// <summary>Longest wait after the first player joined before bots fill the match.</summary>
+    public int MatchWaitMs { get; set; } = 15000;
+
+    /// <summary>Run the ban/pick draft before a match; otherwise the heroes of the join lines play.</summary>
+    public bool Draft { get; set; } = true;
+
+    public int BanMs { get; set; } = 15000;
+    public int PickMs { get; set; } = 30000;
+    public int PrepMs { get; set; } = 5000;
+
+    /// <summary>How long the match start waits for "R" from loading clients.</summary>
+    public int LoadTimeoutMs { get; set; } = 60000;
+
+    /// <summary>How long a room with no connected client is kept for a rejoin.</summary>
+    public int EmptyRoomMs { get; set; } = 120000;
+
+    /// <summary>Upper bound on a match's length; the room is dropped after it.</summary>
+    public int MaxMatchMinutes { get; set; } = 90;
+
+    /// <summary>Connections of an ended match are closed after this delay.</summary>
+    public int EndLingerMs { get; set; } = 10000;
+
+    /// <summary>Longest accepted line in bytes; a longer one closes the connection.</summary>
+    public int MaxLineBytes { get; set; } = 1024;
+
+    /// <summary>Sustained lines per second a connection may send, and the burst above it.</summary>
+    public int LinesPerSecond { get; set; } = 40;
+    public int LineBurst { get; set; } = 80;
+
+    /// <summary>Malformed or refused lines a connection may send before it is closed.</summary>
+    public int MaxBadLines { get; set; } = 20;
+
+    /// <summary>Lines waiting to be sent to one connection before it counts as stalled and is closed.</summary>
+    public int MaxOutQueue { get; set; } = 20000;
+
+    public int MaxConnections { get; set; } = 5000;
+
+    /// <summary>Serve the protocol over reliable UDP on the same port number.</summary>
+    public bool Udp { get; set; } = true;
+
+    /// <summary>Console logs as JSON objects.</summary>
+    public bool JsonLogs { get; set; }
+}

@@ -1,0 +1,247 @@
+using System.Text.Json;
+
+namespace Vantor.Server.Tests;
+
+/// <summary>Whole sessions against an in-process server over WebSocket.</summary>
+public class MatchFlowTests
+{
+    internal static readonly string Version = BuildVersion.Current;
+
+    /// <summary>"S" fields read the way the client reads them.</summary>
+    internal sealed record Start(string Line, ulong Seed, int Team, int Slot, int Mask, string[] Blue, string[] Red, string Key, int Room, string[] Names)
+    {
+        public int Unit => Team * 5 + Slot;
+
+        public static Start Parse(string line)
+        {
+            var f = line.Split(' ');
+            Assert.True(f.Length > 10, line);
+            Assert.Equal("5", f[2]);
+            return new Start(line, ulong.Parse(f[1]), int.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]),
+                f[6].Split(','), f[7].Split(','), f[8], int.Parse(f[9]), string.Join(' ', f[10..]).Split('|'));
+        }
+    }
+
+    internal static int TurnOf(string t) => int.Parse(t.Split(' ')[1]);
+
+    internal static string[] CommandsOf(string t)
+    {
+        var f = t.Split(' ', 3);
+        return f.Length < 3 ? [] : f[2].Split(';');
+    }
+
+    /// <summary>Joins n clients, lets the draft run out and returns them with their "S" lines, after "R" and "G".</summary>
+    internal static async Task<(WsClient[] Clients, Start[] Starts)> PlayAsync(TestServer srv, int n, bool go = true)
+    {
+        var cs = new WsClient[n];
+        for (int i = 0; i < n; i++)
+        {
+            cs[i] = await srv.ConnectAsync();
+            await cs[i].SendAsync($"J 5 {Game.Heroes.All[i]} {Version} - 1 Người {i}");
+        }
+        var ss = cs.Select(c => Start.Parse(c.Expect("S", 8000))).ToArray();
+        if (go)
+        {
+            foreach (var c in cs) await c.SendAsync("R");
+            foreach (var c in cs) c.Expect("G");
+        }
+        return (cs, ss);
+    }
+
+    [Fact]
+    public async Task HealthNamesTheVersion()
+    {
+        await using var srv = await TestServer.StartAsync();
+        using var http = new HttpClient();
+        var doc = JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{srv.Port}/health"));
+        Assert.Equal(Version, doc.RootElement.GetProperty("version").GetString());
+    }
+
+    [Fact]
+    public async Task TwoPlayersWaitDraftAndStartTheSameMatch()
+    {
+        await using var srv = await TestServer.StartAsync(("BanMs", "600"), ("PickMs", "3000"));
+        await using var a = await srv.ConnectAsync();
+        await using var b = await srv.ConnectAsync();
+        await a.SendAsync($"J 5 sylra {Version} - 1 An");
+        var w = a.Expect("W").Split(' ');
+        Assert.Equal(["W", "1", "10"], w[..3]);
+        await b.SendAsync($"J 5 brakk {Version} - 1 Bình Minh");
+        b.Expect("W 2 10", 2000);
+
+        var ban = a.Expect(l => l.StartsWith("DR 0 "), 3000, "ban phase").Split(' ');
+        int aSeat = int.Parse(ban[8]) * 5 + int.Parse(ban[9]);
+        Assert.Equal("0", ban[10]);
+        await a.SendAsync("B myra");
+        a.Expect(l => l.StartsWith("DR 0 ") && l.Contains($"myra:{aSeat / 5}") && l.Split(' ')[10] == "1", 2000, "own ban");
+
+        // The hero asked for in the join line is preselected; the other player cannot take it.
+        var pick = b.Expect(l => l.StartsWith("DR 1 "), 3000, "pick phase").Split(' ');
+        Assert.Contains("sylra", pick[5] + "," + pick[6]);
+        var unavailable = (pick[4] + "," + pick[5] + "," + pick[6]).Split(',', ':');
+        string other = Game.Heroes.All.First(h => !unavailable.Contains(h));
+        await b.SendAsync("P sylra");
+        await b.SendAsync("P " + other);
+        await b.SendAsync("K");
+        await a.SendAsync("K");
+        var sa = Start.Parse(a.Expect("S", 4000));
+        var sb = Start.Parse(b.Expect("S", 4000));
+
+        Assert.Equal((sa.Seed, sa.Room, sa.Mask), (sb.Seed, sb.Room, sb.Mask));
+        Assert.Equal(sa.Blue, sb.Blue);
+        Assert.Equal(sa.Red, sb.Red);
+        Assert.Equal(aSeat, sa.Unit);
+        Assert.Equal((1 << sa.Unit) | (1 << sb.Unit), sa.Mask);
+        Assert.Equal("sylra", (sa.Team == 0 ? sa.Blue : sa.Red)[sa.Slot]);
+        Assert.Equal(other, (sb.Team == 0 ? sb.Blue : sb.Red)[sb.Slot]);
+        var all = sa.Blue.Concat(sa.Red).ToArray();
+        Assert.Equal(10, all.Distinct().Count());
+        Assert.DoesNotContain("myra", all);
+        Assert.Equal("An", sa.Names[sa.Unit]);
+        Assert.Equal("Bình Minh", sa.Names[sb.Unit]);
+        Assert.NotEqual(sa.Key, sb.Key);
+        Assert.Equal(32, sa.Key.Length);
+    }
+
+    [Fact]
+    public async Task TurnsCarryStampedCommandsToEveryoneInTheSameOrder()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        var (cs, ss) = await PlayAsync(srv, 2);
+        var (a, b) = (cs[0], cs[1]);
+        int first = TurnOf(a.Expect("T"));
+        await a.SendAsync($"C 2 {ss[0].Unit} 102400 204800 0 0 0 0");
+        await b.SendAsync($"C 2 {ss[0].Unit} 1 1 0 0 0 0");            // not b's hero: dropped
+        await b.SendAsync($"C 1 {ss[1].Unit} 1024 0 0 0 0 0");
+        var ta = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "turn with commands");
+        var tb = b.Expect(l => l == ta, 3000, "the same turn line");
+        var cmds = CommandsOf(ta);
+        Assert.Equal(2, cmds.Length);
+        int turn = TurnOf(ta);
+        Assert.True(turn > first);
+        var prev = a.Seen.Where(l => l.StartsWith("T ")).Select(TurnOf).ToList();
+        int before = prev[^2];
+        foreach (var c in cmds)
+        {
+            int tick = int.Parse(c.Split(' ')[0]);
+            Assert.InRange(tick, before + 1, turn);
+        }
+        Assert.EndsWith($" 2 {ss[0].Unit} 102400 204800 0 0 0 0", " " + cmds[0]);
+        Assert.EndsWith($" 1 {ss[1].Unit} 1024 0 0 0 0 0", " " + cmds[1]);
+        var turns = a.Seen.Where(l => l.StartsWith("T ")).Select(TurnOf).ToList();
+        Assert.Equal(turns.OrderBy(t => t), turns);
+
+        // Thirty ticks a second: about a second of turns.
+        await Task.Delay(1000);
+        int later = TurnOf(a.Latest("T"));
+        Assert.InRange(later - turn, 20, 45);
+        foreach (var c in cs) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AHashMismatchIsReportedToEveryClientOnce()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        var (cs, _) = await PlayAsync(srv, 3);
+        int t = 0;
+        while (t < 6) t = TurnOf(cs[0].Expect("T"));
+        await cs[0].SendAsync("H 2 777");
+        await cs[1].SendAsync("H 2 777");
+        await cs[2].SendAsync("H 2 777");
+        await cs[0].SendAsync("H 4 1000");
+        await cs[1].SendAsync("H 4 1000");
+        await cs[2].SendAsync("H 4 1001");                          // the liar
+        await cs[1].SendAsync("H 4 1002");                          // a second hash for a tick is not taken
+        foreach (var c in cs) c.Expect("D 4", 3000);
+        await Task.Delay(300);
+        foreach (var c in cs)
+        {
+            c.WaitClosed(100);
+            Assert.Single(c.Seen, l => l.StartsWith("D "));
+        }
+        foreach (var c in cs) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task TheMatchEndsWhenThePlayersAgreeOnTheWinner()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        var (cs, ss) = await PlayAsync(srv, 3);
+        cs[0].Expect("T");
+        await cs[0].SendAsync("O 1");                                // one voice of three does not end it
+        await Task.Delay(200);
+        using var http = new HttpClient();
+        var health = $"http://127.0.0.1:{srv.Port}/health";
+        Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
+        await cs[1].SendAsync("O 1");
+        foreach (var c in cs) Assert.True(c.WaitClosed(3000));
+        Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
+
+        // The room is gone: its keys no longer let anyone in.
+        await using var late = await srv.ConnectAsync();
+        await late.SendAsync($"RJ {ss[2].Room} {ss[2].Key} 0");
+        late.Expect("E");
+        foreach (var c in cs) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task ALoneJoinerGetsBotsAfterTheWait()
+    {
+        await using var srv = await TestServer.StartAsync(("MatchWaitMs", "1500"), ("Draft", "false"));
+        await using var a = await srv.ConnectAsync();
+        await a.SendAsync($"J 5 vexa {Version} - 1 Solo");
+        var waits = new List<int>();
+        string line;
+        while (!(line = a.Expect(l => l.StartsWith("W ") || l.StartsWith("S "), 4000)).StartsWith("S "))
+        {
+            Assert.StartsWith("W 1 10 ", line);
+            waits.Add(int.Parse(line.Split(' ')[3]));
+        }
+        Assert.True(waits.Count >= 2, string.Join(",", waits));
+        Assert.Equal(waits.OrderByDescending(x => x), waits);
+        Assert.InRange(waits[0], 1, 2);
+        var s = Start.Parse(line);
+        Assert.Equal(1 << s.Unit, s.Mask);
+        Assert.Equal("vexa", (s.Team == 0 ? s.Blue : s.Red)[s.Slot]);
+        Assert.Equal(9, s.Names.Count(n => n == "Bot"));
+    }
+
+    [Fact]
+    public async Task PartiesSitOnOneTeam()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "800"));
+        var lines = new[] { "solo - 1", "p1 pa 3", "p2 pb 2", "p3 pa 3", "p4 pb 2", "p5 pa 3" };
+        var cs = new List<WsClient>();
+        foreach (var l in lines)
+        {
+            var f = l.Split(' ');
+            var c = await srv.ConnectAsync();
+            await c.SendAsync($"J 5 aldren {Version} {f[1]} {f[2]} {f[0]}");
+            cs.Add(c);
+        }
+        var ss = cs.Select(c => Start.Parse(c.Expect("S", 4000))).ToArray();
+        Assert.Single(ss.Select(s => s.Room).Distinct());
+        Assert.Equal(ss[1].Team, ss[3].Team);
+        Assert.Equal(ss[1].Team, ss[5].Team);
+        Assert.Equal(ss[2].Team, ss[4].Team);
+        Assert.NotEqual(ss[1].Team, ss[2].Team);
+        Assert.Equal(6, ss.Select(s => s.Unit).Distinct().Count());
+        foreach (var c in cs) await c.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData("J 5 sylra 0.0.0-other - 1 A", "version")]
+    [InlineData("J 1 sylra {v} - 1 A", "mode")]
+    [InlineData("J 5 sylra {v} - 9 A", "size")]
+    [InlineData("J 5", "short")]
+    [InlineData("RJ 1 00000000000000000000000000000000 0", "no room")]
+    [InlineData("RJ x y z", "garbage rejoin")]
+    public async Task RefusalsAnswerWithAnErrorAndClose(string line, string why)
+    {
+        await using var srv = await TestServer.StartAsync();
+        await using var c = await srv.ConnectAsync();
+        await c.SendAsync(line.Replace("{v}", Version));
+        Assert.StartsWith("E ", c.Expect("E", 3000));
+        Assert.True(c.WaitClosed(), why);
+    }
+}

@@ -1,0 +1,93 @@
+using static Vantor.Server.Tests.MatchFlowTests;
+
+namespace Vantor.Server.Tests;
+
+public class RejoinAndAbuseTests
+{
+    [Fact]
+    public async Task ADroppedPlayerRejoinsAndCatchesUpWhileTheMatchRanOn()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        var (cs, ss) = await PlayAsync(srv, 2);
+        var (a, b) = (cs[0], cs[1]);
+        a.Expect("T");
+        await a.SendAsync($"C 2 {ss[0].Unit} 5000 6000 0 0 0 0");
+        var withCmd = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "own command");
+        string cmd = CommandsOf(withCmd)[0];
+        int atDrop = TurnOf(a.Latest("T"));
+        a.Abort();
+
+        // The other player's match keeps running.
+        await b.SendAsync($"C 1 {ss[1].Unit} 0 1024 0 0 0 0");
+        var bCmd = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains($" 1 {ss[1].Unit} 0 1024 ")), 3000, "b's command");
+        await Task.Delay(300);
+        int bNow = TurnOf(b.Latest("T"));
+        Assert.True(bNow > atDrop + 5);
+
+        // A wrong key is refused and changes nothing.
+        await using var thief = await srv.ConnectAsync();
+        await thief.SendAsync($"RJ {ss[0].Room} {new string('0', 32)} 0");
+        thief.Expect("E");
+        Assert.True(thief.WaitClosed());
+
+        // After a restart (turn 0): the start line again, then every command so far.
+        await using var back = await srv.ConnectAsync();
+        await back.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 0");
+        var again = Start.Parse(back.Expect("S"));
+        Assert.Equal((ss[0].Seed, ss[0].Unit, ss[0].Mask, ss[0].Key), (again.Seed, again.Unit, again.Mask, again.Key));
+        var caught = new List<string>();
+        int turn = 0;
+        while (turn < bNow)
+        {
+            var t = back.Expect("T");
+            Assert.True(TurnOf(t) >= turn);
+            turn = TurnOf(t);
+            caught.AddRange(CommandsOf(t));
+        }
+        Assert.Equal(cmd, caught[0]);
+        Assert.Contains(CommandsOf(bCmd)[0], caught);
+
+        // Reconnecting during play with the last turn seen gets only what came after it.
+        var afterCmd = TurnOf(bCmd);
+        await using var again2 = await srv.ConnectAsync();
+        await again2.SendAsync($"RJ {ss[0].Room} {ss[0].Key} {afterCmd}");
+        var t2 = again2.Expect("T");
+        Assert.DoesNotContain(CommandsOf(t2), c => c == cmd || c == CommandsOf(bCmd)[0]);
+        Assert.True(TurnOf(t2) >= afterCmd);
+        Assert.True(back.WaitClosed(), "the replaced connection is closed");
+
+        // Commands of the rejoined player still count.
+        await again2.SendAsync($"C 9 {ss[0].Unit} 0 0 0 0 0 0");
+        b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 9 {ss[0].Unit} 0 0 0 0 0 0")), 3000, "rejoined command");
+        await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AbusiveClientsAreCutOffWithoutHurtingTheMatch()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MaxBadLines", "10"));
+        var (cs, ss) = await PlayAsync(srv, 4);
+        var (good, huge, flood, liar) = (cs[0], cs[1], cs[2], cs[3]);
+        good.Expect("T");
+
+        await huge.TrySendAsync("C 1 " + new string('9', 5000));
+        for (int i = 0; i < 300; i++) await flood.TrySendAsync($"C 1 {ss[2].Unit} 1 0 0 0 0 0");
+        for (int i = 0; i < 5; i++)
+        {
+            await liar.TrySendAsync($"C 2 {ss[0].Unit} 7 7 0 0 0 0");     // someone else's hero
+            await liar.TrySendAsync("ZZ top");
+            await liar.TrySendAsync("C 2 3");
+        }
+        Assert.True(huge.WaitClosed(), "huge line");
+        Assert.True(flood.WaitClosed(), "flood");
+        Assert.True(liar.WaitClosed(), "bad lines");
+
+        await good.SendAsync($"C 1 {ss[0].Unit} 1024 1024 0 0 0 0");
+        good.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 1 {ss[0].Unit} 1024 1024 0 0 0 0")), 3000, "good command");
+        Assert.DoesNotContain(good.Seen, l => l.Contains(" 2 " + ss[0].Unit + " 7 7 "));
+        int t0 = TurnOf(good.Latest("T"));
+        await Task.Delay(300);
+        Assert.True(TurnOf(good.Latest("T")) > t0);
+        await good.DisposeAsync();
+    }
+}

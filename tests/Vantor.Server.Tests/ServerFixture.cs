@@ -1,0 +1,206 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Vantor.Server.Tests;
+
+/// <summary>A vantor-server on a free loopback port with timers short enough for tests.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public readonly WebApplication App;
+    public readonly int Port;
+
+    TestServer(WebApplication app, int port)
+    {
+        App = app;
+        Port = port;
+    }
+
+    public string WsUrl => $"ws://127.0.0.1:{Port}/ws";
+
+    public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
+    {
+        int port = FreePort();
+        var all = new Dictionary<string, string?>
+        {
+            ["Server:MatchWaitMs"] = "400",
+            ["Server:BanMs"] = "300",
+            ["Server:PickMs"] = "400",
+            ["Server:PrepMs"] = "100",
+            ["Server:LoadTimeoutMs"] = "3000",
+            ["Server:EmptyRoomMs"] = "5000",
+            ["Server:EndLingerMs"] = "200",
+            ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-server-tests"),
+        };
+        foreach (var (k, v) in settings) all["Server:" + k] = v;
+        var app = ServerHost.Build(["--port", port.ToString()], b =>
+        {
+            b.Configuration.AddInMemoryCollection(all);
+            b.Logging.ClearProviders();
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+        });
+        await app.StartAsync();
+        return new TestServer(app, port);
+    }
+
+    /// <summary>A port free for both TCP and UDP on loopback.</summary>
+    static int FreePort()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var tcp = new TcpListener(IPAddress.Loopback, 0);
+            tcp.Start();
+            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
+            try
+            {
+                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException) { }
+            finally { tcp.Stop(); }
+        }
+        throw new InvalidOperationException("no free port");
+    }
+
+    public async Task<WsClient> ConnectAsync()
+    {
+        var c = new WsClient();
+        await c.ConnectAsync(new Uri(WsUrl));
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}
+
+/// <summary>A protocol client over a WebSocket: lines out, lines in, with waits that fail after a timeout.</summary>
+public sealed class WsClient : IAsyncDisposable
+{
+    readonly ClientWebSocket _ws = new();
+    readonly BlockingCollection<string> _in = [];
+    readonly SemaphoreSlim _sendLock = new(1, 1);
+    Task? _recv;
+    public readonly List<string> Seen = [];
+    public volatile bool Closed;
+
+    public async Task ConnectAsync(Uri url)
+    {
+        await _ws.ConnectAsync(url, CancellationToken.None);
+        _recv = Task.Run(ReceiveLoop);
+    }
+
+    async Task ReceiveLoop()
+    {
+        var buf = new byte[16384];
+        var sb = new StringBuilder();
+        try
+        {
+            while (_ws.State == WebSocketState.Open)
+            {
+                var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                sb.Append(Encoding.UTF8.GetString(buf, 0, r.Count));
+                if (!r.EndOfMessage) continue;
+                _in.Add(sb.ToString());
+                sb.Clear();
+            }
+        }
+        catch (Exception) { }
+        Closed = true;
+        _in.CompleteAdding();
+    }
+
+    public async Task SendAsync(string line)
+    {
+        await _sendLock.WaitAsync();
+        try { await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, CancellationToken.None); }
+        finally { _sendLock.Release(); }
+    }
+
+    /// <summary>Sends unless the server has already cut the connection.</summary>
+    public async Task<bool> TrySendAsync(string line)
+    {
+        try
+        {
+            await SendAsync(line);
+            return true;
+        }
+        catch (Exception) when (Closed || _ws.State != WebSocketState.Open)
+        {
+            return false;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads lines until one matches; throws on time-out or a closed connection.</summary>
+    public string Expect(Func<string, bool> match, int timeoutMs = 5000, string what = "line")
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
+            if (left <= 0) throw new TimeoutException($"no {what} within {timeoutMs} ms; last: {string.Join(" / ", Seen.TakeLast(3))}");
+            if (!_in.TryTake(out var line, left))
+            {
+                if (_in.IsCompleted) throw new InvalidOperationException($"connection closed while waiting for {what}; last: {string.Join(" / ", Seen.TakeLast(3))}");
+                continue;
+            }
+            Seen.Add(line);
+            if (match(line)) return line;
+        }
+    }
+
+    /// <summary>The newest line starting with the field among those already received (and any arriving within the wait).</summary>
+    public string Latest(string first, int timeoutMs = 2000)
+    {
+        string? last = null;
+        while (_in.TryTake(out var line, last == null ? timeoutMs : 0))
+        {
+            Seen.Add(line);
+            if (line == first || line.StartsWith(first + " ")) last = line;
+        }
+        return last ?? throw new TimeoutException("no " + first);
+    }
+
+    public string Expect(string first, int timeoutMs = 5000) => Expect(l => l == first || l.StartsWith(first + " "), timeoutMs, first);
+
+    /// <summary>True once the server has closed the connection (waits up to the timeout).</summary>
+    public bool WaitClosed(int timeoutMs = 3000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (DateTime.UtcNow < until)
+        {
+            if (_in.TryTake(out var line, 50)) Seen.Add(line);
+            else if (_in.IsCompleted) return true;
+        }
+        return false;
+    }
+
+    public void Abort() => _ws.Abort();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.Open)
+            {
+                using var t = new CancellationTokenSource(500);
+                await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, null, t.Token);
+            }
+        }
+        catch (Exception) { }
+        _ws.Dispose();
+        if (_recv != null) await Task.WhenAny(_recv, Task.Delay(500));
+    }
+}
