@@ -106,6 +106,21 @@ public class NetClientTests
     }
 
     [Fact]
+    public void UnansweredHandshakeTriesEightTimesThenUsesTheWebSocket()
+    {
+        NetClient.ResetUdpBackoff();
+        using var ws = new WsEchoPeer();
+        using var udp = new UdpEchoPeer(ws.Port, misanswer: true);
+        var c = new NetClient(ws.Url);
+        WaitFor(() => c.State == NetClient.Open, "open", 8000);
+        Assert.Equal("WS", c.Transport);
+        Assert.Equal(8, udp.Hellos);
+        Assert.Equal(WsEchoPeer.Greeting, Assert.Single(ReadLines(c, 1)));
+        c.Close();
+        NetClient.ResetUdpBackoff();
+    }
+
+    [Fact]
     public void UnreachableServerEndsClosedWithAnError()
     {
         NetClient.ResetUdpBackoff();

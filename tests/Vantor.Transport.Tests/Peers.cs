@@ -18,8 +18,12 @@ sealed class UdpEchoPeer : IDisposable
     public volatile bool GotBye;
     public readonly List<string> Lines = new();
 
-    public UdpEchoPeer(int port = 0)
+    readonly bool _misanswer;
+
+    /// <param name="misanswer">answer every Hello only with junk and a Welcome for another nonce</param>
+    public UdpEchoPeer(int port = 0, bool misanswer = false)
     {
+        _misanswer = misanswer;
         _sock.Bind(new IPEndPoint(IPAddress.Loopback, port));
         _thread = new Thread(Loop) { IsBackground = true };
         _thread.Start();
@@ -53,6 +57,12 @@ sealed class UdpEchoPeer : IDisposable
                     case Rudp.Hello:
                         Hellos++;
                         client = from;
+                        if (_misanswer)
+                        {
+                            Send(new byte[] { 0x56, 0x52, Rudp.Welcome, 1, 2, 3 }, 6);
+                            Send(buf, Rudp.WriteWelcome(buf, Rudp.ValueOf(buf) + 1, ConnId));
+                            break;
+                        }
                         ch ??= new RudpChannel(ConnId, now);
                         int n = Rudp.WriteWelcome(buf, Rudp.ValueOf(buf), ConnId);
                         Send(buf, n);
