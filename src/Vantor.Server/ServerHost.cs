@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Options;
 using Vantor.Server.Game;
+using Vantor.Server.Udp;
 
 namespace Vantor.Server;
 
@@ -27,6 +28,8 @@ public static class ServerHost
 
         builder.Services.AddSingleton<IOptions<ServerOptions>>(Options.Create(o));
         builder.Services.AddSingleton<GameHub>();
+        builder.Services.AddSingleton<UdpGateway>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());
         builder.WebHost.ConfigureKestrel(k =>
         {
             foreach (var a in o.Bind.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -38,10 +41,11 @@ public static class ServerHost
         app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
         Directory.CreateDirectory(o.Data);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
-        app.MapGet("/health", (GameHub hub) => Results.Json(new
+        app.MapGet("/health", (GameHub hub, UdpGateway udp) => Results.Json(new
         {
             version = o.Version,
             peers = hub.Peers,
+            udp = udp.Connections,
             queued = hub.Queued,
             rooms = hub.Rooms,
         }));

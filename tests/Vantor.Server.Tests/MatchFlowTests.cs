@@ -5,7 +5,7 @@ namespace Vantor.Server.Tests;
 /// <summary>Whole sessions against an in-process server over WebSocket.</summary>
 public class MatchFlowTests
 {
-    internal static readonly string Version = BuildVersion.Current;
+    internal static readonly string ServerVersion = BuildVersion.Current;
 
     /// <summary>"S" fields read the way the client reads them.</summary>
     internal sealed record Start(string Line, ulong Seed, int Team, int Slot, int Mask, string[] Blue, string[] Red, string Key, int Room, string[] Names)
@@ -37,7 +37,7 @@ public class MatchFlowTests
         for (int i = 0; i < n; i++)
         {
             cs[i] = await srv.ConnectAsync();
-            await cs[i].SendAsync($"J 5 {Game.Heroes.All[i]} {Version} - 1 Người {i}");
+            await cs[i].SendAsync($"J 5 {Game.Heroes.All[i]} {ServerVersion} - 1 Người {i}");
         }
         var ss = cs.Select(c => Start.Parse(c.Expect("S", 8000))).ToArray();
         if (go)
@@ -54,7 +54,7 @@ public class MatchFlowTests
         await using var srv = await TestServer.StartAsync();
         using var http = new HttpClient();
         var doc = JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{srv.Port}/health"));
-        Assert.Equal(Version, doc.RootElement.GetProperty("version").GetString());
+        Assert.Equal(ServerVersion, doc.RootElement.GetProperty("version").GetString());
     }
 
     [Fact]
@@ -63,10 +63,10 @@ public class MatchFlowTests
         await using var srv = await TestServer.StartAsync(("BanMs", "600"), ("PickMs", "3000"));
         await using var a = await srv.ConnectAsync();
         await using var b = await srv.ConnectAsync();
-        await a.SendAsync($"J 5 sylra {Version} - 1 An");
+        await a.SendAsync($"J 5 sylra {ServerVersion} - 1 An");
         var w = a.Expect("W").Split(' ');
         Assert.Equal(["W", "1", "10"], w[..3]);
-        await b.SendAsync($"J 5 brakk {Version} - 1 Bình Minh");
+        await b.SendAsync($"J 5 brakk {ServerVersion} - 1 Bình Minh");
         b.Expect("W 2 10", 2000);
 
         var ban = a.Expect(l => l.StartsWith("DR 0 "), 3000, "ban phase").Split(' ');
@@ -189,7 +189,7 @@ public class MatchFlowTests
     {
         await using var srv = await TestServer.StartAsync(("MatchWaitMs", "1500"), ("Draft", "false"));
         await using var a = await srv.ConnectAsync();
-        await a.SendAsync($"J 5 vexa {Version} - 1 Solo");
+        await a.SendAsync($"J 5 vexa {ServerVersion} - 1 Solo");
         var waits = new List<int>();
         string line;
         while (!(line = a.Expect(l => l.StartsWith("W ") || l.StartsWith("S "), 4000)).StartsWith("S "))
@@ -216,7 +216,7 @@ public class MatchFlowTests
         {
             var f = l.Split(' ');
             var c = await srv.ConnectAsync();
-            await c.SendAsync($"J 5 aldren {Version} {f[1]} {f[2]} {f[0]}");
+            await c.SendAsync($"J 5 aldren {ServerVersion} {f[1]} {f[2]} {f[0]}");
             cs.Add(c);
         }
         var ss = cs.Select(c => Start.Parse(c.Expect("S", 4000))).ToArray();
@@ -240,7 +240,7 @@ public class MatchFlowTests
     {
         await using var srv = await TestServer.StartAsync();
         await using var c = await srv.ConnectAsync();
-        await c.SendAsync(line.Replace("{v}", Version));
+        await c.SendAsync(line.Replace("{v}", ServerVersion));
         Assert.StartsWith("E ", c.Expect("E", 3000));
         Assert.True(c.WaitClosed(), why);
     }

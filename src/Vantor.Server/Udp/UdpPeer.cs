@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Vantor.Server.Game;
+using Vantor.Transport;
+
+namespace Vantor.Server.Udp;
+
+/// <summary>A reliable-UDP connection. The gateway thread drives its channel; the hub only queues lines and closes it.</summary>
+public sealed class UdpPeer : Peer
+{
+    internal readonly RudpChannel Channel;
+    internal readonly EndPoint EndPoint;
+    internal readonly ulong Nonce;
+    internal readonly ConcurrentQueue<string> Out = new();
+    internal readonly TokenBucket Datagrams;
+    internal System.Net.Sockets.Socket? Socket;
+    internal Action<byte[], int>? Emit;
+    internal long CloseBy = -1;
+    internal bool Gone;
+    internal int BadDatagrams;
+    readonly int _maxOut;
+    int _queued, _closed;
+
+    internal UdpPeer(ulong conn, EndPoint from, ulong nonce, long now, int maxOut, int datagramsPerSecond)
+        : base("UDP", from.ToString() ?? "?")
+    {
+        Channel = new RudpChannel(conn, now);
+        EndPoint = from;
+        Nonce = nonce;
+        _maxOut = maxOut;
+        Datagrams = new TokenBucket(datagramsPerSecond, datagramsPerSecond, now);
+    }
+
+    public string Reason { get; private set; } = "";
+
+    public override bool Closed => Volatile.Read(ref _closed) != 0;
+
+    public override void Send(string line)
+    {
+        if (Closed) return;
+        if (Interlocked.Increment(ref _queued) > _maxOut)
+        {
+            Close("send queue full");
+            return;
+        }
+        Out.Enqueue(line);
+    }
+
+    internal bool TryTakeOut(out string line)
+    {
+        if (!Out.TryDequeue(out line!)) return false;
+        Interlocked.Decrement(ref _queued);
+        return true;
+    }
+
+    public override void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        Reason = reason;
+    }
+}
