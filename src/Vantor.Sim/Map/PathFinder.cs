@@ -1,9 +1,98 @@
 namespace Vantor.Sim;
 
+/// <summary>A* over the cell grid with 10/14 step costs and fixed tie-breaks; falls back to the closest cell found.</summary>
 public sealed class PathFinder
 {
+    private readonly MapGrid _map;
+    private readonly int[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _stamp;
+    private readonly IntHeap _open;
+    private int _gen;
+
     public PathFinder(MapGrid map)
     {
-        _ = map;
+        _map = map;
+        int n = map.CellCount;
+        _g = new int[n];
+        _parent = new int[n];
+        _stamp = new int[n];
+        _open = new IntHeap(8 * n);
+    }
+
+    /// <summary>Exact cost of an unobstructed walk of 10 per straight and 14 per diagonal step.</summary>
+    public static int Heuristic(int dx, int dy)
+    {
+        if (dx < 0) dx = -dx;
+        if (dy < 0) dy = -dy;
+        return dx > dy ? 10 * dx + 4 * dy : 10 * dy + 4 * dx;
+    }
+
+    /// <summary>
+    /// Writes the path from start (excluded) towards goal into buf[offset..], at most maxLen cells, and returns
+    /// the count. When the goal cannot be reached within nodeLimit expansions the path leads to the expanded
+    /// cell with the smallest heuristic instead.
+    /// </summary>
+    public int Find(int start, int goal, int[] buf, int offset, int maxLen, int nodeLimit)
+    {
+        var m = _map;
+        if (start == goal || !m.Walkable(start) || !m.Walkable(goal)) return 0;
+        int w = m.Width;
+        int gx = goal % w, gy = goal / w;
+        int gen = ++_gen;
+        var open = _open;
+        var g = _g;
+        var stamp = _stamp;
+        var parent = _parent;
+        open.Clear();
+        g[start] = 0;
+        parent[start] = -1;
+        stamp[start] = gen;
+        open.Push(Heuristic(start % w - gx, start / w - gy), start);
+
+        int best = start, bestH = int.MaxValue, expanded = 0;
+        bool found = false;
+        var dirX = MapGrid.DirX;
+        var dirY = MapGrid.DirY;
+        while (open.Count > 0)
+        {
+            int c = open.Pop(out int f);
+            int cx = c % w, cy = c / w;
+            int gc = g[c];
+            int hc = Heuristic(cx - gx, cy - gy);
+            if (gc + hc < f) continue;
+            if (c == goal) { found = true; break; }
+            int h = f - gc;
+            if (h < bestH) { best = c; bestH = h; }
+            if (++expanded > nodeLimit) break;
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + dirX[d], ny = cy + dirY[d];
+                if (!m.CanStep(cx, cy, nx, ny)) continue;
+                int n = nx + ny * w;
+                int cost = gc + ((d & 1) == 0 ? 10 : 14);
+                if (stamp[n] == gen && cost >= g[n]) continue;
+                if (open.Full) continue;
+                stamp[n] = gen;
+                g[n] = cost;
+                parent[n] = c;
+                open.Push(cost + Heuristic(nx - gx, ny - gy), n);
+            }
+        }
+
+        int end = found ? goal : best;
+        if (end == start) return 0;
+        int e = 0;
+        for (int c = end; c != start; c = parent[c]) e++;
+        int len = e < maxLen ? e : maxLen;
+        // Walk back from the end, skipping the cells beyond maxLen, and fill the buffer from its far end.
+        int cur = end;
+        for (int k = e; k > len; k--) cur = parent[cur];
+        for (int k = len - 1; k >= 0; k--)
+        {
+            buf[offset + k] = cur;
+            cur = parent[cur];
+        }
+        return len;
     }
 }

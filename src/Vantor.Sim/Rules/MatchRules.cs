@@ -2,6 +2,9 @@ namespace Vantor.Sim;
 
 public sealed class MatchRules
 {
+    public bool Enabled;
+    public readonly int[] Fountain = new int[2];
+
     public static void Step(World w) { }
 
     public static bool Locked(World w, int u) => false;

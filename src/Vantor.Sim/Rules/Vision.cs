@@ -1,13 +1,173 @@
 namespace Vantor.Sim;
 
+/// <summary>
+/// Per-team counters of how many units see each cell. A unit's lit cells are kept in its own list, so its
+/// contribution is removed exactly, and are recast by integer shadowcasting only when it changes cell.
+/// </summary>
 public sealed class Vision
 {
+    public const int Teams = 2;
+
+    public static readonly int[] XX = { 1, 0, 0, -1, -1, 0, 0, 1 };
+    public static readonly int[] XY = { 0, 1, -1, 0, 0, -1, 1, 0 };
+    public static readonly int[] YX = { 0, 1, 1, 0, 0, -1, -1, 0 };
+    public static readonly int[] YY = { 1, 0, 0, 1, -1, 0, 0, -1 };
+
+    private readonly MapGrid _map;
+    private readonly int _cap;
+    private readonly int[] _cells;
+    private readonly int[] _len;
+    private readonly int[] _lastCell;
+    private readonly byte[] _team;
+    public readonly short[][] Seen;
+
+    // The cast in progress.
+    private int _cx, _cy, _radius, _r2, _level, _offset, _count;
+    private short[] _seen;
+
+    // Living towers per team, collected by the sight pass each tick.
+    internal readonly int[] Towers = new int[Teams * Sight.MaxTowers];
+    internal readonly int[] TowerCount = new int[Teams];
+
     public Vision(MapGrid map, int units, int maxRange)
     {
-        _ = map;
-        _ = units;
-        _ = maxRange;
+        _map = map;
+        int r = maxRange / map.CellSize;
+        _cap = (2 * r + 3) * (2 * r + 3) + 8 * r + 16;
+        _cells = new int[units * _cap];
+        _len = new int[units];
+        _lastCell = new int[units];
+        Array.Fill(_lastCell, -1);
+        _team = new byte[units];
+        Seen = new short[Teams][];
+        for (int t = 0; t < Teams; t++) Seen[t] = new short[map.CellCount];
+        _seen = Seen[0];
     }
 
-    public static void Update(World w) { }
+    /// <summary>Cells one unit can light at most.</summary>
+    public int Capacity => _cap;
+
+    /// <summary>Number of lighting entries the unit holds now.</summary>
+    public int LitCount(int unit) => _len[unit];
+
+    public static void Update(World w) => w.Vision.Run(w);
+
+    private void Run(World w)
+    {
+        var m = _map;
+        int count = w.Count;
+        for (int u = 0; u < count; u++)
+        {
+            int cell = w.Alive[u] ? m.CellOf(w.X[u], w.Y[u]) : -1;
+            if (cell == _lastCell[u]) continue;
+            Remove(u);
+            _lastCell[u] = cell;
+            int team = w.Team[u];
+            _team[u] = (byte)team;
+            if (cell >= 0 && team < Teams && w.VisionRange[u] > 0) Cast(u, team, cell, w.VisionRange[u]);
+        }
+    }
+
+    /// <summary>Drops the unit's contribution and recasts it at the next update (death, vision range change).</summary>
+    public void Forget(int unit)
+    {
+        Remove(unit);
+        _lastCell[unit] = -1;
+    }
+
+    /// <summary>Takes back every count the unit added.</summary>
+    public void Remove(int unit)
+    {
+        int n = _len[unit];
+        if (n == 0) return;
+        var seen = Seen[_team[unit]];
+        int o = unit * _cap;
+        for (int k = 0; k < n; k++) seen[_cells[o + k]]--;
+        _len[unit] = 0;
+    }
+
+    public void Cast(int unit, int team, int cell, int range)
+    {
+        var m = _map;
+        _cx = cell % m.Width;
+        _cy = cell / m.Width;
+        _radius = range / m.CellSize;
+        _r2 = _radius * _radius;
+        _level = m.Level[cell];
+        _offset = unit * _cap;
+        _count = 0;
+        _seen = Seen[team];
+        Light(cell);
+        for (int o = 0; o < 8; o++) Octant(1, 1, 1, 0, 1, XX[o], XY[o], YX[o], YY[o]);
+        _len[unit] = _count;
+    }
+
+    /// <summary>Records one lit cell of the unit being cast; a full list leaves further cells dark.</summary>
+    public void Light(int cell)
+    {
+        if (_count >= _cap) return;
+        _cells[_offset + _count++] = cell;
+        _seen[cell]++;
+    }
+
+    /// <summary>Recursive shadowcasting of one octant between the slopes start (sN/sD) and end (eN/eD).</summary>
+    public void Octant(int row, long sN, long sD, long eN, long eD, int xx, int xy, int yx, int yy)
+    {
+        if (sN * eD < eN * sD || row > _radius) return;
+        var m = _map;
+        int w = m.Width, h = m.Height;
+        var level = m.Level;
+        var flags = m.Flags;
+        long nsN = 0, nsD = 1;
+        for (int j = row; j <= _radius; j++)
+        {
+            bool blocked = false;
+            int dy = -j;
+            long rD = 2 * j + 1, lD = 2 * j - 1;
+            for (int dx = -j; dx <= 0; dx++)
+            {
+                long rN = -2 * dx - 1, lN = -2 * dx + 1;
+                if (sN * rD < rN * sD) continue;
+                if (lN * eD < eN * lD) break;
+                int mx = _cx + dx * xx + dy * xy, my = _cy + dx * yx + dy * yy;
+                bool opaque;
+                if ((uint)mx >= (uint)w || (uint)my >= (uint)h) opaque = true;
+                else
+                {
+                    int c = mx + my * w;
+                    if (level[c] > _level) opaque = true;
+                    else
+                    {
+                        if (dx * dx + j * j <= _r2) Light(c);
+                        opaque = (flags[c] & MapGrid.BlocksVision) != 0;
+                    }
+                }
+
+                if (blocked)
+                {
+                    if (opaque)
+                    {
+                        nsN = rN;
+                        nsD = rD;
+                    }
+                    else
+                    {
+                        blocked = false;
+                        sN = nsN;
+                        sD = nsD;
+                    }
+                }
+                else if (opaque && j < _radius)
+                {
+                    Octant(j + 1, sN, sD, lN, lD, xx, xy, yx, yy);
+                    blocked = true;
+                    nsN = rN;
+                    nsD = rD;
+                }
+            }
+            if (blocked) return;
+        }
+    }
+
+    public bool CellVisible(int team, int cell) => Seen[team][cell] > 0;
 }
