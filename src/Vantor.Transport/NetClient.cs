@@ -117,9 +117,11 @@ public sealed class NetClient
     {
         try
         {
+            // A malformed address is the caller's fault, not the network's: it must not start the UDP back-off.
+            var uri = new Uri(_url);
             bool done = false;
-            if (!ForceWs && Clock >= UdpBadUntil) done = RunUdp();
-            if (!done && !Stopping) RunWs();
+            if (!ForceWs && Clock >= UdpBadUntil) done = RunUdp(uri);
+            if (!done && !Stopping) RunWs(uri);
         }
         catch (Exception e)
         {
@@ -139,7 +141,7 @@ public sealed class NetClient
         (ulong)(long)Guid.NewGuid().GetHashCode() ^ ((ulong)DateTime.UtcNow.Ticks * 6364136223846793005UL);
 
     // Returns true when a connection was made (and has now ended).
-    bool RunUdp()
+    bool RunUdp(Uri uri)
     {
         Socket? sock = null;
         var buf = new byte[2048];
@@ -147,7 +149,6 @@ public sealed class NetClient
         bool welcomed = false;
         try
         {
-            var uri = new Uri(_url);
             string host = uri.DnsSafeHost;
             IPAddress addr = IPAddress.TryParse(host, out var literal) ? literal : Dns.GetHostAddresses(host)[0];
             sock = new Socket(addr.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
@@ -256,7 +257,7 @@ public sealed class NetClient
         }
     }
 
-    void RunWs()
+    void RunWs(Uri uri)
     {
         var ws = new ClientWebSocket();
         ws.Options.SetBuffer(4096, 4096);
@@ -267,7 +268,7 @@ public sealed class NetClient
         Task? sender = null;
         try
         {
-            ws.ConnectAsync(new Uri(_url), token).GetAwaiter().GetResult();
+            ws.ConnectAsync(uri, token).GetAwaiter().GetResult();
             MarkOpen("WS");
             sender = Task.Run(() => SendLoop(ws, senderStop.Token));
             ReceiveLoop(ws, token).GetAwaiter().GetResult();

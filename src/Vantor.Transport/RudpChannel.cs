@@ -204,6 +204,7 @@ public sealed class RudpChannel
                 _sentTo = _outBase;
                 _progress = nowMs;
                 Resent++;
+                _probeAt = -1; // repeats make the next acknowledgement ambiguous, as in the single-datagram case
             }
             uint d = _sentTo - _outBase;
             if (d < (uint)parts)

@@ -121,6 +121,16 @@ public class NetClientTests
     }
 
     [Fact]
+    public void MalformedAddressFailsWithoutBlockingUdpForOthers()
+    {
+        NetClient.ResetUdpBackoff();
+        var c = new NetClient("no address");
+        WaitFor(() => c.State == NetClient.Closed, "closed");
+        Assert.StartsWith("UriFormatException: ", c.Error);
+        Assert.Equal(0, NetClient.UdpBadUntil);
+    }
+
+    [Fact]
     public void UnreachableServerEndsClosedWithAnError()
     {
         NetClient.ResetUdpBackoff();

@@ -171,6 +171,21 @@ public class RudpChannelTests
     }
 
     [Fact]
+    public void WindowGoBackAlsoCancelsTheRoundTripProbe()
+    {
+        var a = new RudpChannel(Conn, 0);
+        var w = new Wire();
+        a.Send("x");
+        a.Poll(0, w.Send); // probe starts on part 0
+        for (int i = 0; i < 10; i++) a.Send(new string('w', Rudp.MaxPart));
+        for (long t = 1; t <= 250; t++) a.Poll(t, w.Send);
+        Assert.Equal(1, a.Resent); // went back at 250 ms
+        a.OnData(Wire.Data(Conn, 11, 0), 20, 260);
+        Assert.Equal(0, a.Unacked);
+        Assert.Equal(0, a.RttMs);
+    }
+
+    [Fact]
     public void UnacknowledgedDatagramIsRepeatedEveryRto()
     {
         var a = new RudpChannel(Conn, 0);
