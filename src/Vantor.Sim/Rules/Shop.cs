@@ -3,4 +3,8 @@ namespace Vantor.Sim;
 public static class Shop
 {
     public static void Step(World w) { }
+
+    public static int Buy(World w, int e, ItemDef def) => 0;
+
+    public static int Sell(World w, int e, int index) => 0;
 }

@@ -1,0 +1,116 @@
+namespace Vantor.Sim;
+
+public sealed partial class World
+{
+    /// <summary>Advances the match by one tick; the order of the steps is part of the deterministic result.</summary>
+    public void StepTick()
+    {
+        if (Winner >= 0) return;
+        Visuals.Clear();
+        TrimEvents();
+
+        Effects.Step(this);
+        for (int i = 0; i < Count; i++)
+            if (Stat[i] is { Dirty: true }) Stats.Recalc(this, i);
+        Vision.Update(this);
+        Sight.Update(this);
+        Duels.Step(this);
+        Taunts.Step(this);
+        Controllers.Step(this);
+        Jungle.Step(this);
+        Motion.StepDashes(this);
+        Movement.Step(this);
+        Separation.Step(this);
+        Abilities.Step(this);
+        Motion.StepSkillShots(this);
+        Combat.Step(this);
+        Projectiles.Step(this);
+        DamageSystem.Resolve(this);
+        Recall.Step(this);
+        Triggers.Step(this);
+        Reincarnation.Step(this);
+        Shop.Step(this);
+        MatchRules.Step(this);
+
+        Tick++;
+    }
+
+    /// <summary>Drops the events the trigger pass has handled; the rest keep their order.</summary>
+    private void TrimEvents()
+    {
+        int kept = 0;
+        int n = Events.Count;
+        for (int j = 0; j < n; j++)
+        {
+            GameEvent e = Events[j];
+            if (e.Seq > DoneSeq) Events[kept++] = e;
+        }
+        if (kept < n) Events.RemoveRange(kept, n - kept);
+    }
+
+    public void Emit(int type, int source, int target, long amount = 0, int reason = 0, long raw = 0, EffectInstance? effect = null)
+    {
+        EventSeq++;
+        Events.Add(new GameEvent
+        {
+            Type = type,
+            Source = source,
+            Target = target,
+            Reason = reason,
+            Seq = EventSeq,
+            Depth = EmitDepth,
+            Tick = Tick,
+            Amount = amount,
+            Raw = raw,
+            Effect = effect,
+        });
+    }
+
+    /// <summary>
+    /// Copies up to 64 of the unit's effects into the next free snapshot buffer, so a loop may add or
+    /// remove effects while it walks them. Pair every call with <see cref="ReleaseSnapshot"/>.
+    /// </summary>
+    public EffectInstance[] Snapshot(int unit, out int count)
+    {
+        // Nesting deeper than the preallocated buffers gets a private buffer rather than clobbering one in use.
+        EffectInstance[] buf = _snapDepth < _snapshots.Length ? _snapshots[_snapDepth] : new EffectInstance[SnapshotSize];
+        _snapDepth++;
+        List<EffectInstance> list = Fxs[unit];
+        int n = list.Count < SnapshotSize ? list.Count : SnapshotSize;
+        for (int k = 0; k < n; k++) buf[k] = list[k];
+        count = n;
+        return buf;
+    }
+
+    public void ReleaseSnapshot()
+    {
+        if (_snapDepth > 0) _snapDepth--;
+    }
+
+    public const int SnapshotSize = 64;
+
+    /// <summary>A blank effect instance, reused from the pool when it holds one.</summary>
+    public EffectInstance NewEffect()
+    {
+        EffectInstance e = _fxPool.Count > 0 ? _fxPool.Pop() : new EffectInstance();
+        e.Serial = 0;
+        e.Owner = 0;
+        e.Source = -1;
+        e.SourceGen = 0;
+        e.SourceTeam = -1;
+        e.ActiveTick = -1;
+        e.Stacks = 1;
+        e.StartTick = 0;
+        e.EndTick = -1;
+        e.PeriodTicks = 0;
+        e.NextPeriodTick = -1;
+        e.ItemSlot = 0;
+        e.AppliedSeq = 0;
+        e.AbsorbLeft = -1;
+        e.Def = null;
+        e.Values = ValueSet.Empty;
+        Array.Clear(e.TriggerReady);
+        Array.Clear(e.TriggerCount);
+        return e;
+    }
+}
