@@ -123,11 +123,11 @@ public class CommandsTests
         { "cast slot -1", Command.Use(0, -1, -1, 1000, 1000, 1024, 0) },
         { "cast target = Count", Command.Use(0, 1, 5, 1000, 1000, 1024, 0) },
         { "cast target -2", Command.Use(0, 1, -2, 1000, 1000, 1024, 0) },
-        { "cast point off the map", Command.Use(0, 1, -1, 60 * 65536, 1000, 1024, 0) },
-        { "cast point negative", Command.Use(0, 1, -1, 1000, -1, 1024, 0) },
+        { "cast point far off", Command.Use(0, 1, -1, Commands.MaxCoord + 1, 1000, 1024, 0) },
+        { "cast point far negative", Command.Use(0, 1, -1, 1000, int.MinValue, 1024, 0) },
         { "cast huge direction", Command.Use(0, 1, -1, 1000, 1000, int.MaxValue, int.MinValue) },
-        { "move to off the map", new Command { Type = Command.MoveTo, Unit = 0, A = 1000, B = 60 * 65536 } },
-        { "move to negative", new Command { Type = Command.MoveTo, Unit = 0, A = -5, B = 1000 } },
+        { "move to far off", new Command { Type = Command.MoveTo, Unit = 0, A = 1000, B = int.MaxValue } },
+        { "move to far negative", new Command { Type = Command.MoveTo, Unit = 0, A = -Commands.MaxCoord - 1, B = 1000 } },
         { "move dir huge", Command.Dir(0, int.MinValue, 0) },
         { "level up slot 16", Command.Simple(Command.LevelUp, 0, 16) },
         { "talent slot -1", Command.Simple(Command.Talent, 0, -1) },
@@ -173,7 +173,7 @@ public class CommandsTests
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.SetBot, 0, 0)));
         Assert.Equal(World.AiHero, w.Ai[0]);
         Assert.Equal(0, Commands.Apply(w, Command.Use(0, 1, -1, 0, 0, -MaxDir(), MaxDir())));
-        Assert.Equal(0, Commands.Apply(w, Command.Use(0, 15, 4, 60 * 65536 - 1, 60 * 65536 - 1, 0, 0)));
+        Assert.Equal(0, Commands.Apply(w, Command.Use(0, 15, 4, Commands.MaxCoord, -Commands.MaxCoord, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Buy, 0, 1)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Sell, 0, 5)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Recall, 0, 0)));

@@ -8,8 +8,7 @@ internal static class TestWorld
     /// <summary>An open map of <paramref name="w"/> × <paramref name="h"/> cells of 64 world units.</summary>
     public static World Open(int w = 40, int h = 40, ulong seed = 1)
     {
-        var map = new MapGrid { Width = w, Height = h };
-        return new World(map, seed);
+        return new World(new MapGrid(w, h, 64), seed);
     }
 
     public static UnitDef Hero(string id = "hero") => new()
