@@ -3,4 +3,6 @@ namespace Vantor.Sim;
 public static class Jungle
 {
     public static void Step(World w) { }
+
+    public static void OnDamaged(World w, int unit, int source) { }
 }

@@ -8,4 +8,6 @@ public sealed class MatchRules
     public static void Step(World w) { }
 
     public static bool Locked(World w, int u) => false;
+
+    public static void OnDeath(World w, int unit) { }
 }
