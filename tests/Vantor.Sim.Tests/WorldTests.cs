@@ -305,3 +305,37 @@ public class WorldTests
         Assert.Equal((World.OrderNone, World.ModeIdle, -1), (w.Order[h], w.Mode[h], w.Target[h]));
     }
 }
+
+public class WorldAllocationTests
+{
+    [Fact]
+    public void AWarmTickAllocatesNothing()
+    {
+        var w = TestWorld.Open(60, 60, 3);
+        for (int k = 0; k < 4; k++)
+        {
+            w.Spawn(TestWorld.Hero(), k % 2, 300 + 200 * k, 300);
+            w.Spawn(TestWorld.Creep(), k % 2, 300 + 200 * k, 900);
+        }
+        for (int i = 0; i < w.Count; i++) w.Issue(Command.Dir(i, 724, 724));
+        for (int t = 0; t < 60; t++)
+        {
+            w.Emit(1, 0, 1);
+            w.DoneSeq = w.EventSeq - 1;
+            w.StepTick();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int t = 0; t < 120; t++)
+        {
+            w.Emit(1, 0, 1);
+            w.DoneSeq = w.EventSeq - 1;
+            EffectInstance[] snap = w.Snapshot(0, out _);
+            _ = snap;
+            w.ReleaseSnapshot();
+            w.StepTick();
+        }
+        _ = w.Hash();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
