@@ -10,6 +10,7 @@ public static class Program
     public static RootCommand Build()
     {
         var root = new RootCommand("vantor-sim: plays, verifies and measures Vantor matches without a window");
+        root.Subcommands.Add(ContentCommand.Create());
         return root;
     }
 }

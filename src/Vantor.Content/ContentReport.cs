@@ -1,0 +1,261 @@
+using System.Text;
+using Vantor.Sim;
+
+namespace Vantor.Content;
+
+/// <summary>
+/// What a loaded content set uses of the schema: action types, trigger events and conditions, states, stats,
+/// stacking modes, shapes, targeting, modifier operations and bot data; what it leaves unused; and names the
+/// engine does not know (which would never fire or would fail during a match).
+/// </summary>
+public sealed class ContentReport
+{
+    public static readonly string[] EventNames =
+    {
+        "attack_started", "extra_attack", "attack_missed", "attack_deflected", "attack_landed", "hero_attacked_hero",
+        "damage_taken", "unit_died", "lethal_damage", "reincarnated", "effect_applied", "effect_removed",
+        "effect_triggered", "mana_burned", "dispelled", "ability_cast", "ability_finished", "area_fired",
+        "projectile_hit", "dash_started", "dash_arrived", "knockback_finished", "teleported", "duel_started",
+        "duel_ended", "recall_started", "recall_cancelled", "recall_finished", "item_bought", "item_sold",
+    };
+
+    public static readonly string[] TriggerConditions =
+    {
+        "target_not_structure", "target_is_hero", "self_is_melee", "target_is_melee", "target_is_ranged",
+        "this_effect_depleted", "this_effect_ended",
+    };
+
+    public static readonly string[] ModifierConditions = { "owner_is_melee", "owner_is_ranged" };
+
+    public static readonly string[] BotConditions =
+    {
+        "hp_below_30", "hp_below_70", "hp_below_30_or_tower_targeted", "taking_damage", "attacked_by_enemy_hero",
+        "has_dispellable_debuff", "target_hp_below_50", "enemy_hp_below_damage", "enemy_hero_in_range",
+        "enemy_hero_in_radius", "enemy_hero_too_close", "enemy_hero_still_or_disabled",
+        "enemy_has_purgeable_buff_or_fleeing", "destination_safe", "before_engage", "preparing_engage",
+        "hits_multiple", "two_enemies_in_area", "prefer_same_target", "prefer_engaging_enemy", "predict_position",
+        "ally_hp_below_35", "ally_hp_below_60", "ally_hp_below_80",
+    };
+
+    public static readonly string[] BotUsageNames =
+        { "disable", "poke", "finish", "engage", "escape", "self_defense", "teamfight", "support" };
+
+    public static readonly string[] StateNames =
+    {
+        "stunned", "rooted", "silenced", "disarmed", "invisible", "revealed", "invulnerable", "", "ghost",
+        "untargetable", "magic_immune", "hexed", "",  "",
+    };
+
+    private static readonly string[] StackingNames = { "refresh", "stack", "independent" };
+    private static readonly string[] ShapeNames = { "circle", "rect", "cone" };
+    private static readonly string[] TargetingNames = { "passive", "no_target", "unit", "point", "direction" };
+    private static readonly string[] TeamNames = { "enemy", "ally", "self", "any" };
+    private static readonly string[] DamageNames = { "physical", "magic", "pure" };
+    private static readonly string[] OpNames = { "add", "multiply", "override" };
+    private static readonly string[] SlotNames = { "innate", "q", "w", "r", "item" };
+
+    /// <summary>One aspect of the schema: which of its names the content uses, which it leaves, which are unknown.</summary>
+    public sealed class Usage
+    {
+        public readonly string Title;
+        public readonly string[] Offered;
+        public readonly SortedSet<string> Used = new(StringComparer.Ordinal);
+        public readonly SortedSet<string> Unknown = new(StringComparer.Ordinal);
+
+        /// <summary>Whether a complete roster must use every name (it must use every condition, not every event).</summary>
+        public readonly bool Required;
+        public readonly bool ShowUnused;
+
+        public Usage(string title, string[] offered, bool required = true, bool showUnused = true)
+        {
+            Title = title;
+            Offered = offered;
+            Required = required;
+            ShowUnused = showUnused;
+        }
+
+        public IEnumerable<string> Unused => Offered.Where(o => o.Length > 0 && !Used.Contains(o));
+
+        public void Add(string name)
+        {
+            if (Array.IndexOf(Offered, name) >= 0) Used.Add(name);
+            else Unknown.Add(name);
+        }
+
+        public void Add(int index)
+        {
+            if (index >= 0 && index < Offered.Length && Offered[index].Length > 0) Used.Add(Offered[index]);
+            else Unknown.Add(index.ToString());
+        }
+    }
+
+    public readonly GameData Data;
+    public readonly Usage Actions = new("action types", ActionType.Classes);
+    public readonly Usage Events = new("trigger events", EventNames, required: false);
+    public readonly Usage RemovedBy = new("removed-by events", EventNames, required: false, showUnused: false);
+    public readonly Usage Variants = new("attack-type value variants", new[] { "_melee", "_ranged" });
+    public readonly Usage Conditions = new("trigger conditions", TriggerConditions);
+    public readonly Usage ModConditions = new("modifier conditions", ModifierConditions);
+    public readonly Usage BotConds = new("bot conditions", BotConditions);
+    public readonly Usage BotUsages = new("bot usages", BotUsageNames);
+    public readonly Usage States = new("states", StateNames);
+    public readonly Usage Stats = new("modifier stats", StatId.Names);
+    public readonly Usage PerAttribute = new("per-attribute scaling", new[] { "strength", "agility", "intelligence" });
+    public readonly Usage Ops = new("modifier operations", OpNames);
+    public readonly Usage StackModes = new("stacking modes", StackingNames);
+    public readonly Usage Shapes = new("area shapes", ShapeNames);
+    public readonly Usage TargetingModes = new("targeting modes", TargetingNames);
+    public readonly Usage Teams = new("target teams", TeamNames);
+    public readonly Usage DamageTypes = new("damage types", DamageNames);
+    public readonly Usage Slots = new("ability slots", SlotNames);
+    public readonly SortedSet<string> UniqueGroups = new(StringComparer.Ordinal);
+    public readonly List<string> MissingEnglish = new();
+    public readonly List<string> Problems = new();
+
+    public IEnumerable<Usage> All => new[]
+    {
+        Actions, Events, RemovedBy, Variants, Conditions, ModConditions, States, Stats, PerAttribute, Ops, StackModes, Shapes,
+        TargetingModes, Teams, DamageTypes, Slots, BotUsages, BotConds,
+    };
+
+    private readonly HashSet<ActionDef> _seenActions = new(ReferenceEqualityComparer.Instance);
+
+    public ContentReport(GameData d, string? englishJson)
+    {
+        Data = d;
+        foreach (var e in d.Effects.Values.OrderBy(e => e.Index)) Effect(e);
+        foreach (var a in d.Abilities.Values.OrderBy(a => a.Id, StringComparer.Ordinal)) Ability(a);
+        foreach (var it in d.Items) Modifiers(it.Modifiers);
+
+        foreach (var ward in WardIds())
+            if (!d.Units.TryGetValue(ward, out var w) || w.Kind != UnitDef.Ward)
+                Problems.Add("place_ward_action names no ward unit: " + ward);
+        foreach (var it in d.Items)
+            foreach (var c in it.Components)
+                if (!d.ItemById.ContainsKey(c)) Problems.Add("item " + it.Id + " has an unknown component: " + c);
+        foreach (var u in d.Units.Values.OrderBy(u => u.Id, StringComparer.Ordinal))
+            if (u.Neutral && (u.Growth == null || u.Passives.Length == 0))
+                Problems.Add("neutral unit " + u.Id + " needs a growth effect and passives");
+        foreach (var (hero, order) in d.BotSkillOrder)
+            foreach (int slot in order)
+                if (slot is < 0 or > 3 && slot != 9) Problems.Add("bot skill order of " + hero + " names slot " + slot);
+        foreach (var (hero, build) in d.BotBuild)
+            foreach (var id in build)
+                if (!d.ItemById.ContainsKey(id)) Problems.Add("bot build of " + hero + " names an unknown item: " + id);
+        foreach (var u in All)
+            foreach (var name in u.Unknown)
+                if (u != BotUsages) Problems.Add(u.Title + ": unknown name " + name);
+        foreach (var name in BotUsages.Unknown) Problems.Add("bot usages: unknown kind " + name);
+
+        if (englishJson != null)
+        {
+            var en = GameContent.English(englishJson);
+            void Need(string key) { if (!en.ContainsKey(key)) MissingEnglish.Add(key); }
+            foreach (var h in d.Heroes) Need("hero:" + h.Id);
+            foreach (var it in d.Items) Need("item:" + it.Id);
+            foreach (var a in d.Abilities.Values.OrderBy(a => a.Id, StringComparer.Ordinal))
+            {
+                if (a.Slot == AbilitySlot.Item) continue;
+                Need("abl:" + a.Id);
+                if (a.Talent != null) Need("tal:" + a.Id);
+            }
+        }
+    }
+
+    private readonly SortedSet<string> _wards = new(StringComparer.Ordinal);
+    private IEnumerable<string> WardIds() => _wards;
+
+    private void Effect(EffectDef e)
+    {
+        StackModes.Add(e.Stacking);
+        for (int s = 0; s < 32; s++)
+            if ((e.States & (1 << s)) != 0) States.Add(s);
+        Modifiers(e.Modifiers);
+        Triggers(e.Triggers);
+        foreach (int ev in e.RemovedBy) RemovedBy.Add(Names.Of(ev));
+        ActionList(e.PeriodicActions);
+    }
+
+    private void Ability(AbilityDef a)
+    {
+        Slots.Add(a.Slot);
+        foreach (int v in a.ValueNames)
+        {
+            string name = Names.Of(v);
+            if (name.EndsWith("_melee", StringComparison.Ordinal)) Variants.Add("_melee");
+            if (name.EndsWith("_ranged", StringComparison.Ordinal)) Variants.Add("_ranged");
+        }
+        TargetingModes.Add(a.Targeting);
+        Teams.Add(a.TargetTeam);
+        ActionList(a.OnCast);
+        ActionList(a.OnLearn);
+        foreach (int u in a.BotUsages) BotUsages.Add(u);
+        foreach (var c in a.BotConditions) BotConds.Add(c);
+        if (a.Talent == null) return;
+        ActionList(a.Talent.ExtraActions);
+        foreach (var p in a.Talent.EffectPatches)
+        {
+            Triggers(p.AddTriggers);
+            Modifiers(p.AddModifiers);
+        }
+    }
+
+    private void Modifiers(ModifierDef[] mods)
+    {
+        foreach (var m in mods)
+        {
+            Stats.Add(m.Stat);
+            Ops.Add(m.Op);
+            if (m.PerAttribute >= 0) PerAttribute.Add(StatId.Names[m.PerAttribute]);
+            if (m.Condition > 0) ModConditions.Add(m.Condition - 1);
+            if (m.Group != 0) UniqueGroups.Add(Names.Of(m.Group));
+        }
+    }
+
+    private void Triggers(TriggerDef[] triggers)
+    {
+        foreach (var t in triggers)
+        {
+            Events.Add(Names.Of(t.Event));
+            if (t.Condition != 0) Conditions.Add(Names.Of(t.Condition));
+            if (t.Group != 0) UniqueGroups.Add(Names.Of(t.Group));
+            ActionList(t.Actions);
+        }
+    }
+
+    private void ActionList(ActionDef[] actions)
+    {
+        foreach (var a in actions)
+        {
+            if (!_seenActions.Add(a)) continue;
+            Actions.Add(a.Type);
+            if (a.Type == ActionType.Area) Shapes.Add(a.Shape);
+            if (a.Type == ActionType.Damage) DamageTypes.Add(a.DamageType);
+            if (a.Type == ActionType.PlaceWard && a.Ward != null) _wards.Add(a.Ward);
+            ActionList(a.Actions);
+        }
+    }
+
+    /// <summary>True when every offered name of every aspect is used (what the full roster must reach).</summary>
+    public bool Complete => All.All(u => !u.Required || !u.Unused.Any()) && MissingEnglish.Count == 0;
+
+    public string Render()
+    {
+        var sb = new StringBuilder();
+        var d = Data;
+        sb.AppendLine($"heroes ({d.Heroes.Count}): {string.Join(", ", d.Heroes.Select(h => h.Id))}");
+        sb.AppendLine($"abilities: {d.Abilities.Count}, effects: {d.Effects.Count}, items: {d.Items.Count}");
+        sb.AppendLine($"units ({d.Units.Count}): {string.Join(", ", d.Units.Keys.OrderBy(k => k, StringComparer.Ordinal))}");
+        sb.AppendLine($"camps ({d.Camps.Count}): {string.Join(", ", d.Camps.Values.OrderBy(c => c.Kind, StringComparer.Ordinal).Select(c => c.Kind + (c.Boss ? " (boss)" : "")))}");
+        sb.AppendLine($"unique groups ({UniqueGroups.Count}): {string.Join(", ", UniqueGroups)}");
+        foreach (var u in All)
+        {
+            sb.AppendLine($"{u.Title}: used {u.Used.Count}: {string.Join(", ", u.Used)}");
+            var unused = u.ShowUnused ? u.Unused.ToList() : new List<string>();
+            if (unused.Count > 0) sb.AppendLine($"  unused {unused.Count}: {string.Join(", ", unused)}");
+        }
+        if (MissingEnglish.Count > 0) sb.AppendLine($"missing English texts ({MissingEnglish.Count}): {string.Join(", ", MissingEnglish)}");
+        foreach (var p in Problems) sb.AppendLine("problem: " + p);
+        return sb.ToString();
+    }
+}
