@@ -11,6 +11,7 @@ public static class Program
     {
         var root = new RootCommand("vantor-sim: plays, verifies and measures Vantor matches without a window");
         root.Subcommands.Add(ContentCommand.Create());
+        root.Subcommands.Add(HashCommand.Create());
         return root;
     }
 }

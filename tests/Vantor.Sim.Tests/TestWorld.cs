@@ -14,7 +14,7 @@ internal static class TestWorld
     public static UnitDef Hero(string id = "hero") => new()
     {
         Id = id, Kind = UnitDef.Hero, Ai = UnitDef.AiHero, Radius = 40, Speed = 300, VisionRange = 1200, MaxHp = 600,
-        Damage = 50, AttackRange = 150,
+        Damage = 50, AttackRange = 150, Mana = 300,
     };
 
     public static UnitDef Creep() => new()

@@ -37,6 +37,8 @@ public class WorldTests
         Assert.Equal(1, w.SkillPoints[h]);
         Assert.Equal(625, w.Gold[h]);
         Assert.Equal(9, w.BotMode[h]);
+        Assert.Equal((600, 600), (w.MaxHp[h], w.Hp[h]));
+        Assert.Equal((300, 300), (w.MaxMana[h], w.Mana[h]));
         Assert.Equal(2, w.VisibleMask[h]);
         Assert.Equal(-1, w.Target[h]);
         Assert.Equal(-1, w.TalentSlot[h]);
@@ -282,6 +284,22 @@ public class WorldTests
         w.CmdMoveTo(h, w.X[h] + 10, w.Y[h] - 10);
         Assert.Equal((World.OrderMove, World.ModePath, 0, -1), (w.Order[h], w.Mode[h], w.PathLen[h], w.Target[h]));
         Assert.Equal((w.X[h] + 10, w.Y[h] - 10), (w.GoalX[h], w.GoalY[h]));
+    }
+
+    [Fact]
+    public void MoveToABlockedCellLeavesNoOrder()
+    {
+        var (w, h, _) = Duel();
+        w.CmdMoveDir(h, 1024, 0);
+        int cell = w.Map.Index(20, 20);
+        w.Map.Flags[cell] |= MapGrid.Blocked;
+        w.CmdMoveTo(h, w.Map.CenterX(cell), w.Map.CenterY(cell));
+        Assert.Equal((World.OrderNone, World.ModeIdle), (w.Order[h], w.Mode[h]));
+
+        int open = w.Map.Index(25, 20);
+        w.CmdMoveTo(h, w.Map.CenterX(open), w.Map.CenterY(open));
+        Assert.Equal((World.OrderMove, World.ModePath), (w.Order[h], w.Mode[h]));
+        Assert.True(w.PathLen[h] > 0);
     }
 
     [Theory]

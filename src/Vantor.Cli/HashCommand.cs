@@ -1,0 +1,149 @@
+using System.CommandLine;
+using Vantor.Scenarios;
+using Vantor.Sim;
+using Command = System.CommandLine.Command;
+using SimCommand = Vantor.Sim.Command;
+
+namespace Vantor.Cli;
+
+/// <summary>
+/// `hash`: steps a fixed little match on a built-in map and prints the state hash, so that two runs,
+/// processes or machines can be compared for determinism.
+/// </summary>
+public static class HashCommand
+{
+    public static Command Create()
+    {
+        var map = new Option<string>("--map") { Description = "Built-in map: " + string.Join(" or ", Maps), DefaultValueFactory = _ => Maps[0] };
+        map.AcceptOnlyFromAmong(Maps);
+        var ticks = new Option<int>("--ticks") { Description = "Ticks to step", DefaultValueFactory = _ => 900 };
+        var seed = new Option<ulong>("--seed") { Description = "Match seed", DefaultValueFactory = _ => 1UL };
+        var cmd = new Command("hash", "Step a fixed match on a built-in map and print World.Hash() as 16 hex digits");
+        cmd.Options.Add(map);
+        cmd.Options.Add(ticks);
+        cmd.Options.Add(seed);
+        cmd.SetAction(r =>
+        {
+            int n = r.GetValue(ticks);
+            if (n < 0)
+            {
+                Console.Error.WriteLine("hash: --ticks must not be negative");
+                return 1;
+            }
+            World w = Run(r.GetValue(map) ?? "full", n, r.GetValue(seed));
+            Console.Out.WriteLine(w.Hash().ToString("x16"));
+            return 0;
+        });
+        return cmd;
+    }
+
+    /// <summary>The built-in maps by name.</summary>
+    public static readonly string[] Maps = { "duel" };
+
+    private static string MapTextOf(string map) => MapM1.Text;
+
+    /// <summary>Builds the match and steps it <paramref name="ticks"/> times.</summary>
+    public static World Run(string map, int ticks, ulong seed)
+    {
+        World w = Build(map, seed);
+        var orders = new Pcg32(seed ^ 0x9E3779B97F4A7C15UL);
+        for (int t = 0; t < ticks && w.Winner < 0; t++)
+        {
+            if (w.Tick % 45 == 0) Orders(w, ref orders);
+            w.StepTick();
+        }
+        return w;
+    }
+
+    private static World Build(string map, ulong seed)
+    {
+        bool full = map != "duel";
+        var markers = new List<MapMarker>();
+        MapGrid grid = MapText.Parse(MapTextOf(map), 64, markers);
+        var w = new World(grid, seed) { Recording = true };
+
+        // Anchors (cells) near each base; units stand on the nearest walkable cells.
+        (int x, int y)[] anchor = full
+            ? new[] { (grid.Width / 6, grid.Height - grid.Height / 6), (grid.Width - grid.Width / 6, grid.Height / 6) }
+            : new[] { (grid.Width / 8, grid.Height / 2), (grid.Width - grid.Width / 8, grid.Height / 2) };
+        UnitDef[] heroes = { Melee(), Ranged() };
+        int perTeam = full ? 5 : 1;
+        for (int team = 0; team < 2; team++)
+            for (int k = 0; k < perTeam; k++)
+                Place(w, heroes[k % 2], team, anchor[team].x + k, anchor[team].y - k);
+        for (int team = 0; team < 2; team++)
+            for (int k = 0; k < 4; k++)
+                Place(w, Creep(), team, anchor[team].x + 3 + k, anchor[team].y + 2);
+        Place(w, Creep(), World.Neutral, grid.Width / 2, grid.Height / 2);
+        return w;
+    }
+
+    /// <summary>Every 45 ticks each hero gets a fresh order: walk somewhere, walk by stick, or attack.</summary>
+    private static void Orders(World w, ref Pcg32 rng)
+    {
+        MapGrid g = w.Map;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!w.Alive[i]) continue;
+            switch (rng.Range(w.Kind[i] == UnitDef.Hero ? 4 : 2))
+            {
+                case 0:
+                case 1:
+                    int cell = Nearest(g, rng.Range(g.Width), rng.Range(g.Height));
+                    if (cell >= 0) w.Issue(new SimCommand(SimCommand.MoveTo, i, g.CenterX(cell), g.CenterY(cell)));
+                    break;
+                case 2:
+                    w.Issue(SimCommand.Dir(i, rng.Range(2049) - 1024, rng.Range(2049) - 1024));
+                    break;
+                default:
+                    w.Issue(SimCommand.Hit(i, rng.Range(w.Count)));
+                    break;
+            }
+        }
+    }
+
+    private static void Place(World w, UnitDef d, int team, int cx, int cy)
+    {
+        int cell = Nearest(w.Map, cx, cy);
+        if (cell < 0) return;
+        int half = w.Map.CellSize / 2;
+        w.Spawn(d, team, cell % w.Map.Width * w.Map.CellSize + half, cell / w.Map.Width * w.Map.CellSize + half);
+    }
+
+    /// <summary>The walkable cell nearest to (cx, cy) in growing square rings, or −1.</summary>
+    private static int Nearest(MapGrid g, int cx, int cy)
+    {
+        int max = Math.Max(g.Width, g.Height);
+        for (int r = 0; r < max; r++)
+            for (int y = cy - r; y <= cy + r; y++)
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if (Math.Abs(x - cx) != r && Math.Abs(y - cy) != r) continue;
+                    if (!g.InBounds(x, y)) continue;
+                    int c = g.Index(x, y);
+                    if (g.Walkable(c)) return c;
+                }
+        return -1;
+    }
+
+    private static UnitDef Melee() => new()
+    {
+        Id = "hash_melee", Kind = UnitDef.Hero, Ai = UnitDef.AiHero, Radius = 48, Speed = 320, VisionRange = 1200,
+        MaxHp = 620, Damage = 55, ArmorMilli = 3000, HpRegenMilli = 1500, Mana = 280, ManaRegenMilli = 900,
+        AttackRange = 150, AttackRateMilli = 700, AttackPointMilli = 400,
+    };
+
+    private static UnitDef Ranged() => new()
+    {
+        Id = "hash_ranged", Kind = UnitDef.Hero, Ai = UnitDef.AiHero, Radius = 44, Speed = 300, VisionRange = 1200,
+        MaxHp = 520, Damage = 48, ArmorMilli = 1000, HpRegenMilli = 1000, Mana = 340, ManaRegenMilli = 1200,
+        AttackRange = 550, AttackRateMilli = 650, AttackPointMilli = 350, ProjectileSpeed = 900,
+    };
+
+    private static UnitDef Creep() => new()
+    {
+        Id = "hash_creep", Kind = UnitDef.Creep, Ai = UnitDef.AiNone, Radius = 32, Speed = 325, VisionRange = 800,
+        MaxHp = 300, Damage = 20, ArmorMilli = 2000, AttackRange = 100, AttackRateMilli = 1000, AttackPointMilli = 500,
+        AcquireRange = 500,
+    };
+}

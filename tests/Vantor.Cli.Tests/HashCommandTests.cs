@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Vantor.Cli.Tests;
+
+public class HashCommandTests
+{
+    private static string RunTool(params string[] args)
+    {
+        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(HashCommand).Assembly.Location);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, error);
+        return output.Trim();
+    }
+
+    [Theory]
+    [InlineData("duel", "600", "12345")]
+    public void TwoProcessesPrintTheSameHash(string map, string ticks, string seed)
+    {
+        string a = RunTool("hash", "--map", map, "--ticks", ticks, "--seed", seed);
+        string b = RunTool("hash", "--map", map, "--ticks", ticks, "--seed", seed);
+        Assert.Matches("^[0-9a-f]{16}$", a);
+        Assert.Equal(a, b);
+        Assert.Equal(HashCommand.Run(map, int.Parse(ticks), ulong.Parse(seed)).Hash().ToString("x16"), a);
+    }
+
+    [Fact]
+    public void SeedTicksAndMapChangeTheHash()
+    {
+        ulong basis = HashCommand.Run("duel", 200, 1).Hash();
+        Assert.NotEqual(basis, HashCommand.Run("duel", 200, 2).Hash());
+        Assert.NotEqual(basis, HashCommand.Run("duel", 201, 1).Hash());
+    }
+
+    [Fact]
+    public void TheRecordedCommandsReplayToTheSameHash()
+    {
+        var w = HashCommand.Run("duel", 500, 3);
+        Assert.NotEmpty(w.Recorded);
+        var again = HashCommand.Run("duel", 0, 3);
+        Vantor.Sim.Commands.Replay(again, Vantor.Sim.Commands.Load(Vantor.Sim.Commands.Save(w.Recorded)), 500);
+        Assert.Equal(w.Hash(), again.Hash());
+    }
+}
+
+public class HashMatchTests
+{
+    [Fact]
+    public void TheFixedMatchMovesItsUnits()
+    {
+        var start = HashCommand.Run("duel", 0, 4);
+        var later = HashCommand.Run("duel", 300, 4);
+        Assert.True(start.Count >= 10);
+        int moved = 0;
+        for (int i = 0; i < start.Count; i++)
+            if (start.X[i] != later.X[i] || start.Y[i] != later.Y[i]) moved++;
+        Assert.True(moved >= start.Count / 2, $"{moved} of {start.Count} units moved");
+    }
+}
