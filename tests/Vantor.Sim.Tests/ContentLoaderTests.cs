@@ -284,6 +284,20 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void Effect_index_is_the_document_position_and_a_repeated_id_resolves_to_the_later_one()
+    {
+        var d = new GameData();
+        ContentLoader.Load(d, """
+            [{"id": "a", "triggers": [{"event": "unit_died", "actions": [{"_class": "apply_effect_action", "effect": "a"}]}]},
+             {"id": "a", "max_stacks": 2}, {"id": "b"}]
+            """, "[]", "[]");
+        Assert.Equal(1, d.Effects["a"].Index);
+        Assert.Equal(2, d.Effects["a"].MaxStacks);
+        Assert.Equal(2, d.Effects["b"].Index);
+        Assert.Empty(d.Effects["a"].Triggers);
+    }
+
+    [Fact]
     public void Numbers_become_exact_constants_and_blank_text_no_expression()
     {
         var d = new GameData();

@@ -26,7 +26,7 @@ public static class ContentLoader
         var effects = new List<EffectDef>(effectsDoc.Count);
         foreach (var j in effectsDoc)
         {
-            var e = new EffectDef { Id = j.Str("id") ?? "", Index = r.Effects.Count };
+            var e = new EffectDef { Id = j.Str("id") ?? "", Index = effects.Count };
             r.Effects[e.Id] = e;
             effects.Add(e);
         }

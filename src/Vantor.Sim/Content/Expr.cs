@@ -71,7 +71,11 @@ public sealed class Expr
             switch (op[i])
             {
                 case Const: st[n++] = arg[i]; break;
-                case Value: c.Values.TryGet((int)arg[i], out st[n++]); break;
+                case Value:
+                    if (c.Values == null) st[n] = 0;
+                    else c.Values.TryGet((int)arg[i], out st[n]);
+                    n++;
+                    break;
                 case Self: st[n++] = Field(c.W, c.Owner, (int)arg[i]); break;
                 case Target: st[n++] = Field(c.W, c.Target, (int)arg[i]); break;
                 case Event:
