@@ -80,7 +80,7 @@ public class MatchFlowTests
         Assert.Contains("sylra", pick[5] + "," + pick[6]);
         var unavailable = (pick[4] + "," + pick[5] + "," + pick[6]).Split(',', ':');
         string other = Game.Heroes.All.First(h => !unavailable.Contains(h));
-        await b.SendAsync("P sylra");
+        for (int i = 0; i < 25; i++) await b.SendAsync("P sylra"); // refused each time, but not abuse
         await b.SendAsync("P " + other);
         await b.SendAsync("K");
         await a.SendAsync("K");

@@ -15,6 +15,8 @@ public class RejoinAndAbuseTests
         var withCmd = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "own command");
         string cmd = CommandsOf(withCmd)[0];
         int atDrop = TurnOf(a.Latest("T"));
+        await a.SendAsync($"H {atDrop} 5");
+        await Task.Delay(100);
         a.Abort();
 
         // The other player's match keeps running.
@@ -46,6 +48,10 @@ public class RejoinAndAbuseTests
         }
         Assert.Equal(cmd, caught[0]);
         Assert.Contains(CommandsOf(bCmd)[0], caught);
+
+        // Its replayed hashes are compared again: a different hash for the tick it hashed before the drop is a desync.
+        await back.SendAsync($"H {atDrop} 6");
+        b.Expect($"D {atDrop}", 3000);
 
         // Reconnecting during play with the last turn seen gets only what came after it.
         var afterCmd = TurnOf(bCmd);

@@ -129,5 +129,23 @@ public class UdpTests
             got.OnData(d, d.Length, 0);
         }
         Assert.StartsWith("W 1 10", got.Inbox.Dequeue());
+
+        // A line over the size cap ends the connection with a goodbye.
+        ch.Send(new string('x', 3000));
+        var sent = new List<byte[]>();
+        ch.Poll(2000, (b, n) => sent.Add(b[..n]));
+        foreach (var d in sent) await a.SendAsync(d, server);
+        bool bye = false;
+        deadline = DateTime.UtcNow.AddSeconds(4);
+        while (!bye && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                var d = a.Receive(ref server);
+                bye = d.Length == Rudp.HeadSize && d[2] == Rudp.Bye && Rudp.GetU64(d, 3) == conn;
+            }
+            catch (SocketException) { }
+        }
+        Assert.True(bye);
     }
 }

@@ -144,6 +144,8 @@ public sealed class GameHub : IPeerSink, IDisposable
         if (c.Bad >= _o.MaxBadLines) Drop(c, "too many bad lines");
     }
 
+    void Ignore(Client c, string why, string line) => _log.LogDebug("{Peer} line ignored ({Why}): {Line}", c, why, Shorten(line));
+
     static string Shorten(string s)
     {
         var t = s.Length > 80 ? s[..80] + "…" : s;
@@ -194,30 +196,34 @@ public sealed class GameHub : IPeerSink, IDisposable
                 return;
             case "C":
                 if (room == null || !Protocol.TryCommand(f, out var cmd)) Bad(c, "command", line);
-                else if (!room.Command(c.Seat, cmd)) Bad(c, "not your unit or not in play", line);
+                else if (cmd.Unit != c.Seat) Bad(c, "command for a unit the sender does not control", line);
+                else if (!room.Command(c.Seat, cmd)) Ignore(c, "command outside play", line);
                 return;
             case "H":
-                if (room == null || f.Length != 3 || !Protocol.Int(f[1], out int tick) || !Protocol.ULong(f[2], out ulong hash)
-                    || !room.Hash(c.Seat, tick, hash)) Bad(c, "hash", line);
+                if (room == null || f.Length != 3 || !Protocol.Int(f[1], out int tick) || !Protocol.ULong(f[2], out ulong hash)) Bad(c, "hash", line);
+                else if (!room.Hash(c.Seat, tick, hash)) Ignore(c, "hash out of turn", line);
                 return;
             case "R":
                 if (room == null || f.Length != 1) Bad(c, "ready", line);
                 else room.Ready(c.Seat, now);
                 return;
             case "O":
-                if (room == null || f.Length != 2 || !Protocol.Int(f[1], out int w) || !room.Over(c.Seat, w)) Bad(c, "over", line);
+                if (room == null || f.Length != 2 || !Protocol.Int(f[1], out int w) || w < 0 || w > 1) Bad(c, "over", line);
+                else if (!room.Over(c.Seat, w)) Ignore(c, "over outside play", line);
                 else if (room.State == Room.Stage.Ended) EndRoom(room, now);
                 return;
+            // Draft choices race with the others' (a hero just taken): a refusal is normal, not abuse.
             case "B":
-                if (room == null || f.Length != 2 || !(f[1] == "-" || Protocol.Token(f[1], 32))
-                    || !room.TryDraftBan(c.Seat, f[1] == "-" ? null : f[1], now)) Bad(c, "ban refused", line);
+                if (room == null || f.Length != 2 || !(f[1] == "-" || Protocol.Token(f[1], 32))) Bad(c, "ban", line);
+                else if (!room.TryDraftBan(c.Seat, f[1] == "-" ? null : f[1], now)) Ignore(c, "ban refused", line);
                 return;
             case "P":
-                if (room == null || f.Length != 2 || !Protocol.Token(f[1], 32) || !room.TryDraftSelect(c.Seat, f[1], now))
-                    Bad(c, "pick refused", line);
+                if (room == null || f.Length != 2 || !Protocol.Token(f[1], 32)) Bad(c, "pick", line);
+                else if (!room.TryDraftSelect(c.Seat, f[1], now)) Ignore(c, "pick refused", line);
                 return;
             case "K":
-                if (room == null || f.Length != 1 || !room.TryDraftLock(c.Seat, now)) Bad(c, "lock refused", line);
+                if (room == null || f.Length != 1) Bad(c, "lock", line);
+                else if (!room.TryDraftLock(c.Seat, now)) Ignore(c, "lock refused", line);
                 return;
             default:
                 Bad(c, "unknown", line);

@@ -231,8 +231,7 @@ sealed class Room
     /// <summary>A player's command; only for the hero of the sender's seat.</summary>
     public bool Command(int seat, in NetCommand c)
     {
-        if (State != Stage.Loading && State != Stage.Playing) return false;
-        if (c.Unit != seat) return false;
+        if (State != Stage.Loading && State != Stage.Playing || c.Unit != seat) return false;
         _pending.Add((c, seat));
         Commands++;
         return true;
@@ -315,6 +314,7 @@ sealed class Room
         var s = Seats10[seat];
         s.Client = c;
         s.Ready = true;
+        s.LastHash = -1;    // a restarted client hashes its catch-up ticks again
         _emptySince = -1;
         c.Room = this;
         c.Seat = seat;
