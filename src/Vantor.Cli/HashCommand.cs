@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Vantor.Content;
 using Vantor.Scenarios;
 using Vantor.Sim;
 using Command = System.CommandLine.Command;
@@ -7,8 +8,8 @@ using SimCommand = Vantor.Sim.Command;
 namespace Vantor.Cli;
 
 /// <summary>
-/// `hash`: steps a fixed little match on a built-in map and prints the state hash, so that two runs,
-/// processes or machines can be compared for determinism.
+/// `hash`: steps a fixed little match of the shipped content on a built-in map and prints the state hash,
+/// so that two runs, processes or machines can be compared for determinism.
 /// </summary>
 public static class HashCommand
 {
@@ -50,6 +51,9 @@ public static class HashCommand
         for (int t = 0; t < ticks && w.Winner < 0; t++)
         {
             if (w.Tick % 45 == 0) Orders(w, ref orders);
+            if (w.Tick % 300 == 0)
+                for (int i = 0; i < w.Count; i++)
+                    if (w.Kind[i] == UnitDef.Hero) w.Issue(SimCommand.Simple(SimCommand.LevelUp, i, orders.Range(4)));
             w.StepTick();
         }
         return w;
@@ -60,32 +64,38 @@ public static class HashCommand
         bool full = map != "duel";
         var markers = new List<MapMarker>();
         MapGrid grid = MapText.Parse(MapTextOf(map), 64, markers);
-        var w = new World(grid, seed) { Recording = true };
+        GameData data = GameContent.Load();
+        var w = new World(grid, seed) { Recording = true, Balance = data.Balance, Data = data };
 
         // Anchors (cells) near each base; units stand on the nearest walkable cells.
         (int x, int y)[] anchor = full
             ? new[] { (grid.Width / 6, grid.Height - grid.Height / 6), (grid.Width - grid.Width / 6, grid.Height / 6) }
             : new[] { (grid.Width / 8, grid.Height / 2), (grid.Width - grid.Width / 8, grid.Height / 2) };
-        UnitDef[] heroes = { Melee(), Ranged() };
         int perTeam = full ? 5 : 1;
         for (int team = 0; team < 2; team++)
             for (int k = 0; k < perTeam; k++)
-                Place(w, heroes[k % 2], team, anchor[team].x + k, anchor[team].y - k);
+                Place(w, data.Heroes[(team * perTeam + k) % data.Heroes.Count], team, anchor[team].x + k, anchor[team].y - k);
+        UnitDef melee = data.Units.GetValueOrDefault("creep_melee") ?? Creep();
+        UnitDef ranged = data.Units.GetValueOrDefault("creep_ranged") ?? Creep();
         for (int team = 0; team < 2; team++)
             for (int k = 0; k < 4; k++)
-                Place(w, Creep(), team, anchor[team].x + 3 + k, anchor[team].y + 2);
+                Place(w, k < 3 ? melee : ranged, team, anchor[team].x + 3 + k, anchor[team].y + 2);
         Place(w, Creep(), World.Neutral, grid.Width / 2, grid.Height / 2);
+
+        // Creeps take orders from the commands below rather than from lane routes.
+        for (int i = 0; i < w.Count; i++)
+            if (w.Kind[i] != UnitDef.Hero) w.Ai[i] = World.AiNone;
         return w;
     }
 
-    /// <summary>Every 45 ticks each hero gets a fresh order: walk somewhere, walk by stick, or attack.</summary>
+    /// <summary>Every 45 ticks each unit gets a fresh order: walk somewhere, walk by stick, attack or cast.</summary>
     private static void Orders(World w, ref Pcg32 rng)
     {
         MapGrid g = w.Map;
         for (int i = 0; i < w.Count; i++)
         {
             if (!w.Alive[i]) continue;
-            switch (rng.Range(w.Kind[i] == UnitDef.Hero ? 4 : 2))
+            switch (rng.Range(w.Kind[i] == UnitDef.Hero ? 5 : 2))
             {
                 case 0:
                 case 1:
@@ -95,8 +105,13 @@ public static class HashCommand
                 case 2:
                     w.Issue(SimCommand.Dir(i, rng.Range(2049) - 1024, rng.Range(2049) - 1024));
                     break;
-                default:
+                case 3:
                     w.Issue(SimCommand.Hit(i, rng.Range(w.Count)));
+                    break;
+                default:
+                    int target = rng.Range(w.Count);
+                    w.Issue(SimCommand.Use(i, rng.Range(4), target, w.X[target], w.Y[target],
+                        w.X[target] - w.X[i], w.Y[target] - w.Y[i]));
                     break;
             }
         }
@@ -126,23 +141,9 @@ public static class HashCommand
         return -1;
     }
 
-    private static UnitDef Melee() => new()
-    {
-        Id = "hash_melee", Kind = UnitDef.Hero, Ai = UnitDef.AiHero, Radius = 48, Speed = 320, VisionRange = 1200,
-        MaxHp = 620, Damage = 55, ArmorMilli = 3000, HpRegenMilli = 1500, Mana = 280, ManaRegenMilli = 900,
-        AttackRange = 150, AttackRateMilli = 700, AttackPointMilli = 400,
-    };
-
-    private static UnitDef Ranged() => new()
-    {
-        Id = "hash_ranged", Kind = UnitDef.Hero, Ai = UnitDef.AiHero, Radius = 44, Speed = 300, VisionRange = 1200,
-        MaxHp = 520, Damage = 48, ArmorMilli = 1000, HpRegenMilli = 1000, Mana = 340, ManaRegenMilli = 1200,
-        AttackRange = 550, AttackRateMilli = 650, AttackPointMilli = 350, ProjectileSpeed = 900,
-    };
-
     private static UnitDef Creep() => new()
     {
-        Id = "hash_creep", Kind = UnitDef.Creep, Ai = UnitDef.AiNone, Radius = 32, Speed = 325, VisionRange = 800,
+        Id = "hash_creep", Kind = UnitDef.Creep, Ai = UnitDef.AiCamp, Radius = 32, Speed = 325, VisionRange = 800,
         MaxHp = 300, Damage = 20, ArmorMilli = 2000, AttackRange = 100, AttackRateMilli = 1000, AttackPointMilli = 500,
         AcquireRange = 500,
     };
