@@ -167,6 +167,18 @@ public class ExprTests
     }
 
     [Fact]
+    public void Evaluation_allocates_nothing_once_warm()
+    {
+        var e = Expr.Parse("min(damage * 0.5 + self.max_hp, target.current_hp) / max(event.damage, 1) - -2")!;
+        var c = Ctx.Make(W, 0, 1, new ValueSet(new[] { Names.Id("damage") }, new long[] { 5_000_000 }));
+        long sum = e.Eval(c);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) sum += e.Eval(c);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0, sum);
+    }
+
+    [Fact]
     public void Evaluation_is_independent_per_thread()
     {
         var e = Expr.Parse("1 + (2 * (3 + (4 * (5 + self.current_hp))))")!;
