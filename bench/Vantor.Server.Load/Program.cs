@@ -52,7 +52,7 @@ for (int m = 0; m < matches; m++)
 Console.WriteLine($"all {matches} matches started; measuring");
 
 lock (late) late.Clear();
-long in0 = hub.LinesIn, out0 = Volatile.Read(ref stats.LinesIn);
+long in0 = hub.LinesIn, out0 = Volatile.Read(ref stats.LinesIn), turns0 = Volatile.Read(ref stats.Turns);
 var proc = Process.GetCurrentProcess();
 var cpu0 = proc.TotalProcessorTime;
 var wall = Stopwatch.StartNew();
@@ -74,9 +74,9 @@ int rooms = hub.Rooms;
 stop.Cancel();
 
 Console.WriteLine($"matches held        {rooms} of {matches} (desyncs {stats.Desyncs}, errors {stats.Errors}, dropped {stats.Dropped})");
-Console.WriteLine($"lines per second    {linesIn / el:F0} in, {linesOut / el:F0} out (turn lines {Volatile.Read(ref stats.Turns) / el:F0}/s over all clients)");
+Console.WriteLine($"lines per second    {linesIn / el:F0} in, {linesOut / el:F0} out (of which turn lines {(Volatile.Read(ref stats.Turns) - turns0) / el:F0})");
 Console.WriteLine($"turn-release delay  p50 {P(lat, 50) / 1000.0:F2} ms, p99 {P(lat, 99) / 1000.0:F2} ms, max {(lat.Length > 0 ? lat[^1] : 0) / 1000.0:F2} ms over {lat.Length} releases");
-Console.WriteLine($"CPU                 {cpu / el * 100:F1}% of one core (server and clients in one process)");
+Console.WriteLine($"CPU                 {cpu / el * 100:F1}% of one core (server and clients in one process; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores)");
 Console.WriteLine($"memory              working set peak {peakWs / 1048576.0:F0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB");
 await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
 await app.StopAsync();

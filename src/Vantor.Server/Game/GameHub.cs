@@ -102,8 +102,9 @@ public sealed class GameHub : IPeerSink, IDisposable
             if (wait > 0) _wake.WaitOne(wait);
             try
             {
-                while (_events.TryDequeue(out var e)) Handle(e.Kind, e.Peer, e.Line);
-                next = Timers(Now);
+                // Bounded, so that a burst of lines cannot hold back the turns that fall due meanwhile.
+                for (int i = 0; i < 2000 && _events.TryDequeue(out var e); i++) Handle(e.Kind, e.Peer, e.Line);
+                next = _events.IsEmpty ? Timers(Now) : Math.Min(Timers(Now), Now);
             }
             catch (Exception ex)
             {
