@@ -57,6 +57,9 @@ public sealed class ServerOptions
 
     public int MaxConnections { get; set; } = 5000;
 
+    /// <summary>A connection that sends neither "J" nor "RJ" within this time is closed.</summary>
+    public int JoinTimeoutMs { get; set; } = 30000;
+
     /// <summary>Serve the protocol over reliable UDP on the same port number.</summary>
     public bool Udp { get; set; } = true;
 

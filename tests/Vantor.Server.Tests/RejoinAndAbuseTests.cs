@@ -96,4 +96,16 @@ public class RejoinAndAbuseTests
         Assert.True(TurnOf(good.Latest("T")) > t0);
         await good.DisposeAsync();
     }
+
+    [Fact]
+    public async Task ASilentConnectionIsClosedButAWaitingPlayerIsNot()
+    {
+        await using var srv = await TestServer.StartAsync(("JoinTimeoutMs", "300"), ("MatchWaitMs", "5000"));
+        await using var idle = await srv.ConnectAsync();
+        await using var queued = await srv.ConnectAsync();
+        await queued.SendAsync($"J 5 sylra {ServerVersion} - 1 Patient");
+        Assert.True(idle.WaitClosed(3000));
+        Assert.False(queued.Closed);
+        queued.Expect("W");
+    }
 }

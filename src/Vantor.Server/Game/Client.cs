@@ -1,8 +1,9 @@
 namespace Vantor.Server.Game;
 
 /// <summary>The hub's view of one connection. Touched by the hub thread only.</summary>
-sealed class Client(Peer peer, TokenBucket bucket)
+sealed class Client(Peer peer, TokenBucket bucket, long openedAt = 0)
 {
+    public readonly long OpenedAt = openedAt;
     public readonly Peer Peer = peer;
     public readonly TokenBucket Bucket = bucket;
     public int Bad;

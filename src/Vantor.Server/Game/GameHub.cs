@@ -29,7 +29,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     volatile bool _stop;
     int _peers, _nextRoom;
     volatile int _roomCount, _queued;
-    long _linesIn, _linesBad;
+    long _linesIn, _linesBad, _nextIdleScan;
 
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
@@ -121,7 +121,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         switch (kind)
         {
             case Kind.Open:
-                _clients[peer.Id] = new Client(peer, new TokenBucket(_o.LinesPerSecond, _o.LineBurst, now));
+                _clients[peer.Id] = new Client(peer, new TokenBucket(_o.LinesPerSecond, _o.LineBurst, now), now);
                 break;
             case Kind.Gone:
                 if (_clients.Remove(peer.Id, out var gone))
@@ -332,6 +332,14 @@ public sealed class GameHub : IPeerSink, IDisposable
             if (r.Turn != before && TurnLateUs != null) TurnLateUs((_clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency) - r.TurnDueAt(r.Turn) * 1000);
             if (r.Finished(now)) { EndRoom(r, now); continue; }
             next = Math.Min(next, due);
+        }
+
+        if (now >= _nextIdleScan)
+        {
+            // A connection that never joins or rejoins only holds a slot.
+            _nextIdleScan = now + 1000;
+            foreach (var c in _clients.Values)
+                if (!c.Done && c.Join == null && c.Room == null && now - c.OpenedAt >= _o.JoinTimeoutMs) Drop(c, "no join in time");
         }
 
         for (int i = _closeAt.Count - 1; i >= 0; i--)
