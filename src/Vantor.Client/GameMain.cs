@@ -1,11 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantor.Client.Engine;
+using Vantor.Client.Platform;
+using Vantor.Client.View;
+
 namespace Vantor.Client;
 
-public static class GameMain
+/// <summary>
+/// The first main loop: opens the window, builds a match and watches it, stepping the world at
+/// 30 ticks per second with interpolation and following a hero with the match camera.
+/// </summary>
+public sealed class GameMain
 {
+    public const float TickDt = 1f / 30f;
+    public const int MaxTicksPerFrame = 5;
+
+    private readonly Options _o;
+    private readonly Window _win;
+    private readonly Gfx _gfx;
+    private readonly Renderer _renderer = new();
+    private readonly Camera _cam = new() { FovY = 24f, Near = 0.5f, Far = 120f };
+    private DemoMatch _match = null!;
+    private WorldView _view = null!;
+    private float _acc;
+    private int _follow;
+    private float _zoom = 1f;
+    private readonly FrameStats _stats;
+
+    private GameMain(Options o, Window win)
+    {
+        _o = o;
+        _win = win;
+        _gfx = new Gfx();
+        _stats = new FrameStats(Math.Max(o.Frames, 1));
+    }
+
     public static int Run(Options o)
     {
-        _ = o;
-        Console.Error.WriteLine("vantor: watching a match is not built yet");
-        return 1;
+        bool shot = o.ShotPrefix != null;
+        int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
+        using var win = new Window(w, h, "Vantor");
+        if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window"); return 1; }
+        var game = new GameMain(o, win);
+        try { return game.Loop(); }
+        finally { game._gfx.Dispose(); }
+    }
+
+    private void NewMatch()
+    {
+        TerrainGrid grid = MatchMaps.Grid();
+        _match = new DemoMatch(grid, 20261127);
+        _view = new WorldView(_match.World, grid, () => _win.Time) { ViewTeam = 0 };
+        _view.Sync(0f, 100f);
+        _follow = 0;
+        if (_o.Hero != null)
+            for (int k = 0; k < _match.Heroes.Length; k++)
+                if (_match.World.Def[_match.Heroes[k]]?.Id == _o.Hero) _follow = k;
+        PlaceCamera(1f);
+    }
+
+    private int Loop()
+    {
+        NewMatch();
+        bool shot = _o.ShotPrefix != null;
+        // Screenshot moments in seconds of match time, with the camera action taken before each.
+        float[] at = [1.5f, 4f, 6.5f, 9f];
+        string[] names = ["_start", "_fight", "_far", "_hero"];
+        int next = 0, written = 0;
+        float matchTime = 0f;
+        int measured = 0;
+        long allocStart = 0;
+        while (!_win.ShouldClose)
+        {
+            _win.BeginFrame(_cam);
+            long t0 = Window.Ticks;
+            float dt = _win.FrameCount <= 2 ? TickDt : _win.FrameTime;
+            if (!shot) HandleInput();
+            Step(dt);
+            matchTime += dt;
+            _cam.Width = _win.Width;
+            _cam.Height = _win.Height;
+            _renderer.Draw(_view.Root, _cam, _gfx);
+            DrawOverlay();
+            if (shot)
+            {
+                if (next < at.Length && matchTime >= at[next])
+                {
+                    if (Screenshot.Save(_o.ShotPrefix + names[next] + ".png")) written++;
+                    next++;
+                    if (next == 2) _zoom = 1.8f;
+                    if (next == 3) { _zoom = 1f; _follow = (_follow + 6) % _match.Heroes.Length; }
+                }
+                if (next == at.Length)
+                {
+                    if (measured == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    _stats.Add(Window.TicksToMs(Window.Ticks - t0) + 0, _win.FrameTime * 1000.0);
+                    measured++;
+                }
+            }
+            _win.EndFrame();
+            if (shot && measured >= _o.Frames) break;
+        }
+        if (shot)
+        {
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            Console.WriteLine($"[Vantor] shots {written} · {_win.Width}x{_win.Height} · {_stats.Summary()} · allocated {alloc / Math.Max(measured, 1)} B/frame over {measured} frames");
+            return written == at.Length ? 0 : 1;
+        }
+        return 0;
+    }
+
+    private void HandleInput()
+    {
+        float wheel = Input.Wheel;
+        if (wheel != 0f) _zoom = Math.Clamp(_zoom - wheel * 0.1f, 0.4f, 2.5f);
+        if (Input.KeyPressed(KeyboardKey.Tab) || Input.KeyPressed(KeyboardKey.H))
+            _follow = (_follow + 1) % _match.Heroes.Length;
+    }
+
+    private void Step(float frameTime)
+    {
+        _acc += MathF.Min(frameTime, 0.25f);
+        int ticks = 0;
+        while (_acc >= TickDt && ticks < MaxTicksPerFrame)
+        {
+            _acc -= TickDt;
+            _view.CapturePrevious();
+            _match.Step();
+            for (int k = 0; k < _match.Deaths.Count; k++) _view.Died(_match.Deaths[k]);
+            ticks++;
+        }
+        if (ticks == MaxTicksPerFrame && _acc > TickDt) _acc = TickDt;
+        _view.Sync(_acc / TickDt, frameTime);
+        PlaceCamera(Math.Clamp(10f * frameTime, 0f, 1f));
+    }
+
+    private void PlaceCamera(float follow)
+    {
+        int me = _match.Heroes[_follow];
+        Vector3 p = _view.UnitPosition(me, _acc / TickDt);
+        GameCamera.Place(_cam, p, _zoom, false, follow);
+    }
+
+    private void DrawOverlay()
+    {
+        int h = _win.Height, x = 16 + h / 4 + 8;
+        int mapW = h / 4 * _match.Grid.Width / Math.Max(_match.Grid.Height, 1);
+        _gfx.DrawTexture(_view.MiniTexture, 16, 16, mapW, h / 4, true);
+        _ = x;
+        string id = _match.World.Def[_match.Heroes[_follow]]?.Id ?? "";
+        _win.DrawText(id, 16, h / 4 + 24, h / 30, new Color32(255, 240, 200));
     }
 }
