@@ -25,7 +25,7 @@ public sealed class DemoMatch
     public DemoMatch(TerrainGrid grid, ulong seed)
     {
         Grid = grid;
-        World = new World(new MapGrid(grid.Width, grid.Height, grid.CellSize), seed);
+        World = new World(new MapGrid { Width = grid.Width, Height = grid.Height, CellSize = grid.CellSize, CellSub = grid.CellSub }, seed);
         _rng = new Pcg32(seed ^ 0x5EED);
         int w = grid.Width, h = grid.Height;
         var heroDefs = new UnitDef[HeroIds.Length];
@@ -51,11 +51,11 @@ public sealed class DemoMatch
             for (int k = 0; k < 3; k++) { int s = Add(tower, (byte)t, t == 0 ? 14 + 9 * k : w - 15 - 9 * k, midY - 3 + 3 * (k % 2), 0); World.Tier[s] = (byte)(3 - k); }
             for (int k = 0; k < 5; k++)
             {
-                int s = Add(heroDefs[t * 5 + k], (byte)t, baseX + (t == 0 ? 4 : -4), midY - 4 + 2 * k, 34);
+                int s = Add(heroDefs[t * 5 + k], (byte)t, baseX + (t == 0 ? 4 : -4), midY - 4 + 2 * k, 300);
                 Heroes[t * 5 + k] = s;
             }
             for (int k = 0; k < 6; k++)
-                Add(k == 5 ? siege : k % 2 == 0 ? melee : ranged2, (byte)t, baseX + (t == 0 ? 8 : -8), midY - 2 + k % 3, 30);
+                Add(k == 5 ? siege : k % 2 == 0 ? melee : ranged2, (byte)t, baseX + (t == 0 ? 8 : -8), midY - 2 + k % 3, 280);
         }
         Add(wolf, World.Neutral, w / 2 - 6, midY - 9, 0);
         Add(wolf, World.Neutral, w / 2 - 5, midY - 10, 0);
@@ -78,7 +78,7 @@ public sealed class DemoMatch
         World.LastHurtTick[i] = -1000;
         World.RecallUntil[i] = -1;
         World.MaxHp[i] = World.Hp[i] = 1000;
-        _speed[i] = speed * 1024 * 64 / 30 / 64;
+        _speed[i] = speed * 1024 / 30;
         return i;
     }
 

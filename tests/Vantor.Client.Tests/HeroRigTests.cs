@@ -5,6 +5,7 @@ using static Vantor.Client.View.HeroRig;
 
 namespace Vantor.Client.Tests;
 
+[Collection("views")]
 public class HeroRigTests
 {
     private static HeroRig Rig(string id, byte primary = PrimaryStr, bool melee = true)

@@ -70,8 +70,8 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         Raylib.BeginMode3D(_dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
-        // Our front faces are clockwise on screen; GL calls counter-clockwise the front.
-        Rlgl.SetCullFace(0);
+        // Faces are drawn from both sides: terrain walls face their higher cell.
+        Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
     }
 
@@ -79,7 +79,7 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
 
@@ -100,17 +100,9 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         }
         ETexture? fog = overrides?.GetTexture("_VanFogTex") ?? material.Props.GetTexture("_VanFogTex") ?? EMaterial.Globals.GetTexture("_VanFogTex");
         p.Mat.Maps[1].Texture = fog != null ? Upload(fog) : _white;
-        if (transparentPass)
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-        }
+        if (transparentPass) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(Gpu(mesh), p.Mat, Matrix4x4.Transpose(world));
-        if (transparentPass)
-        {
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-        }
+        if (transparentPass) Rlgl.EnableDepthMask();
         DrawCalls++;
     }
 

@@ -12,7 +12,11 @@ out vec4 finalColor;
 void main()
 {
     vec3 l = normalize(_VanLightDir.xyz);
-    float d = max(dot(normalize(vNormal), l), 0.0);
+    // Terrain walls are wound toward the higher cell, so faces are drawn from both sides and
+    // lit by the side that is seen. Our front faces run clockwise on screen, which GL calls back.
+    vec3 n = normalize(vNormal);
+    if (gl_FrontFacing) n = -n;
+    float d = max(dot(n, l), 0.0);
     vec3 c = vColor.rgb * _Tint.rgb * (0.5 + 0.62 * d);
     // Fog brightness per map cell; _Fog 0 lets a material ignore it.
     float fog = texture(_VanFogTex, vec2(vWorld.x * _VanFogScale.x, vWorld.z * _VanFogScale.y)).r;

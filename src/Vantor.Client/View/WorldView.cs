@@ -234,6 +234,8 @@ public sealed partial class WorldView
         return Terrain.ToWorld(x, y);
     }
 
+    public Vector3 TerrainPosition(int subX, int subY) => Terrain.ToWorld(subX, subY);
+
     public bool Shown(int i) => World.Alive[i] && World.IsVisibleTo(ViewTeam, i);
 
     /// <summary>Shows or hides the terrain's prop meshes (trees, rocks, bushes).</summary>

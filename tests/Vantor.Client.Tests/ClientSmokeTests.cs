@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace Vantor.Client.Tests;
+
+/// <summary>A fact that is skipped, saying why, when no display can be had.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (ClientSmokeTests.XvfbRun == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: install xvfb (xvfb-run) or set DISPLAY to run the client smoke test";
+    }
+}
+
+public class ClientSmokeTests(ITestOutputHelper log)
+{
+    public static readonly string? XvfbRun = Find("xvfb-run");
+
+    private static string? Find(string exe)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
+        return null;
+    }
+
+    [DisplayFact]
+    public void Screenshot_mode_writes_pictures_that_are_not_blank()
+    {
+        string dir = Directory.CreateTempSubdirectory("vantor-shot").FullName;
+        try
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                psi.FileName = XvfbRun!;
+                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            }
+            else psi.FileName = "dotnet";
+            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20" }) psi.ArgumentList.Add(a);
+            using Process p = Process.Start(psi)!;
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the client did not finish"); }
+            log.WriteLine(stdout.Result);
+            log.WriteLine(stderr.Result);
+            Assert.Equal(0, p.ExitCode);
+            foreach (string name in new[] { "s_start.png", "s_fight.png", "s_far.png", "s_hero.png" })
+            {
+                string file = Path.Combine(dir, name);
+                Assert.True(File.Exists(file), name + " written");
+                Assert.True(DistinctPixelBytes(file) > 40, name + " shows more than a blank screen");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Number of distinct byte values in the decompressed image data of a PNG.</summary>
+    private static int DistinctPixelBytes(string png)
+    {
+        byte[] b = File.ReadAllBytes(png);
+        var idat = new MemoryStream();
+        for (int i = 8; i + 8 <= b.Length;)
+        {
+            int len = b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3];
+            string type = System.Text.Encoding.ASCII.GetString(b, i + 4, 4);
+            if (type == "IDAT") idat.Write(b, i + 8, len);
+            i += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var seen = new bool[256];
+        var buf = new byte[65536];
+        int n, distinct = 0;
+        while ((n = z.Read(buf, 0, buf.Length)) > 0)
+            for (int i = 0; i < n; i++)
+                if (!seen[buf[i]]) { seen[buf[i]] = true; distinct++; }
+        return distinct;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Vantor.Client.Engine;
+using Vantor.Client.View;
+using Vantor.Sim;
+
+namespace Vantor.Client.Tests;
+
+/// <summary>Shares the views' static switches and mesh caches with the rig tests, so they run in turn.</summary>
+[Collection("views")]
+public class WorldViewTests : IDisposable
+{
+    private double _now;
+    private readonly World _w;
+    private readonly TerrainGrid _grid = TerrainGrid.Flat(20, 10, 64);
+    private const int Cell = 65536;
+
+    private static readonly UnitDef HeroDef = new() { Id = "aldren", Kind = UnitDef.Hero, Radius = 30 };
+    private static readonly UnitDef CreepDef = new() { Id = "creep_melee", Kind = UnitDef.Creep, Radius = 20 };
+    private static readonly UnitDef TowerDef = new() { Id = "tower_t1", Kind = UnitDef.Tower, Radius = 50 };
+
+    public WorldViewTests()
+    {
+        _w = new World(new MapGrid { Width = 20, Height = 10, CellSize = 64, CellSub = Cell }, 1);
+    }
+
+    public void Dispose()
+    {
+        WorldView.DetailedModels = true;
+        WorldView.Shadows = true;
+        WorldView.FogUpdates = true;
+        WorldView.DebugPose = 0;
+    }
+
+    private int Add(UnitDef d, byte team, int x, int y)
+    {
+        int i = _w.Count++;
+        _w.Def[i] = d; _w.Kind[i] = d.Kind; _w.Team[i] = team; _w.Alive[i] = true;
+        _w.X[i] = x; _w.Y[i] = y; _w.VisibleMask[i] = 3;
+        _w.AttackTick[i] = _w.LastHurtTick[i] = -1000; _w.RecallUntil[i] = -1;
+        return i;
+    }
+
+    private WorldView View() => new(_w, _grid, () => _now);
+
+    private void Frame(WorldView v, float dt = 1 / 60f)
+    {
+        _now += dt;
+        v.Sync(0.5f, dt);
+    }
+
+    [Theory]
+    [InlineData(81919, true)]
+    [InlineData(81920, false)]
+    public void Units_slide_between_ticks_unless_they_jump_0_8_m_or_more(int step, bool slides)
+    {
+        int u = Add(CreepDef, 0, 2 * Cell, 2 * Cell);
+        var v = View();
+        v.CapturePrevious();
+        _w.X[u] += step;
+        Vector3 half = v.UnitPosition(u, 0.5f), now = v.TerrainPosition(_w.X[u], _w.Y[u]);
+        if (slides) Assert.Equal(v.TerrainPosition(2 * Cell + step / 2, 2 * Cell).X, half.X, 4);
+        else Assert.Equal(now, half);
+        Assert.Equal(v.UnitPosition(u, 2f), v.UnitPosition(u, 1f));
+    }
+
+    [Fact]
+    public void Hero_that_dies_in_sight_lies_where_it_was_drawn_for_1_9_s()
+    {
+        int h = Add(HeroDef, 1, 3 * Cell, 3 * Cell);
+        var v = View();
+        v.Sync(0f, 100f);
+        Frame(v);
+        Vector3 at = v.UnitObject(h)!.LocalPosition;
+        _w.Alive[h] = false;
+        _w.X[h] = 15 * Cell;       // the body is moved away and its cell is no longer seen
+        _w.VisibleMask[h] = 0;
+        Frame(v);
+        Assert.True(v.UnitObject(h)!.Active);
+        Assert.Equal(at, v.UnitObject(h)!.LocalPosition);
+        Frame(v, 1.85f);
+        Assert.True(v.UnitObject(h)!.Active);
+        Assert.Equal(at, v.UnitObject(h)!.LocalPosition);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, v.RigOf(h)!.Root.LocalRotation).Y > 0.99f, "lies on its back");
+        Frame(v, 0.1f);
+        Assert.False(v.UnitObject(h)!.Active);
+    }
+
+    [Fact]
+    public void Hero_that_dies_unseen_vanishes_and_a_long_frame_ends_any_corpse()
+    {
+        int a = Add(HeroDef, 1, 3 * Cell, 3 * Cell), b = Add(HeroDef, 1, 5 * Cell, 3 * Cell);
+        var v = View();
+        v.ViewTeam = 0;
+        Frame(v);
+        _w.VisibleMask[a] = 0;    // a walks out of sight, then dies
+        Frame(v);
+        _w.Alive[a] = false;
+        _w.Alive[b] = false;
+        Frame(v);
+        Assert.False(v.UnitObject(a)!.Active);
+        Assert.True(v.UnitObject(b)!.Active);
+        _now += 0.1;
+        v.Sync(0f, 100f);
+        Assert.False(v.UnitObject(b)!.Active);
+    }
+
+    [Fact]
+    public void Deaths_leave_ghosts_except_for_heroes_and_the_thirteenth_reuses_the_oldest()
+    {
+        var v = View();
+        int hero = Add(HeroDef, 0, Cell, Cell);
+        var creeps = new int[13];
+        for (int k = 0; k < 13; k++) creeps[k] = Add(CreepDef, 1, (2 + k % 10) * Cell, (2 + k / 10) * Cell);
+        Frame(v);
+        v.Died(hero);
+        Assert.Equal(0, v.GhostCursor);
+        for (int k = 0; k < 12; k++) v.Died(creeps[k]);
+        for (int k = 0; k < 12; k++) Assert.True(v.GhostActive(k));
+        v.Died(creeps[12]);
+        Assert.Equal(13, v.GhostCursor);
+        Frame(v, 0.56f);          // small ghosts live 0.55 s
+        for (int k = 0; k < 12; k++) Assert.False(v.GhostActive(k));
+    }
+
+    [Fact]
+    public void Reused_slot_is_rebuilt_the_first_frame_it_is_shown_and_not_before()
+    {
+        int u = Add(CreepDef, 1, 2 * Cell, 2 * Cell);
+        var v = View();
+        v.ViewTeam = 0;
+        Frame(v);
+        Mesh? creepMesh = v.UnitObject(u)!.Mesh;
+        _w.Def[u] = TowerDef; _w.Kind[u] = UnitDef.Tower; _w.Team[u] = 0;
+        _w.Alive[u] = false;
+        Frame(v);
+        Assert.False(v.UnitObject(u)!.Active);
+        Assert.Same(creepMesh, v.UnitObject(u)!.Mesh);
+        _w.Alive[u] = true;
+        Frame(v);
+        Assert.True(v.UnitObject(u)!.Active);
+        Assert.Equal("tower", v.UnitObject(u)!.Mesh!.Name);
+    }
+
+    [Fact]
+    public void Simple_models_use_the_kind_meshes_with_side_tints_and_no_rig_or_marks()
+    {
+        WorldView.DetailedModels = false;
+        int h = Add(HeroDef, 0, 2 * Cell, 2 * Cell), c = Add(CreepDef, 1, 4 * Cell, 2 * Cell);
+        _w.States[h] = 1; // stunned: no marks without detailed models
+        var v = View();
+        Frame(v);
+        Assert.Null(v.RigOf(h));
+        Assert.Equal("hero", v.UnitObject(h)!.Mesh!.Name);
+        Assert.Equal("creep", v.UnitObject(c)!.Mesh!.Name);
+        Assert.True(v.UnitObject(h)!.Material!.Props.TryGetVector("_Tint", out Vector4 own));
+        Assert.True(v.UnitObject(c)!.Material!.Props.TryGetVector("_Tint", out Vector4 enemy));
+        Assert.Equal(new Vector4(0.3f, 0.62f, 1f, 1f), own);
+        Assert.Equal(new Vector4(1f, 0.38f, 0.32f, 1f), enemy);
+        Assert.Null(v.UnitObject(h)!.Find("stun"));
+    }
+
+    [Fact]
+    public void Stunned_hero_shows_spinning_stars_and_hit_flash_fades()
+    {
+        int h = Add(HeroDef, 0, 2 * Cell, 2 * Cell);
+        var v = View();
+        Frame(v);
+        _w.States[h] = 1;
+        _w.LastHurtTick[h] = _w.Tick;
+        Frame(v, 0.001f);
+        Node stars = v.UnitObject(h)!.Find("stun")!;
+        Assert.True(stars.Active);
+        Assert.True(v.RigOf(h)!._renderers[0].Overrides!.GetFloat("_Flash") > 0.3f);
+        _w.States[h] = 0;
+        _w.Tick = 30;
+        Frame(v);
+        Assert.False(stars.Active);
+        Assert.Equal(0, v.RigOf(h)!._renderers[0].Overrides!.Count);
+    }
+
+    [Fact]
+    public void Large_maps_refresh_fog_on_odd_frames_and_forced_updates_always_run()
+    {
+        var grid = TerrainGrid.Flat(8001, 1, 64);
+        var w = new World(new MapGrid { Width = 8001, Height = 1, CellSize = 64, CellSub = Cell }, 1);
+        var v = new WorldView(w, grid, () => _now);
+        Assert.Equal(1, v.FogFrame);           // construction forces one update
+        v.UpdateFog(0.01f);                    // f = 1: odd, runs
+        Assert.Equal(2, v.FogFrame);
+        float before = v.FogValue(0);
+        v.UpdateFog(0.01f);                    // f = 2: skipped
+        Assert.Equal(before, v.FogValue(0));
+        v.UpdateFog(100f);
+        Assert.Equal(4, v.FogFrame);
+        WorldView.FogUpdates = false;
+        v.UpdateFog(0.01f);
+        Assert.Equal(4, v.FogFrame);
+    }
+}
