@@ -1,166 +1,170 @@
+using Vantor.Scenarios;
 using Vantor.Sim;
-using Vantor.Client.View;
 
 namespace Vantor.Client;
 
 /// <summary>
-/// A stand-in match for watching the views while the simulation's systems and scenarios are not
-/// in place: it places heroes, lane creeps, towers, cores and camps on the map and moves them
-/// with a few scripted rules (walk, attack pulses, deaths and respawns, a stun now and then).
+/// A match to watch while the scenarios and hero bots are not in place: the 1v1 map with cores,
+/// towers, five heroes a side, creep waves and a few neutral camps. The world's own tick moves,
+/// fights and kills; a small script only gives orders (walk the lane and attack the nearest enemy
+/// in reach).
 /// </summary>
 public sealed class DemoMatch
 {
     public readonly World World;
-    public readonly TerrainGrid Grid;
     public readonly int[] Heroes = new int[10];
-    private readonly int[] _goalX = new int[World.MaxUnits], _goalY = new int[World.MaxUnits];
-    private readonly int[] _homeX = new int[World.MaxUnits], _homeY = new int[World.MaxUnits];
-    private readonly int[] _speed = new int[World.MaxUnits];
+    private readonly List<MapMarker> _markers = new();
+    private readonly int[] _fountain = new int[2], _core = new int[2], _spawn = new int[2];
+    private readonly UnitDef[] _heroDefs = new UnitDef[10];
+    private readonly UnitDef _melee, _ranged, _siege, _tower, _core0, _wolf, _golem, _shaman;
     private Pcg32 _rng;
-    /// <summary>Slots that died in the last step, for the death visuals.</summary>
-    public readonly List<int> Deaths = new(16);
+    private int _waves;
+    private readonly int[] _diedAt = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
 
     private static readonly string[] HeroIds = ["aldren", "sylra", "kazuma", "gorran", "myra", "zorak", "noctis", "vexa", "halvard", "fenwick"];
 
-    public DemoMatch(TerrainGrid grid, ulong seed)
+    public DemoMatch(ulong seed)
     {
-        Grid = grid;
-        World = new World(new MapGrid { Width = grid.Width, Height = grid.Height, CellSize = grid.CellSize, CellSub = grid.CellSub }, seed);
+        MapGrid map = MapText.Parse(MapM1.Text, 64, _markers);
+        World = new World(map, seed);
         _rng = new Pcg32(seed ^ 0x5EED);
-        int w = grid.Width, h = grid.Height;
-        var heroDefs = new UnitDef[HeroIds.Length];
         for (int k = 0; k < HeroIds.Length; k++)
         {
-            var look = HeroRig.LookOf(HeroIds[k], 0, true);
-            bool ranged = look.Main is HeroRig.Weapon.Bow or HeroRig.Weapon.Gun or HeroRig.Weapon.Staff or HeroRig.Weapon.Wand;
-            heroDefs[k] = new UnitDef { Id = HeroIds[k], Kind = UnitDef.Hero, Radius = 30, ProjectileSpeed = ranged ? 900 : 0, Primary = ranged ? UnitDef.Int : UnitDef.Str };
+            var look = View.HeroRig.LookOf(HeroIds[k], 0, true);
+            bool ranged = look.Main is View.HeroRig.Weapon.Bow or View.HeroRig.Weapon.Gun or View.HeroRig.Weapon.Staff or View.HeroRig.Weapon.Wand;
+            _heroDefs[k] = Unit(HeroIds[k], UnitDef.Hero, 30, 320, 900, 620, 48, ranged ? 550 : 150, ranged ? 900 : 0);
+            _heroDefs[k].Primary = ranged ? UnitDef.Int : UnitDef.Str;
         }
-        var melee = new UnitDef { Id = "creep_melee", Kind = UnitDef.Creep, Radius = 20 };
-        var ranged2 = new UnitDef { Id = "creep_ranged", Kind = UnitDef.Creep, Radius = 20, ProjectileSpeed = 900 };
-        var siege = new UnitDef { Id = "creep_siege", Kind = UnitDef.Creep, Radius = 26, ProjectileSpeed = 700 };
-        var tower = new UnitDef { Id = "tower_t1", Kind = UnitDef.Tower, Radius = 50, Immovable = true };
-        var core = new UnitDef { Id = "core", Kind = UnitDef.Core, Radius = 80, Immovable = true };
-        var wolf = new UnitDef { Id = "neutral_wolf", Kind = UnitDef.Creep, Radius = 22, Neutral = true };
-        var golem = new UnitDef { Id = "golem_lava", Kind = UnitDef.Creep, Radius = 34, Neutral = true };
-        var shaman = new UnitDef { Id = "neutral_shaman", Kind = UnitDef.Creep, Radius = 22, Neutral = true };
-        int midY = h / 2;
-        for (int t = 0; t < 2; t++)
+        _melee = Unit("creep_melee", UnitDef.Creep, 20, 290, 700, 300, 20, 120, 0);
+        _ranged = Unit("creep_ranged", UnitDef.Creep, 20, 290, 700, 220, 24, 500, 900);
+        _siege = Unit("creep_siege", UnitDef.Creep, 26, 260, 700, 500, 40, 600, 700);
+        _tower = Unit("tower_t1", UnitDef.Tower, 50, 0, 1000, 1600, 90, 700, 1000);
+        _core0 = Unit("core", UnitDef.Core, 80, 0, 900, 3000, 0, 0, 0);
+        _wolf = Unit("neutral_wolf", UnitDef.Creep, 22, 300, 500, 400, 20, 120, 0);
+        _golem = Unit("golem_lava", UnitDef.Creep, 34, 260, 500, 900, 40, 130, 0);
+        _shaman = Unit("neutral_shaman", UnitDef.Creep, 22, 280, 500, 350, 25, 450, 800);
+        foreach (var u in new[] { _tower, _core0 }) u.Immovable = true;
+        foreach (var u in new[] { _wolf, _golem, _shaman }) u.Neutral = true;
+
+        foreach (MapMarker m in _markers)
         {
-            int baseX = t == 0 ? 6 : w - 7;
-            Add(core, (byte)t, baseX, midY, 0);
-            for (int k = 0; k < 3; k++) { int s = Add(tower, (byte)t, t == 0 ? 14 + 9 * k : w - 15 - 9 * k, midY - 3 + 3 * (k % 2), 0); World.Tier[s] = (byte)(3 - k); }
-            for (int k = 0; k < 5; k++)
+            switch (m.Kind)
             {
-                int s = Add(heroDefs[t * 5 + k], (byte)t, baseX + (t == 0 ? 4 : -4), midY - 4 + 2 * k, 300);
-                Heroes[t * 5 + k] = s;
+                case 'A': _fountain[m.Team] = m.Cell; break;
+                case 'K': Place(_core0, m.Team, m.Cell); _core[m.Team] = m.Cell; break;
+                case 'a': World.Tier[Place(_tower, m.Team, m.Cell)] = 1; break;
+                case 'c': _spawn[m.Team] = m.Cell; break;
             }
-            for (int k = 0; k < 6; k++)
-                Add(k == 5 ? siege : k % 2 == 0 ? melee : ranged2, (byte)t, baseX + (t == 0 ? 8 : -8), midY - 2 + k % 3, 280);
         }
-        Add(wolf, World.Neutral, w / 2 - 6, midY - 9, 0);
-        Add(wolf, World.Neutral, w / 2 - 5, midY - 10, 0);
-        Add(golem, World.Neutral, w / 2 + 6, midY + 9, 0);
-        Add(shaman, World.Neutral, w / 2 + 7, midY + 10, 0);
-        for (int i = 0; i < World.Count; i++) PickGoal(i);
+        for (int k = 0; k < 10; k++)
+        {
+            int team = k % 2, f = _fountain[team];
+            Heroes[k] = Place(_heroDefs[k], team, f + (k / 2 - 2) * map.Width);
+        }
+        int w = map.Width;
+        Camp(_wolf, 16 + 12 * w, 2);
+        Camp(_golem, 52 + 27 * w, 1);
+        Camp(_shaman, 36 + 4 * w, 1);
     }
 
-    private int Add(UnitDef d, byte team, int cx, int cy, int speed)
+    private static UnitDef Unit(string id, byte kind, int radius, int speed, int vision, int hp, int damage, int range, int projectile)
+        => new()
+        {
+            Id = id, Name = id, Kind = kind, Ai = World.AiNone, Radius = radius, Speed = speed, VisionRange = vision,
+            MaxHp = hp, Damage = damage, AttackRange = range, ProjectileSpeed = projectile, AttackTicks = 30,
+            AttackPointMilli = 300, ArmorMilli = 2000, HpRegenMilli = 1500,
+        };
+
+    private int Place(UnitDef d, int team, int cell)
     {
-        int i = World.Count++;
-        int sub = Grid.CellSub;
-        World.Def[i] = d; World.Kind[i] = d.Kind; World.Team[i] = team; World.Alive[i] = true;
-        World.X[i] = _homeX[i] = cx * sub + sub / 2;
-        World.Y[i] = _homeY[i] = cy * sub + sub / 2;
-        World.Radius[i] = d.Radius;
-        World.FaceX[i] = team == 1 ? -1024 : 1024; World.FaceY[i] = 0;
-        World.VisibleMask[i] = 3;
-        World.AttackTick[i] = World.AttackStart[i] = World.AttackRelease[i] = -1000;
-        World.LastHurtTick[i] = -1000;
-        World.RecallUntil[i] = -1;
-        World.MaxHp[i] = World.Hp[i] = 1000;
-        _speed[i] = speed * 1024 / 30;
+        MapGrid m = World.Map;
+        int i = World.Spawn(d, team, m.CenterX(cell) / Fix.One, m.CenterY(cell) / Fix.One);
+        if (i >= 0) World.FaceX[i] = team == 1 ? -Fix.One : Fix.One;
         return i;
     }
 
-    private void PickGoal(int i)
+    private void Camp(UnitDef d, int cell, int count)
     {
-        int sub = Grid.CellSub;
-        if (World.Kind[i] == UnitDef.Hero)
-        {
-            int w = Grid.Width, h = Grid.Height;
-            _goalX[i] = (int)(w / 2 + (int)(_rng.NextUInt() % 24) - 12) * sub;
-            _goalY[i] = (int)(h / 2 + (int)(_rng.NextUInt() % 12) - 6) * sub;
-        }
-        else
-        {
-            _goalX[i] = World.Team[i] == 0 ? (Grid.Width - 8) * sub : 8 * sub;
-            _goalY[i] = World.Y[i];
-        }
+        for (int k = 0; k < count; k++) Place(d, World.Neutral, cell + k);
     }
 
-    /// <summary>One scripted tick.</summary>
+    /// <summary>Gives this tick's orders, then steps the world.</summary>
     public void Step()
     {
         World w = World;
-        Deaths.Clear();
-        int tick = ++w.Tick;
-        for (int i = 0; i < w.Count; i++)
+        if (w.Tick % 450 == 0 && _waves < 40) Wave();
+        if (w.Tick % 10 == 0)
+            for (int i = 0; i < w.Count; i++) Think(i);
+        w.StepTick();
+        // The match rules do not bring heroes back yet; the stand-in does, at their fountain.
+        for (int k = 0; k < 10; k++)
         {
-            if (!w.Alive[i])
+            int h = Heroes[k];
+            if (w.Alive[h]) { _diedAt[k] = -1; continue; }
+            if (_diedAt[k] < 0) _diedAt[k] = w.Tick;
+            else if (w.Tick - _diedAt[k] >= 150)
             {
-                if (w.RespawnTick[i] == tick) Respawn(i);
-                continue;
+                int f = _fountain[w.Team[h]];
+                w.Alive[h] = true;
+                w.Hp[h] = w.MaxHp[h];
+                w.X[h] = w.Map.CenterX(f) + (k / 2 - 2) * w.Map.CellSub;
+                w.Y[h] = w.Map.CenterY(f);
+                w.Order[h] = World.OrderNone;
+                w.Mode[h] = World.ModeIdle;
+                w.Vision.Forget(h);
             }
-            w.AttackPhase[i] = 0;
-            if (_speed[i] > 0)
-            {
-                long dx = _goalX[i] - w.X[i], dy = _goalY[i] - w.Y[i];
-                long d2 = dx * dx + dy * dy;
-                int sp = _speed[i];
-                if (d2 <= (long)sp * sp) { PickGoal(i); AttackNow(i, tick); }
-                else
-                {
-                    long d = (long)Math.Sqrt(d2);
-                    w.X[i] += (int)(dx * sp / d);
-                    w.Y[i] += (int)(dy * sp / d);
-                    w.FaceX[i] = (int)(dx * 1024 / d);
-                    w.FaceY[i] = (int)(dy * 1024 / d);
-                }
-            }
-            int phase = (tick + i * 7) % 90;
-            if (w.Kind[i] == UnitDef.Tower && phase == 0) w.AttackTick[i] = tick;
-            if (w.Kind[i] == UnitDef.Hero)
-            {
-                w.Casting[i] = phase >= 60 && phase < 70 && i % 3 == 0;
-                w.States[i] = phase >= 20 && phase < 40 && i % 4 == 1 ? 1 : phase < 30 && i % 5 == 2 ? 4 : 0;
-                if (phase == 5) w.LastHurtTick[i] = tick;
-                if (w.AttackStart[i] <= tick && tick < w.AttackRelease[i]) w.AttackPhase[i] = 1;
-            }
-            if (w.Kind[i] == UnitDef.Creep && w.Team[i] < 2 && _rng.NextUInt() % 900 == 0) Kill(i, tick);
-            if (w.Kind[i] == UnitDef.Hero && _rng.NextUInt() % 2400 == 0) Kill(i, tick);
         }
     }
 
-    private void AttackNow(int i, int tick)
+    private void Wave()
+    {
+        _waves++;
+        for (int team = 0; team < 2; team++)
+            for (int k = 0; k < 4; k++)
+            {
+                UnitDef d = k == 3 ? (_waves % 3 == 0 ? _siege : _ranged) : _melee;
+                Place(d, team, _spawn[team] + (k % 2) + (k / 2) * World.Map.Width);
+            }
+    }
+
+    private void Think(int i)
     {
         World w = World;
-        w.AttackStart[i] = tick;
-        w.AttackRelease[i] = tick + 9;
-        w.AttackTick[i] = tick + 9;
+        if (!w.Alive[i] || w.Immovable[i] || w.Def[i] == null) return;
+        bool hero = w.Kind[i] == UnitDef.Hero;
+        int team = w.Team[i];
+        int reach = team == World.Neutral ? 600 * Fix.One : 900 * Fix.One;
+        int best = -1;
+        long bestD = (long)reach * reach;
+        for (int j = 0; j < w.Count; j++)
+        {
+            if (!w.Alive[j] || w.Team[j] == team || (team < 2 && w.Team[j] == World.Neutral && !hero)) continue;
+            if (team == World.Neutral && w.LastHurtTick[i] < w.Tick - 90) continue;
+            long dx = w.X[j] - w.X[i], dy = w.Y[j] - w.Y[i], d2 = dx * dx + dy * dy;
+            if (d2 < bestD) { bestD = d2; best = j; }
+        }
+        if (best >= 0)
+        {
+            long range = w.AttackRange[i] + w.Radius[i] + w.Radius[best] + 100L * Fix.One;
+            if (bestD <= range * range) { if (w.Target[i] != best) w.Issue(Command.Hit(i, best)); }
+            else w.Issue(new Command(Command.MoveTo, i, w.X[best], w.Y[best]));
+            return;
+        }
+        if (team == World.Neutral) return;
+        if (w.Order[i] == World.OrderMove && _rng.NextUInt() % 8 != 0) return;
+        int goal = _core[1 - team];
+        if (hero && _rng.NextUInt() % 3 == 0)
+        {
+            MapGrid m = w.Map;
+            int cx = m.Width / 2 + (int)(_rng.NextUInt() % 24) - 12, cy = m.Height / 2 + (int)(_rng.NextUInt() % 16) - 8;
+            goal = m.Index(cx, cy);
+        }
+        Walk(i, goal);
     }
 
-    private void Kill(int i, int tick)
+    private void Walk(int i, int cell)
     {
-        World.Alive[i] = false;
-        World.RespawnTick[i] = tick + 150;
-        Deaths.Add(i);
-    }
-
-    private void Respawn(int i)
-    {
-        World.Alive[i] = true;
-        World.X[i] = _homeX[i];
-        World.Y[i] = _homeY[i];
-        PickGoal(i);
+        MapGrid m = World.Map;
+        World.Issue(new Command(Command.MoveTo, i, m.CenterX(cell), m.CenterY(cell)));
     }
 }

@@ -48,9 +48,11 @@ public sealed class GameMain
 
     private void NewMatch()
     {
-        TerrainGrid grid = MatchMaps.Grid();
-        _match = new DemoMatch(grid, 20261127);
-        _view = new WorldView(_match.World, grid, () => _win.Time) { ViewTeam = 0 };
+        _match = new DemoMatch(20261127);
+        // The picture tour starts where the first waves meet.
+        if (_o.ShotPrefix != null)
+            for (int t = 0; t < 14 * 30; t++) _match.Step();
+        _view = new WorldView(_match.World, () => _win.Time) { ViewTeam = 0 };
         _view.Sync(0f, 100f);
         _follow = 0;
         if (_o.Hero != null)
@@ -127,7 +129,9 @@ public sealed class GameMain
             _acc -= TickDt;
             _view.CapturePrevious();
             _match.Step();
-            for (int k = 0; k < _match.Deaths.Count; k++) _view.Died(_match.Deaths[k]);
+            var vis = _match.World.Visuals;
+            for (int k = 0; k < vis.Count; k++)
+                if (vis[k].Kind == Vantor.Sim.Visual.Death) _view.Died(vis[k].Source);
             ticks++;
         }
         if (ticks == MaxTicksPerFrame && _acc > TickDt) _acc = TickDt;
@@ -145,7 +149,7 @@ public sealed class GameMain
     private void DrawOverlay()
     {
         int h = _win.Height, x = 16 + h / 4 + 8;
-        int mapW = h / 4 * _match.Grid.Width / Math.Max(_match.Grid.Height, 1);
+        int mapW = h / 4 * _match.World.Map.Width / Math.Max(_match.World.Map.Height, 1);
         _gfx.DrawTexture(_view.MiniTexture, 16, 16, mapW, h / 4, true);
         _ = x;
         string id = _match.World.Def[_match.Heroes[_follow]]?.Id ?? "";

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Vantor.Client.Engine;
 using Vantor.Client.View;
+using Vantor.Sim;
 
 namespace Vantor.Client.Tests;
 
 public class TerrainViewTests
 {
     // 3 × 3 ground with the centre cell as given (level, sub).
-    private static TerrainGrid Pit(byte level, byte sub = 0, byte around = 1)
+    private static MapGrid Pit(byte level, byte sub = 0, byte around = 1)
     {
-        var g = new TerrainGrid(3, 3, 64);
+        var g = new MapGrid(3, 3, 64);
         Array.Fill(g.Level, around);
         g.Level[4] = level;
         g.Sub[4] = sub;
@@ -42,7 +43,7 @@ public class TerrainViewTests
     [Fact]
     public void Map_corners_average_only_cells_on_the_map_and_edges_wall_down_to_minus_1_2()
     {
-        var g = TerrainGrid.Flat(1, 1, 64);
+        var g = new MapGrid(1, 1, 64);
         var t = new TerrainView(g);
         Assert.Equal(4 * TerrainView.StepM, t.Corner(0, 0), 5);
         Mesh m = t.Build(new Material(Material.World)).Find("Ground")!.Mesh!;
@@ -68,7 +69,7 @@ public class TerrainViewTests
     [Fact]
     public void ToWorld_interpolates_corner_heights_and_clamps_height_to_the_edge_cell()
     {
-        var g = new TerrainGrid(2, 1, 64);
+        var g = new MapGrid(2, 1, 64);
         g.Level[0] = 1; g.Level[1] = 1; g.Sub[1] = 1; // heights 4 and 5: one slope
         var t = new TerrainView(g);
         float left = t.Corner(1, 0), right = t.Corner(1, 1);
@@ -80,8 +81,8 @@ public class TerrainViewTests
     [Fact]
     public void Chunks_are_twenty_cells_with_narrower_last_ones_and_props_only_where_placed()
     {
-        var g = TerrainGrid.Flat(45, 21, 64);
-        g.Flags[5 + 5 * 45] = TerrainGrid.Blocked | TerrainGrid.BlocksVision; // a tree
+        var g = new MapGrid(45, 21, 64);
+        g.Flags[5 + 5 * 45] = MapGrid.Blocked | MapGrid.BlocksVision; // a tree
         Node root = new TerrainView(g).Build(new Material(Material.World));
         int grounds = 0, props = 0;
         foreach (Node n in root.Children) { if (n.Name == "Ground") grounds++; else if (n.Name == "Props") props++; }
@@ -100,7 +101,7 @@ public class TerrainViewTests
     [Fact]
     public void Mini_colours_are_tested_in_order()
     {
-        var g = TerrainGrid.Flat(7, 1, 64);
+        var g = new MapGrid(7, 1, 64);
         g.Flags[0] = 3; g.Flags[1] = 1; g.Bush[2] = 1; g.Sub[3] = 2; g.Level[4] = 0; g.Level[6] = 2;
         g.Flags[2] = 0;
         var t = new TerrainView(g);

@@ -11,7 +11,6 @@ public class WorldViewTests : IDisposable
 {
     private double _now;
     private readonly World _w;
-    private readonly TerrainGrid _grid = TerrainGrid.Flat(20, 10, 64);
     private const int Cell = 65536;
 
     private static readonly UnitDef HeroDef = new() { Id = "aldren", Kind = UnitDef.Hero, Radius = 30 };
@@ -20,7 +19,7 @@ public class WorldViewTests : IDisposable
 
     public WorldViewTests()
     {
-        _w = new World(new MapGrid { Width = 20, Height = 10, CellSize = 64, CellSub = Cell }, 1);
+        _w = new World(new MapGrid(20, 10, 64), 1);
     }
 
     public void Dispose()
@@ -40,7 +39,7 @@ public class WorldViewTests : IDisposable
         return i;
     }
 
-    private WorldView View() => new(_w, _grid, () => _now);
+    private WorldView View() => new(_w, () => _now);
 
     private void Frame(WorldView v, float dt = 1 / 60f)
     {
@@ -181,9 +180,8 @@ public class WorldViewTests : IDisposable
     [Fact]
     public void Large_maps_refresh_fog_on_odd_frames_and_forced_updates_always_run()
     {
-        var grid = TerrainGrid.Flat(8001, 1, 64);
-        var w = new World(new MapGrid { Width = 8001, Height = 1, CellSize = 64, CellSub = Cell }, 1);
-        var v = new WorldView(w, grid, () => _now);
+        var w = new World(new MapGrid(8001, 1, 64), 1);
+        var v = new WorldView(w, () => _now);
         Assert.Equal(1, v.FogFrame);           // construction forces one update
         v.UpdateFog(0.01f);                    // f = 1: odd, runs
         Assert.Equal(2, v.FogFrame);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Client.Engine;
+using Vantor.Sim;
 
 namespace Vantor.Client.View;
 
@@ -14,11 +15,11 @@ public sealed class TerrainView
     public const int Chunk = 20;
     private const float OutsideM = -1.2f;
 
-    public readonly TerrainGrid Map;
+    public readonly MapGrid Map;
     public readonly float CellM, WidthM, DepthM;
     internal readonly float[] _corner;
 
-    public TerrainView(TerrainGrid map)
+    public TerrainView(MapGrid map)
     {
         Map = map;
         CellM = map.CellSize * 0.01f;
@@ -31,7 +32,7 @@ public sealed class TerrainView
                     _corner[(cx + cy * map.Width) * 4 + k] = CornerHeight(cx, cy, cx + (k & 1), cy + (k >> 1));
     }
 
-    private int H4(int cell) => Map.Level[cell] * 4 + Map.Sub[cell];
+    private int H4(int cell) => Map.Height4(cell);
 
     /// <summary>Average height of the cells around a grid point that are within one step of the cell.</summary>
     public float CornerHeight(int cx, int cy, int gx, int gy)
@@ -80,7 +81,7 @@ public sealed class TerrainView
         return Color32.FromFloat(col.X * f, col.Y * f, col.Z * f, 1f);
     }
 
-    private bool Blocked(int cell) => (Map.Flags[cell] & 1) != 0;
+    private bool Blocked(int cell) => (Map.Flags[cell] & MapGrid.Blocked) != 0;
 
     /// <summary>True when every cell of the 3×3 block around the cell that lies on the map is blocked.</summary>
     public bool Deep(int cell)

@@ -59,6 +59,7 @@ public sealed partial class WorldView
     private bool CellVisible(int x, int y)
     {
         var g = Terrain.Map;
+        if (x < 0 || y < 0) return false;
         int cx = x / g.CellSub, cy = y / g.CellSub;
         if (cx < 0 || cy < 0 || cx >= g.Width || cy >= g.Height) return false;
         return SimReads.CellSeen(World, ViewTeam, cx + cy * g.Width);

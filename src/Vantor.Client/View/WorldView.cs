@@ -71,13 +71,13 @@ public sealed partial class WorldView
     public Texture FogTexture => _fogTex;
     public Texture MiniTexture => _miniTex;
 
-    public WorldView(World world, TerrainGrid grid, Func<double> clock)
+    public WorldView(World world, Func<double> clock)
     {
         World = world;
         _clock = clock;
         Array.Fill(_deadAt, -1);
         _ground = Plain();
-        Terrain = new TerrainView(grid);
+        Terrain = new TerrainView(world.Map);
         Root = Terrain.Build(_ground);
 
         _neutral = Plain();
@@ -117,7 +117,7 @@ public sealed partial class WorldView
 
         BuildSecretShops();
 
-        int w = grid.Width, h = grid.Height;
+        int w = world.Map.Width, h = world.Map.Height;
         _miniTex = new Texture(w, h);
         _miniBase = new Color32[w * h];
         for (int c = 0; c < w * h; c++) _miniBase[c] = Terrain.MiniColor(c);
@@ -203,11 +203,10 @@ public sealed partial class WorldView
                 mesh = b.Build("shop");
             }
             int cell = SimReads.SecretShop(World, s);
-            int sub = Terrain.Map.CellSub, w = Terrain.Map.Width;
             new Node("SecretShop", Root)
             {
                 Mesh = mesh, Material = _neutral,
-                LocalPosition = Terrain.ToWorld(cell % w * sub + sub / 2, cell / w * sub + sub / 2),
+                LocalPosition = Terrain.ToWorld(World.Map.CenterX(cell), World.Map.CenterY(cell)),
             };
         }
     }
