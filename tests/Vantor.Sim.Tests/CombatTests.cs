@@ -285,4 +285,44 @@ public class CombatTests
         w.Y[b] = w.Y[a];
         Assert.Equal(0, Combat.DistEdge(w, a, b));
     }
+
+    [Fact]
+    public void AWarmCombatTickAllocatesNothing()
+    {
+        var w = World();
+        var crit = new EffectDef { CritChance = X("0.3"), CritMultiplier = X("1.8") };
+        var guard = new EffectDef { BlockChance = X("0.5"), BlockAmount = X("8"), DeflectChance = X("0.2"), DeflectFraction = X("0.5") };
+        var twice = new EffectDef { ExtraAttackChance = X("0.25"), ExtraAttackDelay = X("0.1"), ExtraAttackDamage = X("0.5") };
+        var units = new List<int>();
+        for (int k = 0; k < 4; k++)
+        {
+            UnitDef d = k % 2 == 0 ? Melee(pointMilli: 200) : Ranged(projectileSpeed: 600);
+            d.MaxHp = 1_000_000;
+            int u = Unit(w, d, k % 2, 500 + 60 * k, 500 + 100 * (k / 2));
+            Effect(w, u, crit);
+            Effect(w, u, guard);
+            Effect(w, u, twice);
+            w.Stat[u]!.AddModifier(new Modifier(StatId.Evasion, Modifier.Add, 200_000, 99));
+            Stats.Recalc(w, u);
+            units.Add(u);
+        }
+        for (int k = 0; k < 4; k++) w.Target[units[k]] = units[k ^ 1];
+
+        void Run(int ticks)
+        {
+            for (int k = 0; k < ticks; k++)
+            {
+                w.Events.Clear();
+                w.Visuals.Clear();
+                Step(w);
+            }
+        }
+
+        Run(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(units, u => Assert.True(w.Alive[u] && w.Hp[u] < 1_000_000));
+    }
 }
