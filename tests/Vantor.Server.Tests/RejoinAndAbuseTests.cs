@@ -62,6 +62,13 @@ public class RejoinAndAbuseTests
         Assert.True(TurnOf(t2) >= afterCmd);
         Assert.True(back.WaitClosed(), "the replaced connection is closed");
 
+        // A second rejoin on a seated connection is refused as a bad line, and no key ever reaches the log.
+        await again2.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 0");
+        await Task.Delay(100);
+        Assert.Contains("rejoin while seated", srv.LogText);
+        Assert.DoesNotContain(ss[0].Key, srv.LogText);
+        Assert.DoesNotContain(new string('0', 32), srv.LogText);
+
         // Commands of the rejoined player still count.
         await again2.SendAsync($"C 9 {ss[0].Unit} 0 0 0 0 0 0");
         b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 9 {ss[0].Unit} 0 0 0 0 0 0")), 3000, "rejoined command");

@@ -15,13 +15,17 @@ public sealed class TestServer : IAsyncDisposable
     public readonly WebApplication App;
     public readonly int Port;
 
-    TestServer(WebApplication app, int port)
+    TestServer(WebApplication app, int port, ConcurrentQueue<string> logs)
     {
         App = app;
         Port = port;
+        Logs = logs;
     }
 
     public string WsUrl => $"ws://127.0.0.1:{Port}/ws";
+
+    /// <summary>Every log message the server wrote, formatted.</summary>
+    public readonly ConcurrentQueue<string> Logs;
 
     public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
     {
@@ -38,14 +42,17 @@ public sealed class TestServer : IAsyncDisposable
             ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-server-tests"),
         };
         foreach (var (k, v) in settings) all["Server:" + k] = v;
+        var logs = new ConcurrentQueue<string>();
         var app = ServerHost.Build(["--port", port.ToString()], b =>
         {
             b.Configuration.AddInMemoryCollection(all);
             b.Logging.ClearProviders();
-            b.Logging.SetMinimumLevel(LogLevel.Warning);
+            b.Logging.SetMinimumLevel(LogLevel.Debug);
+            b.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            b.Logging.AddProvider(new ListLogger(logs));
         });
         await app.StartAsync();
-        return new TestServer(app, port);
+        return new TestServer(app, port, logs);
     }
 
     /// <summary>A port free for both TCP and UDP on loopback.</summary>
@@ -65,6 +72,19 @@ public sealed class TestServer : IAsyncDisposable
             finally { tcp.Stop(); }
         }
         throw new InvalidOperationException("no free port");
+    }
+
+    /// <summary>All log text so far.</summary>
+    public string LogText => string.Join("\n", Logs);
+
+    sealed class ListLogger(ConcurrentQueue<string> sink) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            sink.Enqueue(formatter(state, exception));
     }
 
     public async Task<WsClient> ConnectAsync()

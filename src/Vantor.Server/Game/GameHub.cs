@@ -149,6 +149,8 @@ public sealed class GameHub : IPeerSink, IDisposable
 
     static string Shorten(string s)
     {
+        // A rejoin line carries a key: it never goes into a log.
+        if (s.StartsWith("RJ", StringComparison.Ordinal)) return "RJ (key withheld)";
         var t = s.Length > 80 ? s[..80] + "…" : s;
         return string.Create(t.Length, t, (span, src) =>
         {
