@@ -12,6 +12,7 @@ public static class Program
         var root = new RootCommand("vantor-sim: plays, verifies and measures Vantor matches without a window");
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(HashCommand.Create());
+        root.Subcommands.Add(MapCommand.Create());
         return root;
     }
 }
