@@ -59,7 +59,8 @@ public static class HashCommand
         return w;
     }
 
-    private static World Build(string map, ulong seed)
+    /// <summary>The fixed match before its first tick.</summary>
+    public static World Build(string map, ulong seed)
     {
         bool full = map != "duel";
         var markers = new List<MapMarker>();

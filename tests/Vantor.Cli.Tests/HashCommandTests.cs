@@ -67,3 +67,38 @@ public class HashMatchTests
         Assert.True(moved >= start.Count / 2, $"{moved} of {start.Count} units moved");
     }
 }
+
+public class ContentCommandFuzzTests
+{
+    /// <summary>Random commands, sound and not, against the fixed match with the shipped content.</summary>
+    private static ulong Fuzz(ulong seed)
+    {
+        var w = HashCommand.Build("duel", seed);
+        var rng = new Vantor.Sim.Pcg32(seed + 17);
+        int items = w.Data!.Items.Count;
+        int[] odd = { int.MinValue, int.MaxValue, -1, 0, 1, 9, 10, 15, 16, items, items - 1 };
+        for (int t = 0; t < 450; t++)
+        {
+            for (int k = rng.Range(5); k > 0; k--)
+            {
+                int unit = rng.Range(w.Count + 1) - (rng.Range(10) == 0 ? 1 : 0);
+                int a = rng.Range(3) == 0 ? odd[rng.Range(odd.Length)] : rng.Range(16);
+                int b = rng.Range(w.Count + 1) - 1;
+                int x = rng.Range(w.Map.Width * w.Map.CellSub), y = rng.Range(w.Map.Height * w.Map.CellSub);
+                int dx = rng.Range(2049) - 1024, dy = rng.Range(2049) - 1024;
+                w.Issue(new Vantor.Sim.Command((byte)rng.Range(13), unit, a, b, x, y, dx, dy));
+                if (rng.Range(4) == 0) w.Issue(Vantor.Sim.Command.Simple(Vantor.Sim.Command.Buy, unit, rng.Range(items)));
+                if (rng.Range(6) == 0) w.Gold[rng.Range(w.Count)] += 500;
+            }
+            w.StepTick();
+        }
+        return w.Hash();
+    }
+
+    [Fact]
+    public void RandomCommandsOnTheShippedContentNeverThrowAndRepeat()
+    {
+        ulong a = Fuzz(8);
+        Assert.Equal(a, Fuzz(8));
+    }
+}
