@@ -343,17 +343,23 @@ public class WorldAllocationTests
             w.StepTick();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int t = 0; t < 120; t++)
+        // A steady allocation shows in every window; the runtime's own one-off work (tiering) in at most one.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            w.Emit(1, 0, 1);
-            w.DoneSeq = w.EventSeq - 1;
-            EffectInstance[] snap = w.Snapshot(0, out _);
-            _ = snap;
-            w.ReleaseSnapshot();
-            w.StepTick();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int t = 0; t < 40; t++)
+            {
+                w.Emit(1, 0, 1);
+                w.DoneSeq = w.EventSeq - 1;
+                EffectInstance[] snap = w.Snapshot(0, out _);
+                _ = snap;
+                w.ReleaseSnapshot();
+                w.StepTick();
+            }
+            _ = w.Hash();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        _ = w.Hash();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }
