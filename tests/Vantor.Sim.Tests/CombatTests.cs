@@ -230,7 +230,7 @@ public class CombatTests
         int v = Unit(w, Dummy(), 1, 500, 100);
         w.Target[a] = w.Target[b] = v;
         w.Target[v] = a;
-        w.Shots.Fire(w, a, v, One, One);
+        Projectiles.Fire(w, a, v, One, One);
         Combat.Kill(w, v, a);
         Assert.False(w.Alive[v]);
         Assert.Equal(0, w.Hp[v]);

@@ -10,11 +10,11 @@ public class ProjectilesTests
         var w = World();
         int a = Unit(w, Ranged(damage: 40), 0, 100, 100);
         int t = Unit(w, Dummy(hp: 100_000), 1, 2000, 100);
-        for (int k = 0; k < Projectiles.Max; k++) w.Shots.Fire(w, a, t, One, One);
+        for (int k = 0; k < Projectiles.Max; k++) Projectiles.Fire(w, a, t, One, One);
         Assert.Equal(128, w.Shots.Count);
         Assert.Empty(w.DamageQueue);
 
-        w.Shots.Fire(w, a, t, 2 * One, One);
+        Projectiles.Fire(w, a, t, 2 * One, One);
         Assert.Equal(128, w.Shots.Count);
         DamageRequest r = Assert.Single(w.DamageQueue);
         Assert.Equal((a, t, 80 * One, true, true), (r.Source, r.Target, r.Raw, r.IsAttack, r.Crit));
@@ -27,7 +27,7 @@ public class ProjectilesTests
         int a = Unit(w, Ranged(damage: 40), 0, 100, 100);
         int t = Unit(w, Dummy(hp: 1000), 1, 600, 100);
         int far = Unit(w, Dummy(hp: 1000), 1, 2400, 2400);
-        for (int k = 0; k < Projectiles.Max; k++) w.Shots.Fire(w, a, far, One, One);
+        for (int k = 0; k < Projectiles.Max; k++) Projectiles.Fire(w, a, far, One, One);
         w.Target[a] = t;
         Step(w);
         Assert.Equal(960, w.Hp[t]);
@@ -56,7 +56,7 @@ public class ProjectilesTests
         var w = World();
         int a = Unit(w, Ranged(projectileSpeed: 900), 0, 100, 100);
         int t = Unit(w, Dummy(), 1, 700, 100);
-        w.Shots.Fire(w, a, t, One, One);
+        Projectiles.Fire(w, a, t, One, One);
         Projectiles.Step(w);
         Assert.Equal(100 * 1024 + 30_720, w.Shots.X[0]);
         w.Y[t] += 300 * 1024; // the target moves: the projectile turns towards it
@@ -81,10 +81,10 @@ public class ProjectilesTests
         int c = Unit(w, Ranged(damage: 30, projectileSpeed: 5000), 0, 100, 300);
         int t = Unit(w, Dummy(), 1, 200, 200);
         int t2 = Unit(w, Dummy(), 1, 2000, 2000);
-        w.Shots.Fire(w, c, t, One, One);
-        w.Shots.Fire(w, a, t2, One, One); // still flying: stays, and keeps its place in order
-        w.Shots.Fire(w, b, t, One, One);
-        w.Shots.Fire(w, a, t, One, One);
+        Projectiles.Fire(w, c, t, One, One);
+        Projectiles.Fire(w, a, t2, One, One); // still flying: stays, and keeps its place in order
+        Projectiles.Fire(w, b, t, One, One);
+        Projectiles.Fire(w, a, t, One, One);
         Projectiles.Step(w);
         Assert.Equal(new[] { c, b, a }, w.DamageQueue.ConvertAll(r => r.Source).ToArray());
         Assert.Equal(1, w.Shots.Count);
@@ -97,7 +97,7 @@ public class ProjectilesTests
         var w = World();
         int a = Unit(w, Ranged(damage: 40), 0, 100, 100);
         int t = Unit(w, Dummy(hp: 1000), 1, 1500, 100);
-        w.Shots.Fire(w, a, t, 1_500_000, 500_000);
+        Projectiles.Fire(w, a, t, 1_500_000, 500_000);
         Assert.Equal(30 * One, w.Shots.Raw[0]);
         w.Stat[a]!.AddModifier(new Modifier(StatId.PhysicalDamage, Modifier.Add, 100 * One, 1));
         Stats.Recalc(w, a);
@@ -113,9 +113,9 @@ public class ProjectilesTests
         int a = Unit(w, Ranged(), 0, 100, 100);
         int t = Unit(w, Dummy(), 1, 1500, 100);
         int u = Unit(w, Dummy(), 1, 1500, 600);
-        w.Shots.Fire(w, a, t, One, One);
-        w.Shots.Fire(w, a, u, One, One);
-        w.Shots.Fire(w, a, t, One, One);
+        Projectiles.Fire(w, a, t, One, One);
+        Projectiles.Fire(w, a, u, One, One);
+        Projectiles.Fire(w, a, t, One, One);
         w.Shots.Drop(t);
         Assert.Equal(1, w.Shots.Count);
         Assert.Equal(u, w.Shots.Target[0]);
@@ -131,8 +131,8 @@ public class ProjectilesTests
         int a = Unit(w, archer, 0, 100, 100);
         int near = Unit(w, Dummy(), 1, 160, 100);
         int far = Unit(w, Dummy(), 1, 1500, 100);
-        w.Shots.Fire(w, a, near, One, One);
-        w.Shots.Fire(w, a, far, One, One);
+        Projectiles.Fire(w, a, near, One, One);
+        Projectiles.Fire(w, a, far, One, One);
         Combat.Kill(w, a, -1);
         Projectiles.Step(w); // a dead shooter still owns its shots
         Assert.Equal(a, w.Spawn(Dummy(), 0, 100, 100));
@@ -147,7 +147,7 @@ public class ProjectilesTests
         int a = Unit(w, Ranged(), 0, 100, 100);
         int t = Unit(w, Dummy(), 1, 1500, 100);
         ulong empty = w.Shots.Hash(World.HashBasis);
-        w.Shots.Fire(w, a, t, One, One);
+        Projectiles.Fire(w, a, t, One, One);
         ulong one = w.Shots.Hash(World.HashBasis);
         Assert.NotEqual(empty, one);
         w.Shots.Raw[0] = 1;

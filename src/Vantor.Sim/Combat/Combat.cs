@@ -147,7 +147,7 @@ public static class Combat
     public static void Deliver(World w, int i, int t, long crit, long scale)
     {
         if (Rules.IsMelee(w, i)) DamageSystem.Attack(w, i, t, crit, scale);
-        else w.Shots.Fire(w, i, t, crit, scale);
+        else Projectiles.Fire(w, i, t, crit, scale);
     }
 
     /// <summary>Fires a pending extra attack when its tick has come, or drops it once it can no longer land.</summary>

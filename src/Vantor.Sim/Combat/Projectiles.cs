@@ -21,25 +21,26 @@ public sealed class Projectiles
     private int _cursor;
 
     /// <summary>Launches one projectile; with the table full the hit lands at once instead.</summary>
-    public void Fire(World w, int from, int target, long crit, long scale)
+    public static void Fire(World w, int from, int target, long crit, long scale)
     {
-        if (Count >= Max)
+        Projectiles s = w.Shots;
+        if (s.Count >= Max)
         {
             DamageSystem.Attack(w, from, target, crit, scale);
             return;
         }
-        int k = Count;
-        X[k] = w.X[from];
-        Y[k] = w.Y[from];
-        Target[k] = target;
+        int k = s.Count;
+        s.X[k] = w.X[from];
+        s.Y[k] = w.Y[from];
+        s.Target[k] = target;
         long dmg = w.Stat[from]?.Get(StatId.PhysicalDamage) ?? 0;
-        Raw[k] = Fx.Mul(Fx.Mul(dmg, crit), scale);
-        Crit[k] = crit > Fx.One;
-        Speed[k] = Fix.PerTick(w.Def[from]?.ProjectileSpeed ?? 0);
-        Team[k] = w.Team[from];
-        Source[k] = from;
-        SourceGen[k] = w.Gen[from];
-        Count = k + 1;
+        s.Raw[k] = Fx.Mul(Fx.Mul(dmg, crit), scale);
+        s.Crit[k] = crit > Fx.One;
+        s.Speed[k] = Fix.PerTick(w.Def[from]?.ProjectileSpeed ?? 0);
+        s.Team[k] = w.Team[from];
+        s.Source[k] = from;
+        s.SourceGen[k] = w.Gen[from];
+        s.Count = k + 1;
     }
 
     public static void Step(World w) => w.Shots.Run(w);
