@@ -83,6 +83,7 @@ public sealed class GameMain
             _cam.Width = _win.Width;
             _cam.Height = _win.Height;
             _renderer.Draw(_view.Root, _cam, _gfx);
+            HealthBars.Draw(_win, _cam, _view, _acc / TickDt);
             DrawOverlay();
             if (shot)
             {

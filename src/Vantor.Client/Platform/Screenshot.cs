@@ -9,6 +9,8 @@ public static class Screenshot
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        // 2D drawing is batched; flush it so labels and bars are in the picture.
+        Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
         Raylib.UnloadImage(img);

@@ -47,8 +47,22 @@ public sealed class Window : IDisposable
 
     public void EndFrame() => Raylib.EndDrawing();
 
-    public void DrawText(string text, int x, int y, int size, Engine.Color32 col)
-        => Raylib.DrawText(text, x, y, size, new Color(col.R, col.G, col.B, col.A));
+    private readonly Dictionary<string, byte[]> _utf8 = new();
+
+    /// <summary>Draws a label; each distinct text is encoded once, so steady labels allocate nothing.</summary>
+    public unsafe void DrawText(string text, int x, int y, int size, Engine.Color32 col)
+    {
+        if (!_utf8.TryGetValue(text, out byte[]? b))
+        {
+            b = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, b);
+            if (_utf8.Count < 512) _utf8[text] = b;
+        }
+        fixed (byte* p = b) Raylib.DrawText((sbyte*)p, x, y, size, new Color(col.R, col.G, col.B, col.A));
+    }
+
+    public void FillRect(int x, int y, int w, int h, Engine.Color32 col)
+        => Raylib.DrawRectangle(x, y, w, h, new Color(col.R, col.G, col.B, col.A));
 
     public void Dispose()
     {
