@@ -93,6 +93,16 @@ public class MapTextTests
     }
 
     [Fact]
+    public void BushesPast254StayPlainGround()
+    {
+        var g = Parse(string.Concat(Enumerable.Repeat("g.", 255)));
+        Assert.Equal(254, g.BushCount);
+        Assert.Equal(254, g.Bush[2 * 253]);
+        Assert.Equal(0, g.Bush[2 * 254]);
+        Assert.True(g.Walkable(2 * 254));
+    }
+
+    [Fact]
     public void MarkerLinesReadTheirFieldsByName()
     {
         var markers = new List<MapMarker>();
