@@ -55,6 +55,8 @@ lock (late) late.Clear();
 long in0 = hub.LinesIn, out0 = Volatile.Read(ref stats.LinesIn), turns0 = Volatile.Read(ref stats.Turns);
 var proc = Process.GetCurrentProcess();
 var cpu0 = proc.TotalProcessorTime;
+var hub0 = ThreadCpu("vantor-hub");
+var udp0 = ThreadCpu("vantor-udp");
 var wall = Stopwatch.StartNew();
 long peakWs = 0;
 while (wall.Elapsed.TotalSeconds < seconds)
@@ -66,6 +68,7 @@ while (wall.Elapsed.TotalSeconds < seconds)
 double el = wall.Elapsed.TotalSeconds;
 proc.Refresh();
 double cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
+double hubCpu = ThreadCpu("vantor-hub") - hub0, udpCpu = ThreadCpu("vantor-udp") - udp0;
 long linesIn = hub.LinesIn - in0, linesOut = Volatile.Read(ref stats.LinesIn) - out0;
 long[] lat;
 lock (late) lat = late.ToArray();
@@ -77,10 +80,30 @@ Console.WriteLine($"matches held        {rooms} of {matches} (desyncs {stats.Des
 Console.WriteLine($"lines per second    {linesIn / el:F0} in, {linesOut / el:F0} out (of which turn lines {(Volatile.Read(ref stats.Turns) - turns0) / el:F0})");
 Console.WriteLine($"turn-release delay  p50 {P(lat, 50) / 1000.0:F2} ms, p99 {P(lat, 99) / 1000.0:F2} ms, max {(lat.Length > 0 ? lat[^1] : 0) / 1000.0:F2} ms over {lat.Length} releases");
 Console.WriteLine($"CPU                 {cpu / el * 100:F1}% of one core (server and clients in one process; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores)");
+Console.WriteLine($"  hub thread        {hubCpu / el * 100:F1}%, UDP thread {udpCpu / el * 100:F1}% of one core");
 Console.WriteLine($"memory              working set peak {peakWs / 1048576.0:F0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB");
 await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
 await app.StopAsync();
 return 0;
+
+// CPU seconds of the named threads of this process (Linux: /proc/self/task/*/stat, clock ticks of 10 ms).
+static double ThreadCpu(string name)
+{
+    double sum = 0;
+    try
+    {
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() != name) continue;
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            sum += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+    }
+    catch (IOException) { }
+    catch (UnauthorizedAccessException) { }
+    return sum;
+}
 
 static long P(long[] v, int p) => v.Length == 0 ? 0 : v[Math.Min(v.Length - 1, (int)((long)v.Length * p / 100))];
 
