@@ -11,4 +11,6 @@ public static class Abilities
     public static int CmdLevelUp(World w, int e, int slot) => 0;
 
     public static int CmdTalent(World w, int e, int slot) => 0;
+
+    public static EffectDef Patched(World w, int source, EffectDef def) => def;
 }
