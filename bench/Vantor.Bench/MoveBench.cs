@@ -23,8 +23,7 @@ public class MoveBench
     public void Setup()
     {
         var markers = new List<MapMarker>();
-        _map = MapText.Parse(FullMapText(), 64, markers);
-        if (!markers.Exists(mk => mk.Name == "way")) AddM1Markers(_map, markers);
+        _map = MapText.Parse(MapFull.Text, 64, markers);
         _paths = new PathFinder(_map);
         _vision = new Vision(_map, World.MaxUnits, World.MaxVisionRange);
 
@@ -69,21 +68,6 @@ public class MoveBench
             _world.OrderFlow(u, route.Fields[1]);
         }
         for (int t = 0; t < 60; t++) WalkTick();
-    }
-
-    /// <summary>The 5v5 map, or the 1v1 map while the 5v5 one is not drawn yet.</summary>
-    private static string FullMapText()
-        => Type.GetType("Vantor.Scenarios.MapFull, Vantor.Scenarios")?.GetField("Text")?.GetValue(null) as string ?? MapM1.Text;
-
-    /// <summary>The 1v1 map has no marker lines: its fountains and its one lane, both ways.</summary>
-    private static void AddM1Markers(MapGrid m, List<MapMarker> markers)
-    {
-        markers.Add(new MapMarker('\0', 0, m.Index(3, 19), "fountain", -1, 0, null, null));
-        markers.Add(new MapMarker('\0', 1, m.Index(68, 20), "fountain", -1, 0, null, null));
-        int[] way0 = { m.Index(11, 20), m.Index(35, 19), m.Index(62, 20) };
-        int[] way1 = { m.Index(60, 19), m.Index(36, 20), m.Index(9, 19) };
-        markers.Add(new MapMarker('\0', 0, way0[0], "way", 0, 0, way0, null));
-        markers.Add(new MapMarker('\0', 1, way1[0], "way", 0, 0, way1, null));
     }
 
     [Benchmark]

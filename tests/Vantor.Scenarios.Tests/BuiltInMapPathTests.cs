@@ -5,11 +5,12 @@ namespace Vantor.Scenarios.Tests;
 /// <summary>Path finding and flow fields on the shipped maps against a plain Dijkstra over the same step rule.</summary>
 public class BuiltInMapPathTests
 {
-    public static TheoryData<string> Maps => new() { "m1" };
+    public static TheoryData<string> Maps => new() { "m1", "full" };
 
     private static MapGrid Load(string name) => MapText.Parse(name switch
     {
         "m1" => MapM1.Text,
+        "full" => MapFull.Text,
         _ => throw new ArgumentException(name),
     }, 64, new List<MapMarker>());
 
@@ -118,5 +119,33 @@ public class BuiltInMapPathTests
                 Assert.Equal(dist[c] - (d % 2 == 0 ? 10 : 14), dist[m.Index(nx, ny)]);
             }
         }
+    }
+
+    [Fact]
+    public void EveryLaneRouteLeadsFromWaypointToWaypoint()
+    {
+        var markers = new List<MapMarker>();
+        var m = MapText.Parse(MapFull.Text, 64, markers);
+        int routes = 0;
+        foreach (var mk in markers)
+        {
+            if (mk.Name != "way") continue;
+            var route = new LaneRoute(m, mk.Cells!);
+            routes++;
+            for (int k = 1; k < route.Waypoints.Length; k++)
+            {
+                // Follow the field cell by cell from the previous waypoint; it must arrive without looping.
+                var f = route.Fields[k];
+                int c = route.Waypoints[k - 1], steps = 0;
+                while (c != f.Goal && steps++ < m.CellCount)
+                {
+                    int d = f.Dir[c];
+                    Assert.NotEqual(FlowField.None, d);
+                    c += MapGrid.DirX[d] + MapGrid.DirY[d] * m.Width;
+                }
+                Assert.Equal(f.Goal, c);
+            }
+        }
+        Assert.Equal(6, routes);
     }
 }
