@@ -23,25 +23,35 @@ public sealed class DemoMatch
 
     private static readonly string[] HeroIds = ["aldren", "sylra", "kazuma", "gorran", "myra", "zorak", "noctis", "vexa", "halvard", "fenwick"];
 
-    public DemoMatch(ulong seed)
+    /// <param name="data">The loaded content; its definitions are used where it has them.</param>
+    public DemoMatch(ulong seed, GameData? data)
     {
         MapGrid map = MapText.Parse(MapM1.Text, 64, _markers);
         World = new World(map, seed);
+        if (data != null)
+        {
+            World.Data = data;
+            World.Balance = data.Balance;
+        }
         _rng = new Pcg32(seed ^ 0x5EED);
         for (int k = 0; k < HeroIds.Length; k++)
         {
+            UnitDef? known = null;
+            if (data != null) foreach (UnitDef h in data.Heroes) if (h.Id == HeroIds[k]) known = h;
+            if (known != null) { _heroDefs[k] = known; continue; }
             var look = View.HeroRig.LookOf(HeroIds[k], 0, true);
             bool ranged = look.Main is View.HeroRig.Weapon.Bow or View.HeroRig.Weapon.Gun or View.HeroRig.Weapon.Staff or View.HeroRig.Weapon.Wand;
-            _heroDefs[k] = Unit(HeroIds[k], UnitDef.Hero, 30, 320, 900, 620, 48, ranged ? 550 : 150, ranged ? 900 : 0);
+            _heroDefs[k] = Unit(HeroIds[k], UnitDef.Hero, 40, 300, 1200, 620, 48, ranged ? 550 : 150, ranged ? 900 : 0);
             _heroDefs[k].Primary = ranged ? UnitDef.Int : UnitDef.Str;
         }
-        _melee = Unit("creep_melee", UnitDef.Creep, 20, 290, 700, 300, 20, 120, 0);
-        _ranged = Unit("creep_ranged", UnitDef.Creep, 20, 290, 700, 220, 24, 500, 900);
-        _siege = Unit("creep_siege", UnitDef.Creep, 26, 260, 700, 500, 40, 600, 700);
-        _tower = Unit("tower_t1", UnitDef.Tower, 50, 0, 1000, 1600, 90, 700, 1000);
-        _core0 = Unit("core", UnitDef.Core, 80, 0, 900, 3000, 0, 0, 0);
-        _wolf = Unit("neutral_wolf", UnitDef.Creep, 22, 300, 500, 400, 20, 120, 0);
-        _golem = Unit("golem_lava", UnitDef.Creep, 34, 260, 500, 900, 40, 130, 0);
+        UnitDef Known(UnitDef fallback) => data != null && data.Units.TryGetValue(fallback.Id, out UnitDef? u) ? u : fallback;
+        _melee = Known(Unit("creep_melee", UnitDef.Creep, 20, 290, 700, 300, 20, 120, 0));
+        _ranged = Known(Unit("creep_ranged", UnitDef.Creep, 20, 290, 700, 220, 24, 500, 900));
+        _siege = Known(Unit("creep_siege", UnitDef.Creep, 26, 260, 700, 500, 40, 600, 700));
+        _tower = Known(Unit("tower_t1", UnitDef.Tower, 50, 0, 1000, 1600, 90, 700, 1000));
+        _core0 = Known(Unit("core", UnitDef.Core, 80, 0, 900, 3000, 0, 0, 0));
+        _wolf = Known(Unit("wolf", UnitDef.Creep, 22, 300, 500, 400, 20, 120, 0));
+        _golem = Known(Unit("golem_lava", UnitDef.Creep, 34, 260, 500, 900, 40, 130, 0));
         _shaman = Unit("neutral_shaman", UnitDef.Creep, 22, 280, 500, 350, 25, 450, 800);
         foreach (var u in new[] { _tower, _core0 }) u.Immovable = true;
         foreach (var u in new[] { _wolf, _golem, _shaman }) u.Neutral = true;
@@ -79,7 +89,10 @@ public sealed class DemoMatch
     {
         MapGrid m = World.Map;
         int i = World.Spawn(d, team, m.CenterX(cell) / Fix.One, m.CenterY(cell) / Fix.One);
-        if (i >= 0) World.FaceX[i] = team == 1 ? -Fix.One : Fix.One;
+        if (i < 0) return i;
+        World.FaceX[i] = team == 1 ? -Fix.One : Fix.One;
+        // The stand-in gives every order itself: no lane, camp or bot controller runs.
+        World.Ai[i] = World.AiNone;
         return i;
     }
 

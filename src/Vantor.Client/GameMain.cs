@@ -46,9 +46,25 @@ public sealed class GameMain
         finally { game._gfx.Dispose(); }
     }
 
+    private static Vantor.Sim.GameData? _content;
+    private static bool _contentTried;
+
+    /// <summary>The shipped content, loaded once; null (with a note) when it does not load.</summary>
+    public static Vantor.Sim.GameData? Content
+    {
+        get
+        {
+            if (_contentTried) return _content;
+            _contentTried = true;
+            try { _content = Vantor.Content.GameContent.Load(); }
+            catch (Exception e) { Console.Error.WriteLine("vantor: content did not load, using built-in units: " + e.Message); }
+            return _content;
+        }
+    }
+
     private void NewMatch()
     {
-        _match = new DemoMatch(20261127);
+        _match = new DemoMatch(20261127, Content);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)
             for (int t = 0; t < 14 * 30; t++) _match.Step();

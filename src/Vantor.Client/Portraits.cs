@@ -19,8 +19,10 @@ public static class Portraits
         int written = 0;
         foreach (string id in o.PortraitIds)
         {
-            // A hero missing from the look table still gets a figure: strength melee fallback.
-            var studio = new PortraitStudio(id, HeroRig.PrimaryStr, true);
+            // A hero unknown to the content gets the strength melee fallback look.
+            Vantor.Sim.UnitDef? d = null;
+            if (GameMain.Content != null) foreach (var h in GameMain.Content.Heroes) if (h.Id == id) d = h;
+            var studio = d != null ? new PortraitStudio(id, d.Primary, d.ProjectileSpeed <= 0) : new PortraitStudio(id, HeroRig.PrimaryStr, true);
             PortraitStudio.Frame(cam, System.Numerics.Vector3.Zero);
             for (int k = -1; k < PortraitStudio.PoseNames.Length; k++)
             {
