@@ -104,6 +104,23 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public async Task APlayerWhoLeavesDuringTheDraftIsReplacedByABot()
+    {
+        await using var srv = await TestServer.StartAsync(("BanMs", "200"), ("PickMs", "1500"));
+        await using var a = await srv.ConnectAsync();
+        var b = await srv.ConnectAsync();
+        await a.SendAsync($"J 5 sylra {ServerVersion} - 1 Stays");
+        await b.SendAsync($"J 5 brakk {ServerVersion} - 1 Leaves");
+        var dr = b.Expect(l => l.StartsWith("DR 1 "), 3000, "pick phase").Split(' ');
+        int bSeat = int.Parse(dr[8]) * 5 + int.Parse(dr[9]);
+        await b.DisposeAsync();
+        var s = Start.Parse(a.Expect("S", 5000));
+        Assert.Equal(1 << s.Unit, s.Mask);
+        Assert.Equal("Bot", s.Names[bSeat]);
+        Assert.Equal(10, s.Blue.Concat(s.Red).Distinct().Count());
+    }
+
+    [Fact]
     public async Task TurnsCarryStampedCommandsToEveryoneInTheSameOrder()
     {
         await using var srv = await TestServer.StartAsync(("Draft", "false"));
