@@ -55,11 +55,11 @@ public static class MapFull
         XTTTTTTTTTTT.......TTTTT#############Tzyx~~~~~~~~~~~~~~~~~~~~~~~xyyzTTTTTTTTTTTT....TTTTTTTTTTTT....TTTTTTTTT.ggg.......TTTTTTT.....TTTTTTTTT.........TTTTTTTTTX
         XTTTTTTTTTTT......oTTTTT#############TTzyx~~~~~~~~~~~~~~~~~~~~~~~xyzzTTTTTTTTTTT.....TTTTTTTTT.....TTTTTTTTT...........TTTTTTTT.....TTTTTTTTT.........TTTTTTTTTX
         XTTTTTTTTTTT......oTTTTT###t#########TTTzyx~~~~~~~~~~~~~~~~~~~~~~~xyzTTTTTTTTTT...gg..TTTTTT.......TTTTTTTT...........TTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTT#############TTTTzyx~~~~~~~~xxxxxxx~~~~~~~xxyzTTTTTTTT.........TTT.......TTTTTTTTT...........TTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTT#############TTTTzyx~~~~~~xxyyyyyyyxx~~~~~~xyzTTTTTTT.....T............TTTTTTTTTT..........oTTTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTT#############321zyxx~~~~~xxyzzzzzzzyxx~~~~~xxyzTTTTT....TTTT.........TTTTTTTTTTT..........o..TTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTT#########t###321zyx~~~~~~xyzz.....zzyx~~~~~~xyzTTT.....TTTTTT......TTTTTTTTTTTT...............TTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTT#############321zyx~~~~~xyzz.......zzyx~~~~~xyzTT.....TTTTTTTT....TTTTTTTTTTTT...........T.....TTTTTTTT.g...TTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.........123#############TTTTzyx~~~~~~~~xxxxxxx~~~~~~~xxyzTTTTTTTT.........TTT.......TTTTTTTTT...........TTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.........123#############TTTTzyx~~~~~~xxyyyyyyyxx~~~~~~xyzTTTTTTT.....T............TTTTTTTTTT..........oTTTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.........123#############TTTzyxx~~~~~xxyzzzzzzzyxx~~~~~xxyzTTTTT....TTTT.........TTTTTTTTTTT..........o..TTTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTT#########t###TTTzyx~~~~~~xyzz.....zzyx~~~~~~xyzTTT.....TTTTTT......TTTTTTTTTTTT...............TTTTTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTT#############TTTzyx~~~~~xyzz.......zzyx~~~~~xyzTT.....TTTTTTTT....TTTTTTTTTTTT...........T.....TTTTTTTT.g...TTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTT#############TTTzyx~~~~~xyz.........zyx~~~~~xyzT.....TTTTTTTTTT....TTTTTTTTTT...........TTT.....TTTTTTT.g...TTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTT#############TTTzyx~~~~~xyz.........zyx~~~~~xyz.....TTTTTTTTTTT....TTTTTTTTT...........TTTTT.....TTTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTTT333TTTTTTTTzyx~~~~~xyz.........zyx~~~~~xyz....TTTTTTTTTTTTT....TTTTTTT...........TTTTTTT.....TTTTT.....TTTTTTTTT.......TTTTTTTTTTTX
@@ -76,7 +76,7 @@ public static class MapFull
         XTTTTTTTTTTTo......TTTTTTTTTTTTTTTTTTTT.....zyyxx~~~~~~~~~~~~~~~~~~~~~~xyzTTTTTTTTTTTTTT...........TTTTTT###########TTTTTTT.................ggg.....TTTTTTTTTTTX
         XTTTTTTTTTTTo......TTTTTTTTTTTTTTTTTTTTT.....zzyxxx~~~~~~~~~xxx~~~~~~~~~xyzTTTTTTTTTTTT............TTTTTT#######t###TTTTT...................ggg.....TTTTTTTTTTTX
         XTTTTTTTTTTTo......TTTTTTTTTTTTTTTTTTTTTT.....zzyyxxxxxxxxxxxyyx~~~~~~~~~xyzTTTTTTTTTT..............TTTTT###########TTTT............................TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTTTTTTTTTTTTTTTT......zoyyyyyyyyyyyzzyx~~~~~~~~~xyzTTTTTTTT.................TTT###########321gg...TT......................TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTTTTTTTTTTTTTTTTo.....zzyyyyyyyyyyyzzyx~~~~~~~~~xyzTTTTTTTT.................TTT###########321gg...TT......................TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTT#############TTTTTTTT.......zzzzzzzzzzz..zyx~~~~~~~~~xyzTTTTTT...........TTT....123###########321gg..TTTTTTTTTTTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTT#############TTTTTTTT.....................zyx~~~~~~~~~xyzTTTT...........TTTTT...123###########321..TTTTTTTTTTTTTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTT#########t###TTTTTTggg.....................zyx~~~~~~~~~xyzTT...........TTTTTTT..123###########TTTTTTTTTTTTTTTTTTTTTTTTT.......TTTTTTTTTTTX
@@ -97,7 +97,7 @@ public static class MapFull
         XTTTTTTTTTTT.......TTTTTTTTTTTTTTTTTTTTTTTTT###########321..TTTTTTT...........TTzyx~~~~~~~~~xyz.....................gggTTTTTT###t#########TTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTTTTTTTTTTTTT..123###########321...TTTTT...........TTTTzyx~~~~~~~~~xyz.....................TTTTTTTT#############TTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTTTTTTTTTTT..gg123###########321....TTT...........TTTTTTzyx~~~~~~~~~xyz..zzzzzzzzzzz.......TTTTTTTT#############TTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT......................TT...gg123###########TTT.................TTTTTTTTzyx~~~~~~~~~xyzzyyyyyyyyyyyoz......TTTTTTTTTTTTTTTTTTTTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT......................TT...gg123###########TTT.................TTTTTTTTzyx~~~~~~~~~xyzzyyyyyyyyyyyzz.....oTTTTTTTTTTTTTTTTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT............................TTTT###########TTTTT..............TTTTTTTTTTzyx~~~~~~~~~xyyxxxxxxxxxxxyyzz.....TTTTTTTTTTTTTTTTTTTTTT......oTTTTTTTTTTTX
         XTTTTTTTTTTT.....ggg...................TTTTT###t#######TTTTTT............TTTTTTTTTTTTzyx~~~~~~~~~xxx~~~~~~~~~xxxyzz.....TTTTTTTTTTTTTTTTTTTTT......oTTTTTTTTTTTX
         XTTTTTTTTTTT.....ggg.................TTTTTTT###########TTTTTT...........TTTTTTTTTTTTTTzyx~~~~~~~~~~~~~~~~~~~~~~xxyyz.....TTTTTTTTTTTTTTTTTTTT......oTTTTTTTTTTTX
@@ -114,11 +114,11 @@ public static class MapFull
         XTTTTTTTTTTT.......TTTTTTTTT.....TTTTT.....TTTTTTT...........TTTTTTT....TTTTTTTTTTTTT....zyx~~~~~xyz.........zyx~~~~~xyzTTTTTTTT333TTTTTTTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTT.....TTTTT...........TTTTTTTTT....TTTTTTTTTTT.....zyx~~~~~xyz.........zyx~~~~~xyzTTT#############TTTTT.......TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTT...g.TTTTTTT.....TTT...........TTTTTTTTTT....TTTTTTTTTT.....Tzyx~~~~~xyz.........zyx~~~~~xyzTTT#############TTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTT...g.TTTTTTTT.....T...........TTTTTTTTTTTT....TTTTTTTT.....TTzyx~~~~~xyzz.......zzyx~~~~~xyz123#############TTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTT...............TTTTTTTTTTTT......TTTTTT.....TTTzyx~~~~~~xyzz.....zzyx~~~~~~xyz123###t#########TTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTT..o..........TTTTTTTTTTT.........TTTT....TTTTTzyxx~~~~~xxyzzzzzzzyxx~~~~~xxyz123#############TTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTTTo..........TTTTTTTTTT............T.....TTTTTTTzyx~~~~~~xxyyyyyyyxx~~~~~~xyzTTTT#############TTTTT.......TTTTTTTTTTTX
-        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTT...........TTTTTTTTT.......TTT.........TTTTTTTTzyxx~~~~~~~xxxxxxx~~~~~~~~xyzTTTT#############TTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTT...g.TTTTTTTT.....T...........TTTTTTTTTTTT....TTTTTTTT.....TTzyx~~~~~xyzz.......zzyx~~~~~xyzTTT#############TTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTT...............TTTTTTTTTTTT......TTTTTT.....TTTzyx~~~~~~xyzz.....zzyx~~~~~~xyzTTT###t#########TTTTT.......TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTT..o..........TTTTTTTTTTT.........TTTT....TTTTTzyxx~~~~~xxyzzzzzzzyxx~~~~~xxyzTTT#############321.........TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTTTo..........TTTTTTTTTT............T.....TTTTTTTzyx~~~~~~xxyyyyyyyxx~~~~~~xyzTTTT#############321.........TTTTTTTTTTTX
+        XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTTT...........TTTTTTTTT.......TTT.........TTTTTTTTzyxx~~~~~~~xxxxxxx~~~~~~~~xyzTTTT#############321.........TTTTTTTTTTTX
         XTTTTTTTTTTT.......TTTTTTTTT.....TTTTTTTTT...........TTTTTTTT.......TTTTTT..gg...TTTTTTTTTTzyx~~~~~~~~~~~~~~~~~~~~~~~xyzTTT#########t###TTTTTo......TTTTTTTTTTTX
         XTTTTTTTTT.........TTTTTTTTT.....TTTTTTTT...........TTTTTTTTT.....TTTTTTTTT.....TTTTTTTTTTTzzyx~~~~~~~~~~~~~~~~~~~~~~~xyzTT#############TTTTTo......TTTTTTTTTTTX
         XTTTTTTTTT.........TTTTTTTTT.....TTTTTTT.......ggg.TTTTTTTTT....TTTTTTTTTTTT....TTTTTTTTTTTTzyyx~~~~~~~~~~~~~~~~~~~~~~~xyzT#############TTTTT.......TTTTTTTTTTTX

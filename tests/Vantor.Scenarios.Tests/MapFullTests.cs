@@ -235,6 +235,20 @@ public class MapFullTests
             Assert.InRange(trees, 1, 6);
             Assert.True(ramps >= 6, $"plateau at {x0}-{x1} x {y0}-{y1} has {ramps} ramp cells");
         }
+        // Every ramp leads somewhere: its top step meets the plateau and its foot meets open ground.
+        for (int c = 0; c < Grid.CellCount; c++)
+        {
+            char ch = Rows[c / N][c % N];
+            if (ch is not ('1' or '3')) continue;
+            int want = ch == '1' ? 4 : 8;
+            bool met = false;
+            for (int d = 0; d < 8; d += 2)
+            {
+                int n = c + MapGrid.DirX[d] + MapGrid.DirY[d] * N;
+                met |= Grid.Walkable(n) && Grid.Height4(n) == want;
+            }
+            Assert.True(met, $"ramp step '{ch}' at ({c % N}, {c / N}) leads nowhere");
+        }
         // No high ground outside the ten rectangles.
         for (int c = 0; c < Grid.CellCount; c++)
             if (Grid.Level[c] == 2)

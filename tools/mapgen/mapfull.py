@@ -95,7 +95,7 @@ carve_disc(23, 40, 3.6)                              # large camp
 carve_path([(18, 40), (32, 40)], 2.1)                # lane - large camp - river
 carve_path([(18, 62), (38, 62), (45, 70)], 2.1)      # lane entrance towards the medium camp
 carve_path([(30, 57), (30, 62)], 1.6)                # up to the south ramp of the first plateau
-carve_path([(40, 51), (44, 51)], 1.6)                # east ramp of the first plateau to the lake
+carve_path([(18, 49), (20, 49)], 1.6)                # lane - west ramp of the first plateau
 carve_disc(46, 72, 3.6)                              # medium camp
 carve_path([(46, 72), (65, 72)], 2.1)                # medium camp - river
 carve_path([(38, 76), (44, 74)], 1.6)                # east ramp of the second plateau
@@ -162,7 +162,7 @@ for y in range(1, N - 1):
 # ---------------------------------------------------------------- plateaus
 # (x0, x1, y0, y1, ramps, trees); a ramp is (side, offset along the side) and is three cells wide.
 PLATEAUS = [
-    (24, 36, 44, 54, [('N', 4), ('E', 6), ('S', 5)], [(27, 47), (33, 51)]),
+    (24, 36, 44, 54, [('N', 4), ('W', 4), ('S', 5)], [(27, 47), (33, 51)]),
     (22, 34, 70, 82, [('W', 5), ('E', 5)], [(25, 79), (31, 72)]),
     (44, 54, 84, 94, [('N', 4), ('W', 4), ('E', 3)], [(47, 92), (52, 86)]),
     (64, 78, 126, 136, [('W', 4), ('S', 6), ('E', 3)], [(67, 128), (75, 134), (72, 129)]),
@@ -235,7 +235,7 @@ ROCKS = [
     # middle lane edges
     (58, 96), (57, 97), (44, 110), (45, 109),
     # jungle
-    (25, 37), (36, 64), (37, 64), (49, 69), (28, 96), (53, 135), (91, 133), (121, 131),
+    (25, 37), (36, 64), (37, 64), (42, 69), (28, 96), (53, 135), (91, 133), (121, 131),
 ]
 
 
