@@ -202,6 +202,20 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public async Task TheEndStandsWhenTheOnlyOtherPlayerLeavesWithoutSayingIt()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        var (cs, _) = await PlayAsync(srv, 2);
+        cs[0].Expect("T");
+        await cs[0].SendAsync("O 0");
+        await Task.Delay(200);
+        Assert.False(cs[0].Closed);
+        await cs[1].DisposeAsync();
+        Assert.True(cs[0].WaitClosed(3000));
+        await cs[0].DisposeAsync();
+    }
+
+    [Fact]
     public async Task ALoneJoinerGetsBotsAfterTheWait()
     {
         await using var srv = await TestServer.StartAsync(("MatchWaitMs", "1500"), ("Draft", "false"));

@@ -268,6 +268,12 @@ sealed class Room
     {
         if (State != Stage.Playing || winner < 0 || winner > 1) return false;
         Seats10[seat].Over = winner;
+        CheckOver();
+        return true;
+    }
+
+    void CheckOver()
+    {
         int connected = 0, sent = 0;
         Span<int> votes = stackalloc int[2];
         foreach (var s in Seats10)
@@ -283,7 +289,6 @@ sealed class Room
             State = Stage.Ended;
             _log.LogInformation("Room {Room} ended at turn {Turn}, winner {Winner}, {Commands} commands", Id, Turn, w, Commands);
         }
-        return true;
     }
 
     public bool TryDraftBan(int seat, string? hero, long now) => Draft != null && State == Stage.Draft && Draft.TryBan(seat, hero) && Changed(now);
@@ -363,6 +368,8 @@ sealed class Room
             _nextDraftLine = now;
         }
         if (Connected == 0) _emptySince = now;
+        // The ones still here may already agree on the end.
+        else if (State == Stage.Playing && Array.Exists(Seats10, x => x.Over >= 0)) CheckOver();
         c.Room = null;
         c.Seat = -1;
     }
