@@ -113,32 +113,41 @@ public sealed class Vision
     /// <summary>Recursive shadowcasting of one octant between the slopes start (sN/sD) and end (eN/eD).</summary>
     public void Octant(int row, long sN, long sD, long eN, long eD, int xx, int xy, int yx, int yy)
     {
-        if (sN * eD < eN * sD || row > _radius) return;
+        int radius = _radius;
+        if (sN * eD < eN * sD || row > radius) return;
         var m = _map;
         int w = m.Width, h = m.Height;
         var level = m.Level;
         var flags = m.Flags;
+        var cells = _cells;
+        var seen = _seen;
+        int viewer = _level, r2 = _r2, cap = _cap, offset = _offset;
         long nsN = 0, nsD = 1;
-        for (int j = row; j <= _radius; j++)
+        for (int j = row; j <= radius; j++)
         {
             bool blocked = false;
-            int dy = -j;
             long rD = 2 * j + 1, lD = 2 * j - 1;
-            for (int dx = -j; dx <= 0; dx++)
+            // Map position of the row's first cell (dx = -j, dy = -j); each step of dx moves it by (xx, yx).
+            int mx = _cx - j * xx - j * xy, my = _cy - j * yx - j * yy;
+            int jj = j * j;
+            for (int dx = -j; dx <= 0; dx++, mx += xx, my += yx)
             {
                 long rN = -2 * dx - 1, lN = -2 * dx + 1;
                 if (sN * rD < rN * sD) continue;
                 if (lN * eD < eN * lD) break;
-                int mx = _cx + dx * xx + dy * xy, my = _cy + dx * yx + dy * yy;
                 bool opaque;
                 if ((uint)mx >= (uint)w || (uint)my >= (uint)h) opaque = true;
                 else
                 {
                     int c = mx + my * w;
-                    if (level[c] > _level) opaque = true;
+                    if (level[c] > viewer) opaque = true;
                     else
                     {
-                        if (dx * dx + j * j <= _r2) Light(c);
+                        if (dx * dx + jj <= r2 && _count < cap)
+                        {
+                            cells[offset + _count++] = c;
+                            seen[c]++;
+                        }
                         opaque = (flags[c] & MapGrid.BlocksVision) != 0;
                     }
                 }
@@ -157,7 +166,7 @@ public sealed class Vision
                         sD = nsD;
                     }
                 }
-                else if (opaque && j < _radius)
+                else if (opaque && j < radius)
                 {
                     Octant(j + 1, sN, sD, lN, lD, xx, xy, yx, yy);
                     blocked = true;
