@@ -172,8 +172,9 @@ public class CommandsTests
         Assert.Equal(World.AiBot, w.Ai[0]);
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.SetBot, 0, 0)));
         Assert.Equal(World.AiHero, w.Ai[0]);
-        Assert.Equal(0, Commands.Apply(w, Command.Use(0, 1, -1, 0, 0, -MaxDir(), MaxDir())));
-        Assert.Equal(0, Commands.Apply(w, Command.Use(0, 15, 4, Commands.MaxCoord, -Commands.MaxCoord, 0, 0)));
+        // Accepted for checking: the hero has no such ability, which is a problem code, not an invalid command.
+        Assert.Equal((int)CastProblem.NotLearned, Commands.Apply(w, Command.Use(0, 1, -1, 0, 0, -MaxDir(), MaxDir())));
+        Assert.Equal((int)CastProblem.NotLearned, Commands.Apply(w, Command.Use(0, 15, 4, Commands.MaxCoord, -Commands.MaxCoord, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Buy, 0, 1)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Sell, 0, 5)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Recall, 0, 0)));

@@ -1,5 +1,21 @@
 namespace Vantor.Sim;
 
+/// <summary>One ability a hero has learned or may learn, or the active ability of one held item.</summary>
 public sealed class AbilityInstance
 {
+    public AbilityDef Def;
+    public int Slot;
+    public int Rank;
+    public int ReadyTick;
+    public int ItemIndex = -1;
+    public bool TalentActive;
+    public ValueSet Values = ValueSet.Empty;
+
+    /// <summary>Passive effects made by the ability's learn actions; replaced on every rank change.</summary>
+    public readonly List<EffectInstance> Learned = new();
+
+    /// <summary>Talent-patched effect definitions, so every application shares one clone. Look-ups only.</summary>
+    public readonly Dictionary<EffectDef, EffectDef> Patched = new(ReferenceEqualityComparer.Instance);
+
+    public AbilityInstance(AbilityDef def) => Def = def;
 }

@@ -11,4 +11,6 @@ public static class Duels
     }
 
     public static void OnDeath(World w, int dead) { }
+
+    public static void Start(World w, ActionDef a, Ctx ctx, int source) { }
 }
