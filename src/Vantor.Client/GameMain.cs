@@ -64,6 +64,7 @@ public sealed class GameMain
 
     private void NewMatch()
     {
+        WorldView.DebugPose = _o.Pose;
         _match = new DemoMatch(20261127, Content);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)

@@ -10,6 +10,7 @@ public sealed class Options
           --hero ID              hero to follow first
           --size WxH             window size (default 1280x720; shots use 1920x1080)
           --frames N             with --shot: also measure N frames and print frame times
+          --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
 
@@ -20,6 +21,7 @@ public sealed class Options
     public int Width = 1280, Height = 720;
     public bool SizeGiven;
     public int Frames = 600;
+    public int Pose;
     public bool Help;
 
     public static Options Parse(string[] args)
@@ -48,6 +50,9 @@ public sealed class Options
                     o.SizeGiven = true;
                     break;
                 }
+                case "-pose":
+                    if (!int.TryParse(Next(), out o.Pose) || o.Pose < 0 || o.Pose > 7) throw new ArgumentException("pose is 0..7");
+                    break;
                 case "-h" or "-help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

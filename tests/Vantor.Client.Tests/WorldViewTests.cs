@@ -194,4 +194,32 @@ public class WorldViewTests : IDisposable
         v.UpdateFog(0.01f);
         Assert.Equal(4, v.FogFrame);
     }
+
+    [Fact]
+    public void Tower_shots_are_drawn_big_and_a_shot_without_target_keeps_its_last_rotation()
+    {
+        int tower = Add(TowerDef, 0, 2 * Cell, 2 * Cell), creep = Add(CreepDef, 1, 6 * Cell, 2 * Cell);
+        var v = View();
+        v.ViewTeam = 2;
+        Projectiles s = _w.Shots;
+        s.Count = 1;
+        s.X[0] = 3 * Cell; s.Y[0] = 2 * Cell; s.Source[0] = tower; s.SourceGen[0] = _w.Gen[tower]; s.Target[0] = creep;
+        Frame(v);
+        Node shot = v.Root.Find("shot0")!;
+        Assert.True(shot.Active);
+        Assert.Equal(new Vector3(2.2f), shot.LocalScale);
+        Assert.Equal("shot", shot.Mesh!.Name);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, shot.LocalRotation);
+        Assert.True(fwd.X > 0.99f, "aims east at its target");
+        s.Target[0] = -1;
+        s.X[0] = 4 * Cell;
+        Frame(v);
+        Assert.Equal(fwd, Vector3.Transform(Vector3.UnitZ, shot.LocalRotation));
+        s.SourceGen[0] = _w.Gen[tower] + 1;    // the tower's slot was reused: a plain shot
+        Frame(v);
+        Assert.Equal(new Vector3(1.4f), shot.LocalScale);
+        s.Count = 0;
+        Frame(v);
+        Assert.False(shot.Active);
+    }
 }
