@@ -2,11 +2,14 @@ using Vantor.Sim;
 
 namespace Vantor.Cli;
 
-/// <summary>Draws a parsed map and its markers into an RGB picture, <see cref="Scale"/> pixels per cell.</summary>
+/// <summary>
+/// Draws a parsed map and its markers into an RGB picture, <see cref="Scale"/> pixels per cell, with a legend
+/// band under the map.
+/// </summary>
 public sealed class MapPicture
 {
     public readonly int Scale;
-    public readonly int Width, Height;
+    public readonly int Width, Height, MapHeight;
     public readonly byte[] Rgb;
     private readonly MapGrid _map;
 
@@ -17,15 +20,67 @@ public sealed class MapPicture
         _map = map;
         Scale = scale;
         Width = map.Width * scale;
-        Height = map.Height * scale;
+        MapHeight = map.Height * scale;
+        Height = MapHeight + LegendLayout(Width, null);
         Rgb = new byte[Width * Height * 3];
         DrawTerrain(text);
         DrawBushNumbers();
         foreach (var m in markers) if (m.Name == "way") DrawRoute(m);
         foreach (var m in markers) if (m.Name != "way") DrawMarker(m);
+        Fill(0, MapHeight, Width, Height - MapHeight, 24, 26, 30);
+        LegendLayout(Width, this);
     }
 
-    private (byte, byte, byte) CellColour(char c) => c switch
+    private const int LegendRow = 30, LegendText = 2, LegendSymbol = 6;
+
+    private static readonly (string Label, char Cell, string Symbol)[] Legend =
+    {
+        ("WALL", 'X', ""), ("TREE", 'T', ""), ("ROCK", 'o', ""), ("BUSH", 'g', ""), ("GROUND", '.', ""),
+        ("RIVER", '~', ""), ("BANK", 'y', ""), ("RAMP", '2', ""), ("PLATEAU", '#', ""),
+        ("FOUNTAIN", '\0', "fountain"), ("CORE", '\0', "core"), ("TOWER TIER", '\0', "tower"), ("SPAWN", '\0', "spawn"),
+        ("LANE", '\0', "way"), ("CAMP S M L", '\0', "camp"), ("GOLEM", '\0', "golem"), ("SHOP", '\0', "shop"),
+    };
+
+    /// <summary>Lays the legend out in rows across the picture's width; draws it when given a picture, returns its height.</summary>
+    private static int LegendLayout(int width, MapPicture? into)
+    {
+        int x = 8, y = 8;
+        foreach (var (label, cell, symbol) in Legend)
+        {
+            int w = LegendRow + PixelFont.Measure(label, LegendText) + 16;
+            if (x + w > width && x > 8)
+            {
+                x = 8;
+                y += LegendRow;
+            }
+            into?.LegendEntry(label, cell, symbol, x, into.MapHeight + y);
+            x += w;
+        }
+        return y + LegendRow + 8;
+    }
+
+    private void LegendEntry(string label, char cell, string symbol, int x, int y)
+    {
+        int cx = x + LegendRow / 2, cy = y + LegendRow / 2;
+        if (symbol.Length == 0)
+        {
+            var (r, g, b) = CellColour(cell);
+            Fill(x + 3, y + 3, LegendRow - 6, LegendRow - 6, 110, 110, 116);
+            Fill(x + 4, y + 4, LegendRow - 8, LegendRow - 8, r, g, b);
+        }
+        else if (symbol == "way")
+        {
+            for (int k = -1; k <= 1; k++) Line(x + 2, cy + k, x + LegendRow - 2, cy + k, Team0);
+        }
+        else
+        {
+            Symbol(symbol == "golem" ? "camp" : symbol, cx, cy, symbol is "golem" or "shop" ? -1 : 0, 1,
+                   symbol == "golem" ? "golem_lava" : "small", LegendSymbol);
+        }
+        Label(label, x + LegendRow + 4 + PixelFont.Measure(label, LegendText) / 2, cy, LegendText, (230, 230, 230));
+    }
+
+    private static (byte, byte, byte) CellColour(char c) => c switch
     {
         '~' => (38, 92, 160),
         'x' => (62, 118, 170),
@@ -117,10 +172,13 @@ public sealed class MapPicture
 
     private void DrawMarker(MapMarker m)
     {
-        int x = Px(m.Cell), y = Py(m.Cell);
-        var colour = TeamColour(m.Team);
-        int s = Scale;
         string kind = m.Name ?? m.Kind switch { 'A' => "fountain", 'K' => "core", 'a' => "tower", 'c' => "spawn", _ => "?" };
+        Symbol(kind, Px(m.Cell), Py(m.Cell), m.Team, m.Tier, m.Text, Scale);
+    }
+
+    private void Symbol(string kind, int x, int y, int team, int tier, string? text, int s)
+    {
+        var colour = TeamColour(team);
         switch (kind)
         {
             case "fountain":
@@ -137,7 +195,7 @@ public sealed class MapPicture
             case "t4":
                 Box(x, y, s, (0, 0, 0));
                 Box(x, y, s - 1, colour);
-                Label(m.Tier > 0 ? m.Tier.ToString(System.Globalization.CultureInfo.InvariantCulture) : "T", x, y, 1, (255, 255, 255));
+                Label(tier > 0 ? tier.ToString(System.Globalization.CultureInfo.InvariantCulture) : "T", x, y, 1, (255, 255, 255));
                 break;
             case "spawn":
                 Diamond(x, y, s, (255, 255, 255));
@@ -145,8 +203,8 @@ public sealed class MapPicture
                 break;
             case "camp":
                 Disc(x, y, s + 2, (0, 0, 0));
-                Disc(x, y, s + 1, m.Team < 0 ? Neutral : colour);
-                Label(CampLetter(m.Text), x, y, 1, (0, 0, 0));
+                Disc(x, y, s + 1, team < 0 ? Neutral : colour);
+                Label(CampLetter(text), x, y, 1, (0, 0, 0));
                 break;
             case "shop":
                 Box(x, y, s + 2, (0, 0, 0));
@@ -165,7 +223,8 @@ public sealed class MapPicture
         "medium" => "M",
         "large" => "L",
         null or "" => "?",
-        _ when kind.StartsWith("golem", StringComparison.Ordinal) => "G",
+        // Golems by their element: lava GL, moss GM.
+        _ when kind.StartsWith("golem_", StringComparison.Ordinal) && kind.Length > 6 => "G" + char.ToUpperInvariant(kind[6]),
         _ => kind.Substring(0, 1).ToUpperInvariant(),
     };
 

@@ -22,9 +22,12 @@ public class MapCommandTests
             Assert.Equal(0, rc);
             byte[] png = File.ReadAllBytes(file);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }, png[..8]);
-            // IHDR carries the size big-endian at bytes 16..23.
-            Assert.Equal(width, png[16] << 24 | png[17] << 16 | png[18] << 8 | png[19]);
-            Assert.Equal(height, png[20] << 24 | png[21] << 16 | png[22] << 8 | png[23]);
+            // IHDR carries the size big-endian at bytes 16..23: the map, then the legend band under it.
+            var picture = MapCommand.Render(map == "full" ? MapFull.Text : MapM1.Text, scale);
+            Assert.Equal((width, height), (picture.Width, picture.MapHeight));
+            Assert.InRange(picture.Height - picture.MapHeight, 30, 200);
+            Assert.Equal(picture.Width, png[16] << 24 | png[17] << 16 | png[18] << 8 | png[19]);
+            Assert.Equal(picture.Height, png[20] << 24 | png[21] << 16 | png[22] << 8 | png[23]);
         }
         finally
         {
