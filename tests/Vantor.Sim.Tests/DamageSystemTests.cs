@@ -280,4 +280,40 @@ public class DamageSystemTests
         DamageSystem.Resolve(w);
         Assert.Equal(990, w.Hp[t]);
     }
+
+    [Fact]
+    public void LifestealHealsOnAttacksAgainstUnitsOnly()
+    {
+        var (w, a, t) = Pair();
+        int tower = Unit(w, Dummy(UnitDef.Tower, id: "tower"), 1, 100, 300);
+        w.Stat[a]!.AddModifier(new Modifier(StatId.Lifesteal, Modifier.Add, 500_000, 1));
+        Stats.Recalc(w, a);
+        w.Hp[a] = 500;
+
+        Resolve(w, Hit(a, t, 40 * One));
+        Assert.Equal(520, w.Hp[a]);
+        Resolve(w, Hit(a, t, 40 * One, DamageType.Magic, attack: false));
+        Resolve(w, Hit(a, tower, 40 * One));
+        Assert.Equal(520, w.Hp[a]);
+
+        var drain = Hit(a, t, 40 * One, DamageType.Pure, attack: false);
+        drain.HealSource = 250_000;
+        Resolve(w, drain);
+        Assert.Equal(530, w.Hp[a]);
+    }
+
+    [Fact]
+    public void ReflectedDamageIsNotLifestolen()
+    {
+        var (w, a, t) = Pair();
+        Effect(w, t, new EffectDef { DeflectChance = X("1"), DeflectFraction = X("1") });
+        w.Stat[t]!.AddModifier(new Modifier(StatId.Lifesteal, Modifier.Add, One, 1));
+        Stats.Recalc(w, t);
+        w.Hp[t] = 500;
+        var reflected = Hit(t, a, 40 * One);
+        reflected.Reflected = true;
+        Resolve(w, Hit(a, t, 40 * One), reflected);
+        Assert.Equal(1000 - 80, w.Hp[a]);
+        Assert.Equal(500, w.Hp[t]);
+    }
 }
