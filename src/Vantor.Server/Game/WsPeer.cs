@@ -37,8 +37,11 @@ public sealed class WsPeer : Peer
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         _reason = reason;
-        // Lines already queued (an "E" for instance) still go out before the close.
+        // Lines already queued (an "E" for instance) still go out before the close; a client that does not
+        // read them is cut off after a grace period.
         _out.Writer.TryComplete();
+        try { _stop.CancelAfter(3000); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Runs the connection until either side ends it; returns why it ended.</summary>
