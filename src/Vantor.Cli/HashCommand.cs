@@ -39,9 +39,9 @@ public static class HashCommand
     }
 
     /// <summary>The built-in maps by name.</summary>
-    public static readonly string[] Maps = { "duel" };
+    public static readonly string[] Maps = { "full", "duel" };
 
-    private static string MapTextOf(string map) => MapM1.Text;
+    private static string MapTextOf(string map) => map == "duel" ? MapM1.Text : MapFull.Text;
 
     /// <summary>Builds the match and steps it <paramref name="ticks"/> times.</summary>
     public static World Run(string map, int ticks, ulong seed)

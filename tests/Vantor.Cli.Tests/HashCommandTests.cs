@@ -24,6 +24,7 @@ public class HashCommandTests
     }
 
     [Theory]
+    [InlineData("full", "400", "7")]
     [InlineData("duel", "600", "12345")]
     public void TwoProcessesPrintTheSameHash(string map, string ticks, string seed)
     {
@@ -40,6 +41,7 @@ public class HashCommandTests
         ulong basis = HashCommand.Run("duel", 200, 1).Hash();
         Assert.NotEqual(basis, HashCommand.Run("duel", 200, 2).Hash());
         Assert.NotEqual(basis, HashCommand.Run("duel", 201, 1).Hash());
+        Assert.NotEqual(basis, HashCommand.Run("full", 200, 1).Hash());
     }
 
     [Fact]
@@ -55,11 +57,13 @@ public class HashCommandTests
 
 public class HashMatchTests
 {
-    [Fact]
-    public void TheFixedMatchMovesItsUnits()
+    [Theory]
+    [InlineData("duel")]
+    [InlineData("full")]
+    public void TheFixedMatchMovesItsUnits(string map)
     {
-        var start = HashCommand.Run("duel", 0, 4);
-        var later = HashCommand.Run("duel", 300, 4);
+        var start = HashCommand.Run(map, 0, 4);
+        var later = HashCommand.Run(map, 300, 4);
         Assert.True(start.Count >= 10);
         int moved = 0;
         for (int i = 0; i < start.Count; i++)
