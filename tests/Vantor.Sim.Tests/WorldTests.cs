@@ -139,6 +139,21 @@ public class WorldTests
     }
 
     [Fact]
+    public void DirtyStatBlocksAreRecomputedAtTheStartOfATick()
+    {
+        var w = TestWorld.Open();
+        int h = w.Spawn(TestWorld.Hero(), 0, 100, 100);
+        int c = w.Spawn(TestWorld.Creep(), 1, 200, 100);
+        w.Stat[h]!.Base[StatId.MaxHp] = 900 * Fx.One;
+        w.Stat[h]!.Dirty = true;
+        w.Stat[c]!.Base[StatId.MaxHp] = 900 * Fx.One;   // not marked: left alone
+        w.StepTick();
+        Assert.Equal(900, w.MaxHp[h]);
+        Assert.False(w.Stat[h]!.Dirty);
+        Assert.Equal(300, w.MaxHp[c]);
+    }
+
+    [Fact]
     public void TickStartsWithNoVisuals()
     {
         var w = TestWorld.Open();
@@ -174,6 +189,24 @@ public class WorldTests
         w.DoneSeq = 6;
         w.StepTick();
         Assert.Empty(w.Events);
+    }
+
+    [Fact]
+    public void LateEventsSurviveOneTrimAndAreHandledByTheNextPass()
+    {
+        var w = TestWorld.Open();
+        w.StepTick();
+        w.Emit(900, -1, -1);          // as the last steps of a tick emit, after that tick's trigger pass
+        int seq = w.EventSeq;
+        Assert.True(w.DoneSeq < seq);
+
+        w.StepTick();
+        Assert.Contains(w.Events, e => e.Seq == seq);
+        Assert.True(w.DoneSeq >= seq);
+        Assert.Equal(0, w.EmitDepth);
+
+        w.StepTick();
+        Assert.DoesNotContain(w.Events, e => e.Seq == seq);
     }
 
     [Fact]
