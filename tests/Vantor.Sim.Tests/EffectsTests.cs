@@ -20,6 +20,10 @@ public class EffectsTests
           {"id": "hex", "tags": ["debuff"], "states": [11], "duration": 2},
           {"id": "tenacity", "tags": ["passive"], "modifiers": [{"stat": "status_resistance", "value": 0.5}]},
           {"id": "cruelty", "tags": ["passive"], "modifiers": [{"stat": "debuff_amplification", "value": 0.5}]},
+          {"id": "mend", "tags": ["buff"], "duration": 3, "periodic_interval": 1,
+           "periodic_actions": [{"_class": "heal_action", "amount": 10}]},
+          {"id": "short_mend", "tags": ["buff"], "duration": 2.5, "periodic_interval": 1,
+           "periodic_actions": [{"_class": "heal_action", "amount": 10}]},
           {"id": "melee_only", "modifiers": [{"stat": "physical_damage", "value": 7, "condition": "owner_is_melee"},
                                              {"stat": "attack_range", "value": 100, "condition": "owner_is_ranged"}]}
         ]
@@ -292,5 +296,26 @@ public class EffectsTests
         Assert.Equal(s, k.W.Spawn(TestWorld.Creep(), 1, 500, 500));
         Assert.Equal(-1, Effects.SourceOf(k.W, inst));
         Assert.Equal(t, Effects.Context(k.W, t, inst).Target);
+    }
+
+    [Theory]
+    [InlineData("mend", new[] { 30, 60, 90 }, new[] { 1, 2, 3 })]
+    [InlineData("mend", new[] { 95 }, new[] { 3 })]           // missed periods catch up in one step
+    [InlineData("mend", new[] { 29, 59, 89 }, new[] { 0, 1, 2 })]
+    [InlineData("short_mend", new[] { 30, 60, 75, 90 }, new[] { 1, 2, 2, 2 })] // no period past the end
+    [InlineData("short_mend", new[] { 200 }, new[] { 2 })]
+    public void Periods_run_one_interval_apart_until_the_end_and_catch_up(string id, int[] steps, int[] runs)
+    {
+        var k = new EffectKit(Doc);
+        int t = k.Unit(0);
+        k.W.Hp[t] = 100;
+        var inst = k.Apply(t, id, t)!;
+        for (int n = 0; n < steps.Length; n++)
+        {
+            k.StepAt(steps[n]);
+            Assert.Equal(100 + 10 * runs[n], k.W.Hp[t]);
+        }
+        bool over = steps[^1] >= inst.EndTick;
+        Assert.Equal(!over, k.W.Fxs[t].Contains(inst));
     }
 }

@@ -12,6 +12,8 @@ public class TriggersTests
           {"id": "thorns", "triggers": [{"event": "damage_taken", "role": 1,
              "actions": [{"_class": "area_action", "radius": 300,
                           "actions": [{"_class": "damage_action", "amount": "event.damage * 0.3", "reflected": true}]}]}]},
+          {"id": "spikes", "triggers": [{"event": "damage_taken", "role": 1,
+             "actions": [{"_class": "damage_action", "amount": "event.damage * 0.5", "reflected": true}]}]},
           {"id": "vengeance", "triggers": [{"event": "damage_taken", "role": 1,
              "actions": [{"_class": "damage_action", "amount": 5}]}]},
           {"id": "guard_depleted", "absorb": 50, "duration": 2, "tags": ["buff"],
@@ -332,5 +334,53 @@ public class TriggersTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 0; n < 100; n++) Tick();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void Strike(EffectKit k, int a, int t, long amount) =>
+        DamageSystem.Request(k.W, new DamageRequest { Source = a, Target = t, Raw = amount, Type = DamageType.Pure });
+
+    [Fact]
+    public void Two_thorns_units_exchange_one_reflection_only()
+    {
+        var k = new EffectKit(Doc);
+        int a = k.Unit(0), t = k.Unit(1);
+        k.Apply(a, "spikes");
+        k.Apply(t, "spikes");
+        Strike(k, a, t, 100 * One);
+        k.Pass();
+        Assert.Equal(500, k.W.Hp[t]);
+        Assert.Equal(550, k.W.Hp[a]);
+        var hurt = k.Events(Ev.DamageTaken);
+        Assert.Equal(2, hurt.Count);
+        Assert.Equal(Ev.Reflected, hurt[1].Reason);
+    }
+
+    [Fact]
+    public void Plain_retaliation_echoes_until_the_depth_limit()
+    {
+        var k = new EffectKit(Doc);
+        int a = k.Unit(0), t = k.Unit(1);
+        k.Apply(a, "vengeance");
+        k.Apply(t, "vengeance");
+        Strike(k, a, t, 100 * One);
+        k.Pass();
+        var hurt = k.Events(Ev.DamageTaken);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, hurt.Select(e => e.Depth));
+        Assert.Equal(new[] { t, a, t, a, t }, hurt.Select(e => e.Target));
+        Assert.Equal(600 - 100 - 5 - 5, k.W.Hp[t]);
+        Assert.Equal(600 - 5 - 5, k.W.Hp[a]);
+        Assert.Equal(0, k.W.EmitDepth);
+    }
+
+    [Fact]
+    public void A_shield_broken_by_real_damage_reports_depletion_to_itself()
+    {
+        var k = new EffectKit(Doc);
+        int a = k.Unit(0), t = k.Unit(1);
+        var guard = k.Apply(t, "guard_depleted")!;
+        Strike(k, a, t, 80 * One);
+        k.Pass();
+        Assert.Equal(570, k.W.Hp[t]);
+        Assert.Same(guard, k.Events(Ev.EffectTriggered).Single().Effect);
     }
 }
