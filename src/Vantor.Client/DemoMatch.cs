@@ -156,6 +156,15 @@ public sealed class DemoMatch
             long dx = w.X[j] - w.X[i], dy = w.Y[j] - w.Y[i], d2 = dx * dx + dy * dy;
             if (d2 < bestD) { bestD = d2; best = j; }
         }
+        if (best >= 0 && hero && w.Tick % 90 == (i * 10) % 90 && w.Abl[i] != null)
+        {
+            // Now and then a hero spends its skill point and casts at the enemy it faces.
+            for (int slot = 1; slot <= 3 && w.SkillPoints[i] > 0; slot++) w.Issue(Command.Simple(Command.LevelUp, i, slot));
+            long dx = w.X[best] - w.X[i], dy = w.Y[best] - w.Y[i];
+            long len = Math.Max(1, (long)Math.Sqrt((double)(dx * dx + dy * dy)));
+            for (int slot = 1; slot <= 3; slot++)
+                if (w.Issue(Command.Use(i, slot, best, w.X[best], w.Y[best], (int)(dx * 1024 / len), (int)(dy * 1024 / len))) == 0) break;
+        }
         if (best >= 0)
         {
             long range = w.AttackRange[i] + w.Radius[i] + w.Radius[best] + 100L * Fix.One;

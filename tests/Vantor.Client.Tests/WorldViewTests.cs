@@ -222,4 +222,48 @@ public class WorldViewTests : IDisposable
         Frame(v);
         Assert.False(shot.Active);
     }
+
+    [Theory]
+    [InlineData(20480, 2.4f)]     // 0.2 m half-width: clamped up
+    [InlineData(71680, 3.5f)]     // 0.7 m: five times the half-width
+    [InlineData(204800, 5f)]      // 2 m: clamped down
+    public void Skill_shots_face_their_flight_and_scale_with_their_width(int halfWidth, float scale)
+    {
+        int hero = Add(HeroDef, 0, 2 * Cell, 2 * Cell);
+        var v = View();
+        v.ViewTeam = 2;
+        _w.SkillShots.Add(new SkillShotState { Source = hero, X = 3 * Cell, Y = 3 * Cell, DirX = 0, DirY = 1024, HalfWidth = halfWidth });
+        Frame(v);
+        Node n = v.Root.Find("skill0")!;
+        Assert.Equal(scale, n.LocalScale.X, 4);
+        Assert.Equal("shot-aldren", n.Mesh!.Name);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, n.LocalRotation);
+        Assert.True(fwd.Z < -0.99f, "a shot flying down the rows moves toward −z");
+        _w.SkillShots.Clear();
+        Frame(v);
+        Assert.False(n.Active);
+    }
+
+    [Fact]
+    public void Fog_brightens_what_the_team_sees_and_remembers_what_it_has_seen()
+    {
+        int scout = Add(CreepDef, 0, 2 * Cell + Cell / 2, 1 * Cell + Cell / 2);
+        _w.VisionRange[scout] = 100;
+        Vision.Update(_w);
+        var v = View();
+        int here = 2 + 1 * 20, far = 18 + 8 * 20;
+        Assert.Equal(1f, v.FogValue(here));
+        Assert.Equal(0.22f, v.FogValue(far), 4);
+        // Texture rows run from the bottom: map row 1 of 10 is texel row 8.
+        Assert.Equal(255, v.FogTexture.Pixels[8 * 20 + 2].R);
+        Assert.Equal((byte)(0.22f * 255), v.FogTexture.Pixels[1 * 20 + 18].R);
+        _w.X[scout] = 17 * Cell;
+        _w.Y[scout] = 8 * Cell;
+        Vision.Update(_w);
+        v.UpdateFog(100f);
+        Assert.Equal(0.48f, v.FogValue(here), 4);
+        Assert.Equal(1f, v.FogValue(far));
+        v.UpdateFog(0.01f);                     // a normal frame eases toward the target
+        Assert.Equal(0.48f, v.FogValue(here), 4);
+    }
 }

@@ -24,9 +24,9 @@ internal static class SimReads
 
     public static void Skill(World w, int k, out int source, out int x, out int y, out int dirX, out int dirY, out int halfWidth)
     {
-        // Skill shots carry only their source so far; they are drawn once they carry a position.
-        source = w.SkillShots[k].Source;
-        x = y = -1; dirX = dirY = halfWidth = 0;
+        ref SkillShotState s = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(w.SkillShots)[k];
+        source = s.Source;
+        x = s.X; y = s.Y; dirX = s.DirX; dirY = s.DirY; halfWidth = s.HalfWidth;
     }
 
     /// <summary>Whether a team's vision lights a cell now; teams above 1 see everything.</summary>

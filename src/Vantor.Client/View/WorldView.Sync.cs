@@ -127,7 +127,7 @@ public sealed partial class WorldView
         else if (!turns) u.LocalRotation = Quaternion.Identity;
 
         Node? sh = _shadow[i];
-        if (sh != null)
+        if (sh != null && (kind == UnitDef.Hero || kind == UnitDef.Creep))
         {
             float m = def.Radius * 0.01f * 1.25f / s;
             sh.LocalScale = new Vector3(m, 1f, m);
@@ -169,6 +169,12 @@ public sealed partial class WorldView
             bool ringOn = kind == UnitDef.Hero && team <= 1 && DetailedModels;
             _ring[i]!.SetActive(ringOn);
             if (ringOn) _ring[i]!.Material = _ringMat[Side(team) == 0 ? 0 : 1];
+        }
+        else if (_shadow[i] != null)
+        {
+            // A slot reused by a building keeps its decal objects but does not show them.
+            _shadow[i]!.SetActive(false);
+            _ring[i]!.SetActive(false);
         }
         return u;
     }
