@@ -171,10 +171,11 @@ public class ExprTests
     {
         var e = Expr.Parse("min(damage * 0.5 + self.max_hp, target.current_hp) / max(event.damage, 1) - -2")!;
         var c = Ctx.Make(W, 0, 1, new ValueSet(new[] { Names.Id("damage") }, new long[] { 5_000_000 }));
-        long sum = e.Eval(c);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) sum += e.Eval(c);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long sum = 0;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 1000; i++) sum += e.Eval(c);
+        }));
         Assert.NotEqual(0, sum);
     }
 

@@ -376,11 +376,8 @@ public class WorldAllocationTests
             w.StepTick();
         }
 
-        // A steady allocation shows in every window; the runtime's own one-off work (tiering) in at most one.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int t = 0; t < 40; t++)
             {
                 w.Emit(1, 0, 1);
@@ -391,8 +388,6 @@ public class WorldAllocationTests
                 w.StepTick();
             }
             _ = w.Hash();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        }));
     }
 }
