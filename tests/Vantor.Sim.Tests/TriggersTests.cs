@@ -14,6 +14,9 @@ public class TriggersTests
                           "actions": [{"_class": "damage_action", "amount": "event.damage * 0.3", "reflected": true}]}]}]},
           {"id": "spikes", "triggers": [{"event": "damage_taken", "role": 1,
              "actions": [{"_class": "damage_action", "amount": "event.damage * 0.5", "reflected": true}]}]},
+          {"id": "frost", "tags": ["passive"], "triggers": [{"event": "attack_landed", "condition": "target_is_hero",
+             "actions": [{"_class": "apply_effect_action", "effect": "chill", "duration": 1}]}]},
+          {"id": "chill", "tags": ["debuff"], "modifiers": [{"stat": "movement_speed", "op": 1, "value": 0.5}]},
           {"id": "vengeance", "triggers": [{"event": "damage_taken", "role": 1,
              "actions": [{"_class": "damage_action", "amount": 5}]}]},
           {"id": "guard_depleted", "absorb": 50, "duration": 2, "tags": ["buff"],
@@ -382,5 +385,55 @@ public class TriggersTests
         k.Pass();
         Assert.Equal(570, k.W.Hp[t]);
         Assert.Same(guard, k.Events(Ev.EffectTriggered).Single().Effect);
+    }
+
+    [Fact]
+    public void Event_and_reason_ids_carry_the_names_content_uses()
+    {
+        var ids = new (int Id, string Name)[]
+        {
+            (Ev.AttackStarted, "attack_started"), (Ev.ExtraAttack, "extra_attack"), (Ev.AttackMissed, "attack_missed"),
+            (Ev.AttackDeflected, "attack_deflected"), (Ev.AttackLanded, "attack_landed"),
+            (Ev.HeroAttackedHero, "hero_attacked_hero"), (Ev.DamageTaken, "damage_taken"), (Ev.UnitDied, "unit_died"),
+            (Reincarnation.Lethal, "lethal_damage"), (Reincarnation.Reborn, "reincarnated"),
+            (Ev.EffectApplied, "effect_applied"), (Ev.EffectRemoved, "effect_removed"),
+            (Ev.EffectTriggered, "effect_triggered"), (Ev.ManaBurned, "mana_burned"), (Ev.Dispelled, "dispelled"),
+            (Ev.AbilityCast, "ability_cast"), (Abilities.AbilityFinished, "ability_finished"), (Ev.AreaFired, "area_fired"),
+            (Motion.ProjectileHit, "projectile_hit"), (Motion.DashStarted, "dash_started"),
+            (Motion.DashArrived, "dash_arrived"), (Motion.KnockbackFinished, "knockback_finished"),
+            (Motion.Teleported, "teleported"), (Duels.Started, "duel_started"), (Duels.Ended, "duel_ended"),
+            (Recall.Started, "recall_started"), (Recall.Cancelled, "recall_cancelled"),
+            (Recall.Finished, "recall_finished"), (Shop.ItemBought, "item_bought"), (Shop.ItemSold, "item_sold"),
+            (Ev.Crit, "crit"), (Ev.Reflected, "reflected"), (Ev.Expired, "expired"), (Ev.Depleted, "depleted"),
+            (Ev.RemovedByEvent, "removed_by_event"), (Ev.DispelledReason, "dispelled"), (Ev.OwnerDied, "owner_died"),
+            (Ev.Replaced, "replaced"), (Ev.Removed, "removed"), (Taunts.SourceDied, "source_died"),
+            (Duels.Won, "won"), (Duels.Timeout, "timeout"),
+            (Triggers.NotStructure, "target_not_structure"), (Triggers.TargetIsHero, "target_is_hero"),
+            (Triggers.SelfIsMelee, "self_is_melee"), (Triggers.TargetIsMelee, "target_is_melee"),
+            (Triggers.TargetIsRanged, "target_is_ranged"), (Triggers.Depleted, "this_effect_depleted"),
+            (Triggers.Ended, "this_effect_ended"),
+        };
+        foreach (var (id, name) in ids) Assert.Equal(name, Names.Of(id));
+    }
+
+    [Fact]
+    public void An_attack_proc_lands_its_effect_in_the_tick_of_the_hit()
+    {
+        var k = new EffectKit(Doc);
+        int a = k.Unit(0), t = k.Unit(1);
+        k.Apply(a, "frost");
+        k.W.StepTick(); // vision first, so the order to attack is accepted
+        k.W.CmdAttack(a, t);
+        for (int n = 0; n < 60 && k.On(t, "chill").Length == 0; n++) k.W.StepTick();
+
+        var chill = Assert.Single(k.On(t, "chill"));
+        Assert.Equal(a, chill.Source);
+        Assert.Equal(chill.StartTick + 30, chill.EndTick);
+        Assert.True(k.W.Hp[t] < 600);
+        var order = k.W.Events.Where(e => e.Tick == chill.StartTick).Select(e => Names.Of(e.Type)).ToArray();
+        Assert.Equal(new[] { "attack_landed", "hero_attacked_hero", "damage_taken", "effect_triggered", "effect_applied" },
+            order.SkipWhile(n => n != "attack_landed"));
+        k.W.StepTick();
+        Assert.Equal(150 * One, k.Stat(t, StatId.MovementSpeed));
     }
 }
