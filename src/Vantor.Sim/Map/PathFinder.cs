@@ -1,6 +1,9 @@
 namespace Vantor.Sim;
 
-/// <summary>A* over the cell grid with 10/14 step costs and fixed tie-breaks; falls back to the closest cell found.</summary>
+/// <summary>
+/// A* over the cell grid with 10/14 step costs and fixed tie-breaks; falls back to the closest cell found.
+/// The allowed steps of every cell are read once at construction: a match never changes its map.
+/// </summary>
 public sealed class PathFinder
 {
     private readonly MapGrid _map;
@@ -8,6 +11,8 @@ public sealed class PathFinder
     private readonly int[] _parent;
     private readonly int[] _stamp;
     private readonly IntHeap _open;
+    private readonly byte[] _steps;
+    private readonly int[] _delta = new int[8];
     private int _gen;
 
     public PathFinder(MapGrid map)
@@ -18,6 +23,23 @@ public sealed class PathFinder
         _parent = new int[n];
         _stamp = new int[n];
         _open = new IntHeap(8 * n);
+        _steps = StepMasks(map);
+        for (int d = 0; d < 8; d++) _delta[d] = MapGrid.DirX[d] + MapGrid.DirY[d] * map.Width;
+    }
+
+    /// <summary>Per cell, bit d set when the step in direction d is allowed; the map never changes during a match.</summary>
+    public static byte[] StepMasks(MapGrid m)
+    {
+        var masks = new byte[m.CellCount];
+        for (int y = 0; y < m.Height; y++)
+            for (int x = 0; x < m.Width; x++)
+            {
+                int bits = 0;
+                for (int d = 0; d < 8; d++)
+                    if (m.CanStep(x, y, x + MapGrid.DirX[d], y + MapGrid.DirY[d])) bits |= 1 << d;
+                masks[m.Index(x, y)] = (byte)bits;
+            }
+        return masks;
     }
 
     /// <summary>Exact cost of an unobstructed walk of 10 per straight and 14 per diagonal step.</summary>
@@ -54,6 +76,8 @@ public sealed class PathFinder
         bool found = false;
         var dirX = MapGrid.DirX;
         var dirY = MapGrid.DirY;
+        var steps = _steps;
+        var delta = _delta;
         while (open.Count > 0)
         {
             int c = open.Pop(out int f);
@@ -65,18 +89,18 @@ public sealed class PathFinder
             int h = f - gc;
             if (h < bestH) { best = c; bestH = h; }
             if (++expanded > nodeLimit) break;
+            int allowed = steps[c];
             for (int d = 0; d < 8; d++)
             {
-                int nx = cx + dirX[d], ny = cy + dirY[d];
-                if (!m.CanStep(cx, cy, nx, ny)) continue;
-                int n = nx + ny * w;
+                if ((allowed & (1 << d)) == 0) continue;
+                int n = c + delta[d];
                 int cost = gc + ((d & 1) == 0 ? 10 : 14);
                 if (stamp[n] == gen && cost >= g[n]) continue;
                 if (open.Full) continue;
                 stamp[n] = gen;
                 g[n] = cost;
                 parent[n] = c;
-                open.Push(cost + Heuristic(nx - gx, ny - gy), n);
+                open.Push(cost + Heuristic(cx + dirX[d] - gx, cy + dirY[d] - gy), n);
             }
         }
 
