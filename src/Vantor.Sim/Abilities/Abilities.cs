@@ -312,7 +312,6 @@ public static class Abilities
         w.Y[u] = own ? py : m.CenterY(best);
         w.Vision.Forget(u);
         w.ForcedStates[u] = Rules.Invisible;
-        w.States[u] |= Rules.Invisible;
         Effects.RefreshStates(w, u);
         w.ExpireTick[u] = w.Tick + def.LifetimeSeconds * Fix.TicksPerSecond;
     }

@@ -131,13 +131,12 @@ public static class ActionRunner
     {
         EffectInstance[] snap = w.Snapshot(receiver, out int n);
         int removed = 0;
-        List<EffectInstance> list = w.Fxs[receiver];
         for (int k = 0; k < n; k++)
         {
             EffectInstance inst = snap[k];
             EffectDef? d = inst.Def;
-            if (d == null || !d.Has(tag) || d.Dispel == Dispel.None || d.Dispel > level || !list.Contains(inst)) continue;
-            Effects.Remove(w, receiver, inst, Ev.DispelledReason);
+            if (d == null || !d.Has(tag) || d.Dispel == Dispel.None || d.Dispel > level) continue;
+            if (!Effects.Remove(w, receiver, inst, Ev.DispelledReason)) continue;
             removed++;
             if (onEach.Length > 0) Run(w, onEach, ctx.WithTarget(receiver), source);
         }

@@ -15,12 +15,13 @@ public static class Motion
     public static readonly int Teleported = Names.Id("teleported");
 
     private const int RingLimit = 39;
+    private const long Half = 1L << 30;
 
     /// <summary>The vector scaled to length 1024, truncating; the zero vector becomes (1024, 0).</summary>
     public static void Normalize(long x, long y, out int nx, out int ny)
     {
-        // Keeps the squared length inside 64 bits; the direction is all that matters here.
-        while (x > int.MaxValue || x < -int.MaxValue || y > int.MaxValue || y < -int.MaxValue)
+        // Keeps the length inside 31 bits; the direction is all that matters here.
+        while (x > Half || x < -Half || y > Half || y < -Half)
         {
             x /= 2;
             y /= 2;
