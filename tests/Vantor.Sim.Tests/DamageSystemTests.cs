@@ -316,4 +316,26 @@ public class DamageSystemTests
         Assert.Equal(1000 - 80, w.Hp[a]);
         Assert.Equal(500, w.Hp[t]);
     }
+
+    [Fact]
+    public void ShieldsSoakAfterTheLandingIsReported()
+    {
+        var (w, a, t) = Pair();
+        EffectInstance shield = Effect(w, t, new EffectDef());
+        shield.AbsorbLeft = 30 * One;
+        Resolve(w, Hit(a, t, 50 * One));
+        Assert.Equal(50 * One, Only(w, Ev.AttackLanded).Amount);
+        Assert.Equal(20 * One, Only(w, Ev.DamageTaken).Amount);
+        Assert.Equal(980, w.Hp[t]);
+        Assert.DoesNotContain(shield, w.Fxs[t]);
+
+        w.Events.Clear();
+        EffectInstance big = Effect(w, t, new EffectDef());
+        big.AbsorbLeft = 100 * One;
+        w.LastHurtTick[t] = -1000;
+        Resolve(w, Hit(a, t, 50 * One));
+        Assert.Equal(0, Only(w, Ev.DamageTaken).Amount);
+        Assert.Equal(-1000, w.LastHurtTick[t]); // nothing got through
+        Assert.Equal(50 * One, big.AbsorbLeft);
+    }
 }
