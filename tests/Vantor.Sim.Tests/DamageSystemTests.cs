@@ -338,4 +338,22 @@ public class DamageSystemTests
         Assert.Equal(-1000, w.LastHurtTick[t]); // nothing got through
         Assert.Equal(50 * One, big.AbsorbLeft);
     }
+
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, Rules.Hex, 0)]
+    [InlineData(true, Rules.Hex, 1)]
+    public void HexSuppressesPassiveBlockAndDeflect(bool passive, int states, int landed)
+    {
+        var (w, a, t) = Pair();
+        w.States[t] = states;
+        int tags = passive ? EffectDef.TagPassive : 0;
+        Effect(w, t, new EffectDef { Tags = tags, DeflectChance = X("1"), DeflectFraction = X("1") });
+        Effect(w, t, new EffectDef { Tags = tags, BlockChance = X("1"), BlockAmount = X("30") });
+        Resolve(w, Hit(a, t, 50 * One));
+        Assert.Equal(landed, Count(w, Ev.AttackLanded));
+        Assert.Equal(1 - landed, Count(w, Ev.AttackDeflected));
+        Assert.Equal(landed == 1 ? 0 : 30 * One, DamageSystem.Block(w, Hit(a, t, 50 * One), t));
+    }
 }
