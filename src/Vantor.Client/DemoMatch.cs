@@ -4,29 +4,36 @@ using Vantor.Sim;
 namespace Vantor.Client;
 
 /// <summary>
-/// A match to watch while the scenarios and hero bots are not in place: the 1v1 map with cores,
-/// towers, five heroes a side, creep waves and a few neutral camps. The world's own tick moves,
-/// fights and kills; a small script only gives orders (walk the lane and attack the nearest enemy
-/// in reach).
+/// A match to watch while the scenarios and hero bots are not in place: cores, towers, five heroes
+/// a side, creep waves along the lanes and the neutral camps of a built-in map. The world's own
+/// tick moves, fights and kills; a small script only gives orders (walk the lane, attack the
+/// nearest enemy in reach, now and then cast at it).
 /// </summary>
 public sealed class DemoMatch
 {
     public readonly World World;
     public readonly int[] Heroes = new int[10];
     private readonly List<MapMarker> _markers = new();
-    private readonly int[] _fountain = new int[2], _core = new int[2], _spawn = new int[2];
+    private readonly int[] _fountain = new int[2];
+    private readonly List<int>[] _spawn = [new(), new()];
+    private readonly List<int[]>[] _way = [new(), new()];
+    private readonly int[] _lane = new int[World.MaxUnits], _wayAt = new int[World.MaxUnits];
     private readonly UnitDef[] _heroDefs = new UnitDef[10];
-    private readonly UnitDef _melee, _ranged, _siege, _tower, _core0, _wolf, _golem, _shaman;
+    private readonly UnitDef _melee, _ranged, _siege, _core0, _wolf, _golem, _shaman;
+    private readonly UnitDef[] _towers = new UnitDef[5];
+    private readonly GameData? _data;
     private Pcg32 _rng;
     private int _waves;
     private readonly int[] _diedAt = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
 
     private static readonly string[] HeroIds = ["aldren", "sylra", "kazuma", "gorran", "myra", "zorak", "noctis", "vexa", "halvard", "fenwick"];
 
+    /// <param name="full">The 5v5 map instead of the 1v1 lane.</param>
     /// <param name="data">The loaded content; its definitions are used where it has them.</param>
-    public DemoMatch(ulong seed, GameData? data)
+    public DemoMatch(ulong seed, GameData? data, bool full = false)
     {
-        MapGrid map = MapText.Parse(MapM1.Text, 64, _markers);
+        _data = data;
+        MapGrid map = MapText.Parse(full ? MapFull.Text : MapM1.Text, 64, _markers);
         World = new World(map, seed);
         if (data != null)
         {
@@ -44,38 +51,58 @@ public sealed class DemoMatch
             _heroDefs[k] = Unit(HeroIds[k], UnitDef.Hero, 40, 300, 1200, 620, 48, ranged ? 550 : 150, ranged ? 900 : 0);
             _heroDefs[k].Primary = ranged ? UnitDef.Int : UnitDef.Str;
         }
-        UnitDef Known(UnitDef fallback) => data != null && data.Units.TryGetValue(fallback.Id, out UnitDef? u) ? u : fallback;
         _melee = Known(Unit("creep_melee", UnitDef.Creep, 20, 290, 700, 300, 20, 120, 0));
         _ranged = Known(Unit("creep_ranged", UnitDef.Creep, 20, 290, 700, 220, 24, 500, 900));
         _siege = Known(Unit("creep_siege", UnitDef.Creep, 26, 260, 700, 500, 40, 600, 700));
-        _tower = Known(Unit("tower_t1", UnitDef.Tower, 50, 0, 1000, 1600, 90, 700, 1000));
+        for (int t = 1; t <= 4; t++) _towers[t] = Known(Unit("tower_t" + t, UnitDef.Tower, 50, 0, 1000, 1200 + 300 * t, 70 + 10 * t, 700, 1000));
+        _towers[0] = _towers[1];
         _core0 = Known(Unit("core", UnitDef.Core, 80, 0, 900, 3000, 0, 0, 0));
         _wolf = Known(Unit("wolf", UnitDef.Creep, 22, 300, 500, 400, 20, 120, 0));
         _golem = Known(Unit("golem_lava", UnitDef.Creep, 34, 260, 500, 900, 40, 130, 0));
         _shaman = Unit("neutral_shaman", UnitDef.Creep, 22, 280, 500, 350, 25, 450, 800);
-        foreach (var u in new[] { _tower, _core0 }) u.Immovable = true;
+        foreach (var u in _towers) u.Immovable = true;
+        _core0.Immovable = true;
         foreach (var u in new[] { _wolf, _golem, _shaman }) u.Neutral = true;
 
+        var cores = new int[2];
         foreach (MapMarker m in _markers)
         {
-            switch (m.Kind)
+            int team = m.Team;
+            switch (m.Kind != '\0' ? m.Kind.ToString() : m.Name)
             {
-                case 'A': _fountain[m.Team] = m.Cell; break;
-                case 'K': Place(_core0, m.Team, m.Cell); _core[m.Team] = m.Cell; break;
-                case 'a': World.Tier[Place(_tower, m.Team, m.Cell)] = 1; break;
-                case 'c': _spawn[m.Team] = m.Cell; break;
+                case "A" or "fountain": _fountain[team] = m.Cell; break;
+                case "K" or "core": Place(_core0, team, m.Cell); cores[team] = m.Cell; break;
+                case "a": World.Tier[Place(_towers[1], team, m.Cell)] = 1; break;
+                case "tower" or "t4": World.Tier[Place(_towers[Math.Clamp(m.Tier, 1, 4)], team, m.Cell)] = (byte)m.Tier; break;
+                case "c" or "spawn": _spawn[team].Add(m.Cell); break;
+                case "way": if (m.Cells != null) _way[team].Add(m.Cells); break;
+                case "camp": Camp(m.Text ?? "", m.Cell); break;
             }
+        }
+        for (int team = 0; team < 2; team++)
+        {
+            // A map without lane routes has one lane: from the creep spawn to the enemy core.
+            if (_way[team].Count == 0)
+                foreach (int s in _spawn[team]) _way[team].Add([s, cores[1 - team]]);
+        }
+        if (!full)
+        {
+            int w = map.Width;
+            Camp("wolf", 16 + 12 * w);
+            Camp("golem_lava", 52 + 27 * w);
+            Camp("shaman", 36 + 4 * w);
         }
         for (int k = 0; k < 10; k++)
         {
             int team = k % 2, f = _fountain[team];
-            Heroes[k] = Place(_heroDefs[k], team, f + (k / 2 - 2) * map.Width);
+            int h = Place(_heroDefs[k], team, f + (k / 2 - 2) * map.Width);
+            Heroes[k] = h;
+            _lane[h] = (k / 2) % Math.Max(1, _way[team].Count);
+            _wayAt[h] = 0;
         }
-        int w = map.Width;
-        Camp(_wolf, 16 + 12 * w, 2);
-        Camp(_golem, 52 + 27 * w, 1);
-        Camp(_shaman, 36 + 4 * w, 1);
     }
+
+    private UnitDef Known(UnitDef fallback) => _data != null && _data.Units.TryGetValue(fallback.Id, out UnitDef? u) ? u : fallback;
 
     private static UnitDef Unit(string id, byte kind, int radius, int speed, int vision, int hp, int damage, int range, int projectile)
         => new()
@@ -89,16 +116,20 @@ public sealed class DemoMatch
     {
         MapGrid m = World.Map;
         int i = World.Spawn(d, team, m.CenterX(cell) / Fix.One, m.CenterY(cell) / Fix.One);
-        if (i < 0) return i;
+        if (i < 0) return 0;
         World.FaceX[i] = team == 1 ? -Fix.One : Fix.One;
         // The stand-in gives every order itself: no lane, camp or bot controller runs.
         World.Ai[i] = World.AiNone;
+        _lane[i] = -1;
         return i;
     }
 
-    private void Camp(UnitDef d, int cell, int count)
+    private void Camp(string kind, int cell)
     {
-        for (int k = 0; k < count; k++) Place(d, World.Neutral, cell + k);
+        UnitDef[] units;
+        if (_data != null && _data.Camps.TryGetValue(kind, out CampDef? c) && c.Units.Length > 0) units = c.Units;
+        else units = kind.StartsWith("golem", StringComparison.Ordinal) ? [_golem] : kind == "shaman" ? [_shaman] : [_wolf, _wolf];
+        for (int k = 0; k < units.Length; k++) Place(units[k], World.Neutral, cell + k);
     }
 
     /// <summary>Gives this tick's orders, then steps the world.</summary>
@@ -125,6 +156,7 @@ public sealed class DemoMatch
                 w.Order[h] = World.OrderNone;
                 w.Mode[h] = World.ModeIdle;
                 w.Vision.Forget(h);
+                _wayAt[h] = 0;
             }
         }
     }
@@ -133,11 +165,14 @@ public sealed class DemoMatch
     {
         _waves++;
         for (int team = 0; team < 2; team++)
-            for (int k = 0; k < 4; k++)
-            {
-                UnitDef d = k == 3 ? (_waves % 3 == 0 ? _siege : _ranged) : _melee;
-                Place(d, team, _spawn[team] + (k % 2) + (k / 2) * World.Map.Width);
-            }
+            for (int lane = 0; lane < _spawn[team].Count; lane++)
+                for (int k = 0; k < 4; k++)
+                {
+                    UnitDef d = k == 3 ? (_waves % 3 == 0 ? _siege : _ranged) : _melee;
+                    int i = Place(d, team, _spawn[team][lane] + (k % 2) + (k / 2) * World.Map.Width);
+                    _lane[i] = Math.Min(lane, _way[team].Count - 1);
+                    _wayAt[i] = 0;
+                }
     }
 
     private void Think(int i)
@@ -172,21 +207,24 @@ public sealed class DemoMatch
             else w.Issue(new Command(Command.MoveTo, i, w.X[best], w.Y[best]));
             return;
         }
-        if (team == World.Neutral) return;
-        if (w.Order[i] == World.OrderMove && _rng.NextUInt() % 8 != 0) return;
-        int goal = _core[1 - team];
-        if (hero && _rng.NextUInt() % 3 == 0)
-        {
-            MapGrid m = w.Map;
-            int cx = m.Width / 2 + (int)(_rng.NextUInt() % 24) - 12, cy = m.Height / 2 + (int)(_rng.NextUInt() % 16) - 8;
-            goal = m.Index(cx, cy);
-        }
-        Walk(i, goal);
+        if (team == World.Neutral || _lane[i] < 0) return;
+        FollowLane(i, team);
     }
 
-    private void Walk(int i, int cell)
+    /// <summary>Walks the unit's lane route a leg of at most twenty cells at a time.</summary>
+    private void FollowLane(int i, int team)
     {
-        MapGrid m = World.Map;
-        World.Issue(new Command(Command.MoveTo, i, m.CenterX(cell), m.CenterY(cell)));
+        World w = World;
+        MapGrid m = w.Map;
+        int[] way = _way[team][_lane[i]];
+        int k = Math.Min(_wayAt[i], way.Length - 1);
+        int gx = m.CenterX(way[k]), gy = m.CenterY(way[k]);
+        long dx = gx - w.X[i], dy = gy - w.Y[i];
+        long d = (long)Math.Sqrt((double)(dx * dx + dy * dy));
+        if (d < 2L * m.CellSub && k + 1 < way.Length) { _wayAt[i] = k + 1; return; }
+        if (w.Order[i] == World.OrderMove && _rng.NextUInt() % 4 != 0) return;
+        long leg = 20L * m.CellSub;
+        if (d > leg) { gx = w.X[i] + (int)(dx * leg / d); gy = w.Y[i] + (int)(dy * leg / d); }
+        w.Issue(new Command(Command.MoveTo, i, gx, gy));
     }
 }

@@ -26,6 +26,7 @@ public sealed class GameMain
     private int _follow;
     private float _zoom = 1f;
     private readonly FrameStats _stats;
+    private double _syncMs, _drawMs;
 
     private GameMain(Options o, Window win)
     {
@@ -65,7 +66,7 @@ public sealed class GameMain
     private void NewMatch()
     {
         WorldView.DebugPose = _o.Pose;
-        _match = new DemoMatch(20261127, Content);
+        _match = new DemoMatch(20261127, Content, _o.FullMap);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)
             for (int t = 0; t < 14 * 30; t++) _match.Step();
@@ -99,7 +100,9 @@ public sealed class GameMain
             matchTime += dt;
             _cam.Width = _win.Width;
             _cam.Height = _win.Height;
+            long d0 = Window.Ticks;
             _renderer.Draw(_view.Root, _cam, _gfx);
+            _drawMs += Window.TicksToMs(Window.Ticks - d0);
             HealthBars.Draw(_win, _cam, _view, _acc / TickDt);
             DrawOverlay();
             if (shot)
@@ -113,7 +116,7 @@ public sealed class GameMain
                 }
                 if (next == at.Length)
                 {
-                    if (measured == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    if (measured == 0) { allocStart = GC.GetAllocatedBytesForCurrentThread(); _syncMs = _drawMs = 0; }
                     _stats.Add(Window.TicksToMs(Window.Ticks - t0) + 0, _win.FrameTime * 1000.0);
                     measured++;
                 }
@@ -124,7 +127,9 @@ public sealed class GameMain
         if (shot)
         {
             long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-            Console.WriteLine($"[Vantor] shots {written} · {_win.Width}x{_win.Height} · {_stats.Summary()} · allocated {alloc / Math.Max(measured, 1)} B/frame over {measured} frames");
+            int n = Math.Max(measured, 1);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Vantor] shots {written} · {_win.Width}x{_win.Height} · {_stats.Summary()} · view sync {_syncMs / n:F2} ms · scene submit {_drawMs / n:F2} ms ({_gfx.DrawCalls} draws) · allocated {alloc / n} B/frame over {measured} frames"));
             return written == at.Length ? 0 : 1;
         }
         return 0;
@@ -153,7 +158,9 @@ public sealed class GameMain
             ticks++;
         }
         if (ticks == MaxTicksPerFrame && _acc > TickDt) _acc = TickDt;
+        long s0 = Window.Ticks;
         _view.Sync(_acc / TickDt, frameTime);
+        _syncMs += Window.TicksToMs(Window.Ticks - s0);
         PlaceCamera(Math.Clamp(10f * frameTime, 0f, 1f));
     }
 

@@ -8,6 +8,7 @@ public sealed class Options
           --shot PREFIX          take screenshots of a watched match (PREFIX_*.png) and quit
           --portraits DIR ids..  photograph heroes close up in every pose (DIR/id.png, DIR/id_pose_*.png)
           --hero ID              hero to follow first
+          --map m1|full          the 1v1 lane (default) or the 5v5 map
           --size WxH             window size (default 1280x720; shots use 1920x1080)
           --frames N             with --shot: also measure N frames and print frame times
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
@@ -22,6 +23,7 @@ public sealed class Options
     public bool SizeGiven;
     public int Frames = 600;
     public int Pose;
+    public bool FullMap;
     public bool Help;
 
     public static Options Parse(string[] args)
@@ -50,6 +52,11 @@ public sealed class Options
                     o.SizeGiven = true;
                     break;
                 }
+                case "-map":
+                    string map = Next();
+                    if (map != "m1" && map != "full") throw new ArgumentException("map is m1 or full");
+                    o.FullMap = map == "full";
+                    break;
                 case "-pose":
                     if (!int.TryParse(Next(), out o.Pose) || o.Pose < 0 || o.Pose > 7) throw new ArgumentException("pose is 0..7");
                     break;

@@ -10,10 +10,13 @@ public sealed class Renderer
     private int _lateCount;
 
     public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
 
     public void Draw(Node root, Camera camera, IGraphics gfx)
     {
         gfx.BeginScene(camera);
+        Matrix4x4 vp = camera.ViewProjection;
+        int culled = 0;
         _lateCount = 0;
         int drawn = 0;
         if (root.Active)
@@ -24,7 +27,9 @@ public sealed class Renderer
             while (sp > 0)
             {
                 Node n = _stack[--sp];
-                if (n.Mesh != null && n.Material != null && n.Mesh.VertexCount > 0)
+                if (n.Mesh != null && n.Material != null && n.Mesh.VertexCount > 0 && !OnScreen(n.WorldMatrix * vp, n.Mesh))
+                    culled++;
+                else if (n.Mesh != null && n.Material != null && n.Mesh.VertexCount > 0)
                 {
                     if (n.Material.Transparent)
                     {
@@ -55,7 +60,27 @@ public sealed class Renderer
             }
         }
         DrawnLastFrame = drawn;
+        CulledLastFrame = culled;
         gfx.EndScene();
+    }
+
+    /// <summary>False when the mesh's bounding box lies wholly outside one side of the view volume.</summary>
+    internal static bool OnScreen(in Matrix4x4 mvp, Mesh m)
+    {
+        Vector3 lo = m.BoundsMin, hi = m.BoundsMax;
+        int left = 0, right = 0, below = 0, above = 0, behind = 0, beyond = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) != 0 ? hi.X : lo.X, (k & 2) != 0 ? hi.Y : lo.Y, (k & 4) != 0 ? hi.Z : lo.Z);
+            Vector4 c = Vector4.Transform(new Vector4(p, 1f), mvp);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) behind++;
+            if (c.Z > c.W) beyond++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && behind < 8 && beyond < 8;
     }
 
     private void Push(ref int sp, Node n)
