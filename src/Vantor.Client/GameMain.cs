@@ -112,7 +112,7 @@ public sealed class GameMain
                     if (Screenshot.Save(_o.ShotPrefix + names[next] + ".png")) written++;
                     next++;
                     if (next == 2) _zoom = 1.8f;
-                    if (next == 3) { _zoom = 1f; _follow = (_follow + 6) % _match.Heroes.Length; }
+                    if (next == 3) { _zoom = 1f; _follow = (_follow + 5) % _match.Heroes.Length; }
                 }
                 if (next == at.Length)
                 {
@@ -143,6 +143,15 @@ public sealed class GameMain
             _follow = (_follow + 1) % _match.Heroes.Length;
     }
 
+    /// <summary>The view shows the followed hero's team; on team 1 the camera looks from the other side.</summary>
+    private bool Flip => _match.World.Team[_match.Heroes[_follow]] == 1;
+
+    private void FollowTeam()
+    {
+        int team = _match.World.Team[_match.Heroes[_follow]];
+        if (_view.ViewTeam != team) _view.SetViewTeam(team);
+    }
+
     private void Step(float frameTime)
     {
         _acc += MathF.Min(frameTime, 0.25f);
@@ -159,6 +168,7 @@ public sealed class GameMain
         }
         if (ticks == MaxTicksPerFrame && _acc > TickDt) _acc = TickDt;
         long s0 = Window.Ticks;
+        FollowTeam();
         _view.Sync(_acc / TickDt, frameTime);
         _syncMs += Window.TicksToMs(Window.Ticks - s0);
         PlaceCamera(Math.Clamp(10f * frameTime, 0f, 1f));
@@ -168,14 +178,14 @@ public sealed class GameMain
     {
         int me = _match.Heroes[_follow];
         Vector3 p = _view.UnitPosition(me, _acc / TickDt);
-        GameCamera.Place(_cam, p, _zoom, false, follow);
+        GameCamera.Place(_cam, p, _zoom, Flip, follow);
     }
 
     private void DrawOverlay()
     {
         int h = _win.Height, x = 16 + h / 4 + 8;
         int mapW = h / 4 * _match.World.Map.Width / Math.Max(_match.World.Map.Height, 1);
-        _gfx.DrawTexture(_view.MiniTexture, 16, 16, mapW, h / 4, true);
+        _gfx.DrawTexture(_view.MiniTexture, 16, 16, mapW, h / 4, Flip);
         _ = x;
         string id = _match.World.Def[_match.Heroes[_follow]]?.Id ?? "";
         _win.DrawText(id, 16, h / 4 + 24, h / 30, new Color32(255, 240, 200));

@@ -156,11 +156,14 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         return tex;
     }
 
-    /// <summary>Draws a texture in screen space (minimap and portraits).</summary>
-    public void DrawTexture(ETexture t, int x, int y, int w, int h, bool flipY)
+    /// <summary>
+    /// Draws a texture in screen space with its first row at the bottom, as the map textures are
+    /// laid out; <paramref name="turned"/> shows it turned half round (the view from the other side).
+    /// </summary>
+    public void DrawTexture(ETexture t, int x, int y, int w, int h, bool turned)
     {
         Texture2D tex = Upload(t);
-        var src = new Rectangle(0, 0, t.Width, flipY ? -t.Height : t.Height);
+        var src = new Rectangle(0, 0, turned ? -t.Width : t.Width, turned ? t.Height : -t.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
     }
 

@@ -245,6 +245,16 @@ public sealed partial class WorldView
             if (ch[i].Name == "Props") ch[i].SetActive(on);
     }
 
+    /// <summary>Shows another team's vision: side tints are rebuilt and the fog starts unexplored.</summary>
+    public void SetViewTeam(int team)
+    {
+        if (team == ViewTeam) return;
+        ViewTeam = team;
+        Array.Clear(_explored);
+        Rebuild();
+        UpdateFog(100f);
+    }
+
     /// <summary>Forgets what every unit object was built for, so all are rebuilt on the next sync.</summary>
     public void Rebuild() => Array.Clear(_unitDef);
 
