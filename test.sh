@@ -1,6 +1,12 @@
 #!/usr/bin/env bash
-# Builds the solution and runs every test project.
-set -euo pipefail
+# Builds the solution and runs every test project, then prints one closing total.
+set -uo pipefail
 cd "$(dirname "$0")"
-dotnet build Vantor.slnx -c Release -nologo -v q
-dotnet test Vantor.slnx -c Release --no-build -nologo -v q "$@"
+dotnet build Vantor.slnx -c Release -nologo -v q || exit 1
+log=$(mktemp)
+dotnet test Vantor.slnx -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+awk '/(Passed|Failed)! +- +Failed:/ { gsub(",", ""); f += $4; p += $6; s += $8 }
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$rc"
