@@ -176,7 +176,8 @@ public class CommandsTests
         Assert.Equal((int)CastProblem.NotLearned, Commands.Apply(w, Command.Use(0, 1, -1, 0, 0, -MaxDir(), MaxDir())));
         Assert.Equal((int)CastProblem.NotLearned, Commands.Apply(w, Command.Use(0, 15, 4, Commands.MaxCoord, -Commands.MaxCoord, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Buy, 0, 1)));
-        Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Sell, 0, 5)));
+        Assert.Equal(1, Commands.Apply(w, Command.Simple(Command.Sell, 0, 5)));
+        Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Sell, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Recall, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.RecallCancel, 0, 0)));
     }

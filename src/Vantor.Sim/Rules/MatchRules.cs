@@ -4,6 +4,7 @@ public sealed class MatchRules
 {
     public bool Enabled;
     public readonly int[] Fountain = new int[2];
+    public readonly List<int> SecretShops = new();
 
     public static void Step(World w) { }
 

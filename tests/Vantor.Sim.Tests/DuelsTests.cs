@@ -1,0 +1,100 @@
+namespace Vantor.Sim.Tests;
+
+public class DuelsTests
+{
+    private const long One = Fx.One;
+
+    private static (ItemFixture F, int Knight, int Foe) Duel()
+    {
+        var f = new ItemFixture();
+        int k = f.Hero(0, 1000, 1000), foe = f.Hero(1, 1100, 1000);
+        ActionDef a = f.D.Abilities["a_duel"].OnCast[0];
+        Duels.Start(f.W, a, Ctx.Make(f.W, k, foe, null), k);
+        return (f, k, foe);
+    }
+
+    [Fact]
+    public void A_duel_binds_both_units_to_attack_each_other_until_it_ends()
+    {
+        var (f, k, foe) = Duel();
+        DuelState d = f.W.Duel[k]!;
+
+        Assert.Same(d, f.W.Duel[foe]);
+        Assert.Equal((k, foe, 90), (d.Knight, d.Foe, d.EndTick));
+        Assert.Equal((World.OrderAttack, foe, World.OrderAttack, k), (f.W.Order[k], f.W.Target[k], f.W.Order[foe], f.W.Target[foe]));
+        Assert.Equal((1, 1, 1), (f.FxCount(k, "duel_mark"), f.FxCount(foe, "duel_mark"), f.FxCount(k, "oath")));
+        Assert.Equal(0, f.FxCount(foe, "oath"));
+        Assert.Equal(1, f.Count(Duels.Started, k, foe));
+        Assert.False(Rules.Commandable(f.W, foe));
+
+        // Orders given meanwhile are put back the next tick; a second duel cannot start.
+        f.W.Order[foe] = World.OrderNone;
+        f.W.Tick = 1;
+        Duels.Step(f.W);
+        Assert.Equal((World.OrderAttack, k), (f.W.Order[foe], f.W.Target[foe]));
+        int other = f.Hero(1, 1200, 1000);
+        Duels.Start(f.W, f.D.Abilities["a_duel"].OnCast[0], Ctx.Make(f.W, other, k, null), other);
+        Assert.Null(f.W.Duel[other]);
+    }
+
+    [Fact]
+    public void The_foes_attacks_on_the_knight_reflect_a_share_that_heals_the_knight_and_not_the_other_way()
+    {
+        var (f, k, foe) = Duel();
+
+        f.Hit(foe, k, 100, attack: true);
+        Assert.Equal((500 + 25, 550), (f.W.Hp[k], f.W.Hp[foe]));
+        GameEvent back = f.W.Events.Last(e => e.Type == Ev.DamageTaken);
+        Assert.Equal((k, foe, 50 * One, Ev.Reflected), (back.Source, back.Target, back.Amount, back.Reason));
+
+        f.Hit(k, foe, 100, attack: true);
+        f.Hit(foe, k, 100);
+        Assert.Equal((425, 450), (f.W.Hp[k], f.W.Hp[foe]));
+    }
+
+    [Fact]
+    public void A_timeout_pays_nobody_changes_no_damage_and_ends_the_duel_effects()
+    {
+        var (f, k, foe) = Duel();
+        int gold = f.W.Gold[k];
+        f.W.Tick = 89;
+        Duels.Step(f.W);
+        Assert.NotNull(f.W.Duel[k]);
+        f.W.Tick = 90;
+        Duels.Step(f.W);
+
+        Assert.Null(f.W.Duel[k]);
+        Assert.Null(f.W.Duel[foe]);
+        Assert.Equal((0L, 0L, gold), (f.W.DuelDamage[k], f.W.DuelDamage[foe], f.W.Gold[k]));
+        Assert.Equal(0, f.FxCount(k, "duel_mark") + f.FxCount(foe, "duel_mark") + f.FxCount(k, "oath"));
+        GameEvent end = CombatFixture.Only(f.W, Duels.Ended);
+        Assert.Equal((-1, k, Duels.Timeout), (end.Source, end.Target, end.Reason));
+        Assert.True(Rules.Commandable(f.W, foe));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_death_ends_the_duel_with_a_permanent_reward_and_penalty_that_outlive_death(bool knightWins)
+    {
+        var (f, k, foe) = Duel();
+        int winner = knightWins ? k : foe, loser = knightWins ? foe : k;
+        long winnerBase = f.Stat(winner, StatId.PhysicalDamage), loserBase = f.Stat(loser, StatId.PhysicalDamage);
+        int gold = f.W.Gold[winner];
+
+        f.Hit(winner, loser, 5000);
+
+        Assert.False(f.W.Alive[loser]);
+        Assert.Null(f.W.Duel[winner]);
+        Assert.Equal(gold + 100, f.W.Gold[winner]);
+        Assert.Equal((10 * One, -4 * One), (f.W.DuelDamage[winner], f.W.DuelDamage[loser]));
+        Assert.Equal(winnerBase + 10 * One, f.Stat(winner, StatId.PhysicalDamage));
+        Assert.Equal(loserBase - 4 * One, f.Stat(loser, StatId.PhysicalDamage));
+        GameEvent end = CombatFixture.Only(f.W, Duels.Ended);
+        Assert.Equal((winner, loser, Duels.Won), (end.Source, end.Target, end.Reason));
+
+        Duels.AddPermanent(f.W, winner, 5 * One);
+        Assert.Equal(winnerBase + 15 * One, f.Stat(winner, StatId.PhysicalDamage));
+        Assert.Single(f.W.Stat[winner]!.Modifiers, m => m.Source == Duels.PermanentSource);
+    }
+}
