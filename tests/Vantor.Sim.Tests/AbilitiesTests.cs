@@ -124,6 +124,17 @@ public class AbilitiesTests
     }
 
     [Fact]
+    public void FiveRankAbilityInTheUltimateSlotStopsAtTheEndOfTheLevelTable()
+    {
+        World w = Make(out int hero, out _, kit: new[] { "innate", "bolt", "blink", "bolt" });
+        w.SkillPoints[hero] = 10;
+        w.Level[hero] = 30;
+        for (int k = 0; k < 3; k++) Assert.Equal(CastProblem.None, Abilities.CmdLevelUp(w, hero, 3));
+        Assert.Equal(CastProblem.CannotLevel, Abilities.CmdLevelUp(w, hero, 3));
+        Assert.Equal(5, Abilities.Of(w, hero, 3)!.Def.Ranks);
+    }
+
+    [Fact]
     public void AttributeBonusAddsToAllThreeAttributesTwiceThenRefuses()
     {
         World w = Make(out int hero, out _);

@@ -194,7 +194,9 @@ public static class Abilities
             return w.AttrBonusCount[e] * One < w.Balance.Get("attribute_bonus_max") ? CastProblem.None : CastProblem.CannotLevel;
         AbilityInstance? a = Of(w, e, slot);
         if (a == null || a.Rank >= a.Def.Ranks) return CastProblem.CannotLevel;
-        if (slot == AbilitySlot.R && w.Level[e] < UltimateLevels[a.Rank]) return CastProblem.CannotLevel;
+        // Slot 3 is levelled as the ultimate whatever its definition says; ranks past the level table are refused.
+        if (slot == AbilitySlot.R && (a.Rank >= UltimateLevels.Length || w.Level[e] < UltimateLevels[a.Rank]))
+            return CastProblem.CannotLevel;
         return CastProblem.None;
     }
 
