@@ -419,4 +419,36 @@ public class AbilitiesTests
         ActionRunner.Run(w, new[] { place }, c, hero);
         Assert.Equal((2 * 65536 + 123, 2 * 65536 + 456), (w.X[w.Count - 1], w.Y[w.Count - 1]));
     }
+
+    private const string ItemAbilities = """
+        [{"id": "zap", "slot": 4, "targeting": 1, "cast_time": 0.5, "values": {"cooldown": [3], "mana": [10]},
+          "on_cast": [{"_class": "heal_action", "amount": 25, "target": 0}]}]
+        """;
+
+    private const string ItemsJson = """[{"id": "wand", "cost": 100, "charges": 2, "ability": "zap"}]""";
+
+    [Theory]
+    [InlineData("silence", true)]
+    [InlineData("stun", false)]
+    public void ItemUseGoesOnUnderSilenceButNotUnderStun(string effect, bool released)
+    {
+        World w = World(Content(EffectsJson, ItemAbilities, ItemsJson));
+        int hero = Hero(w, 0, 500, 500);
+        int foe = Hero(w, 1, 900, 500);
+        int slot = Items.Give(w, hero, w.Data!.ItemById["wand"]);
+        w.Hp[hero] = 100;
+        int mana = w.Mana[hero];
+        Assert.Equal(CastProblem.None, Abilities.CmdCast(w, hero, Items.SlotBase + slot, -1, true, 0, 0, 0, 0));
+        Tick(w);
+        Assert.True(w.Casting[hero]);
+        Effects.Apply(w, hero, w.Data.Effects[effect], foe, null, -1, 0, false);
+        for (int k = 0; k < 20; k++) Tick(w);
+        AbilityInstance zap = Items.AbilityAt(w, hero, Items.SlotBase + slot)!;
+        Assert.False(w.Casting[hero]);
+        Assert.Equal(released ? 125 : 100, w.Hp[hero]);
+        Assert.Equal(released ? mana - 10 : mana, w.Mana[hero]);
+        Assert.Equal(released ? 15 + 90 : 0, zap.ReadyTick);
+        Assert.Equal(released ? 1 : 2, w.Inv[hero]![slot]!.Charges);
+        Assert.Equal(released ? 1 : 0, Count(w, Abilities.AbilityFinished, hero));
+    }
 }

@@ -71,6 +71,9 @@ public class AbilityFuzzTests
                        {"_class": "apply_effect_action", "effect": "vanish", "target": 0},
                        {"_class": "area_action", "shape": 1, "length": 400, "width": 200, "target": 0,
                         "actions": [{"_class": "apply_effect_action", "effect": "root"}]}]},
+          {"id": "charm_use", "slot": 4, "targeting": 2, "target_team": 3, "values": {"cooldown": [4], "cast_range": [800]},
+           "on_cast": [{"_class": "apply_effect_action", "effect": "shield", "if_target": "ally"},
+                       {"_class": "purge_action", "if_target": "enemy"}]},
           {"id": "finale", "slot": 3, "targeting": 2, "cast_time": 0.3,
            "values": {"cooldown": [20, 16, 12], "mana": [80], "cast_range": [600]},
            "on_cast": [
@@ -85,13 +88,15 @@ public class AbilityFuzzTests
         ]
         """;
 
+    private const string ItemsJson = """[{"id": "charm", "cost": 100, "charges": 5, "ability": "charm_use"}]""";
+
     private static readonly string[] MeleeKit = { "innate", "barrage", "rush", "finale" };
     private static readonly string[] RangedKit = { "innate", "barrage", "blink", "finale" };
 
     [Fact]
     public void KitsCoverEveryActionTypeShapeStackingModeAndCondition()
     {
-        GameData d = AbilityFixture.Content(EffectsJson, AbilitiesJson);
+        GameData d = AbilityFixture.Content(EffectsJson, AbilitiesJson, ItemsJson);
         var types = new HashSet<int>();
         var shapes = new HashSet<int>();
         void Walk(ActionDef[] list)
@@ -133,7 +138,7 @@ public class AbilityFuzzTests
         var rows = new string[40];
         for (int y = 0; y < rows.Length; y++)
             rows[y] = y % 9 == 4 ? "........TT......oo..........TT.........." : "........................................";
-        World w = new(TestMaps.Grid(rows), seed) { Data = AbilityFixture.Content(EffectsJson, AbilitiesJson) };
+        World w = new(TestMaps.Grid(rows), seed) { Data = AbilityFixture.Content(EffectsJson, AbilitiesJson, ItemsJson) };
         w.Data.Units["sentry"] = new UnitDef { Id = "sentry", Kind = UnitDef.Ward, Radius = 16, MaxHp = 10, VisionRange = 600, LifetimeSeconds = 8 };
         heroes = new int[4];
         for (int k = 0; k < 4; k++)
@@ -145,6 +150,7 @@ public class AbilityFuzzTests
             if (k % 2 == 1) h.ProjectileSpeed = 900;
             w.Data.HeroAbilities[h.Id] = Kit(w.Data, k % 2 == 1 ? RangedKit : MeleeKit);
             heroes[k] = w.Spawn(h, k / 2, 1000 + 150 * k, 1000 + 150 * (k % 2));
+            Items.Give(w, heroes[k], w.Data.ItemById["charm"]);
         }
         for (int k = 0; k < 6; k++)
         {
@@ -165,8 +171,10 @@ public class AbilityFuzzTests
         return r;
     }
 
-    private static readonly int[] CastSlots = { 0, 1, 2, 3, 9, 10 };
+    private static readonly int[] CastSlots = { 0, 1, 2, 3, 9, 10, 11 };
     private static readonly int[] LevelSlots = { 0, 1, 2, 3, 9 };
+
+    private const int ItemUse = -1;
 
     /// <summary>Runs the fuzzed match; returns the hash every 100 ticks and counts the events by type.</summary>
     private static List<ulong> Run(ulong seed, int ticks, Dictionary<int, int>? seen = null)
@@ -211,7 +219,12 @@ public class AbilityFuzzTests
             w.StepTick();
             if (seen != null)
                 foreach (GameEvent e in w.Events)
-                    if (e.Tick == w.Tick - 1) seen[e.Type] = seen.GetValueOrDefault(e.Type) + 1;
+                {
+                    if (e.Tick != w.Tick - 1) continue;
+                    seen[e.Type] = seen.GetValueOrDefault(e.Type) + 1;
+                    if (e.Type == Abilities.AbilityFinished && e.Amount >= Items.SlotBase * AbilityFixture.One)
+                        seen[ItemUse] = seen.GetValueOrDefault(ItemUse) + 1;
+                }
             if (t % 100 == 99) hashes.Add(w.Hash());
         }
         return hashes;
@@ -231,10 +244,11 @@ public class AbilityFuzzTests
         {
             "ability_cast", "ability_finished", "area_fired", "projectile_hit", "dash_started", "dash_arrived",
             "knockback_finished", "teleported", "mana_burned", "dispelled", "effect_applied", "effect_removed",
-            "effect_triggered", "damage_taken",
+            "effect_triggered", "damage_taken", "duel_started", "duel_ended",
         };
         foreach (string name in expected)
-            Assert.True(seen.GetValueOrDefault(Names.Id(name)) > 0, name + " never happened: " + string.Join(", ", seen.Select(kv => Names.Of(kv.Key) + "=" + kv.Value)));
+            Assert.True(seen.GetValueOrDefault(Names.Id(name)) > 0, name + " never happened");
+        Assert.True(seen.GetValueOrDefault(ItemUse) > 0, "no item was used");
     }
 
     [Fact]
