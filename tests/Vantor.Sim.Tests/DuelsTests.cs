@@ -97,4 +97,22 @@ public class DuelsTests
         Assert.Equal(winnerBase + 15 * One, f.Stat(winner, StatId.PhysicalDamage));
         Assert.Single(f.W.Stat[winner]!.Modifiers, m => m.Source == Duels.PermanentSource);
     }
+
+    [Fact]
+    public void A_duel_cast_in_the_full_tick_fights_to_its_timeout_with_the_knight_ahead_by_the_reflection()
+    {
+        var f = new ItemFixture();
+        int k = f.Hero(0, 1000, 1000, abilities: new[] { "a_duel" }), foe = f.Hero(1, 1100, 1000);
+        AbilityFixture.Learn(f.W, k, 0);
+
+        Assert.Equal((int)CastProblem.None, f.W.Issue(Command.Use(k, 0, foe, 0, 0, 0, 0)));
+        int guard = 0;
+        while (CombatFixture.Count(f.W, Duels.Ended) == 0 && guard++ < 200) f.W.StepTick();
+
+        GameEvent end = CombatFixture.Only(f.W, Duels.Ended);
+        Assert.Equal(Duels.Timeout, end.Reason);
+        Assert.True(f.W.Hp[foe] < f.W.Hp[k], $"knight {f.W.Hp[k]}, foe {f.W.Hp[foe]}");
+        Assert.True(f.W.Hp[k] < 600);
+        Assert.Equal((0L, 0L), (f.W.DuelDamage[k], f.W.DuelDamage[foe]));
+    }
 }

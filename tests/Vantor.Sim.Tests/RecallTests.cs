@@ -78,4 +78,23 @@ public class RecallTests
         Assert.Equal(-1, f.W.RecallUntil[foe]);
         Assert.Equal(1, f.Count(Recall.Cancelled, foe, foe));
     }
+
+    [Fact]
+    public void In_the_full_tick_the_first_landed_attack_breaks_the_recall()
+    {
+        var f = new ItemFixture();
+        int h = f.Hero(0, 1000, 1000), foe = f.Hero(1, 1100, 1000);
+        f.W.Issue(Command.Simple(Command.Recall, h, 0));
+        for (int k = 0; k < 30; k++) f.W.StepTick();
+        Assert.True(f.W.RecallUntil[h] > f.W.Tick);
+
+        f.W.CmdAttack(foe, h);
+        int guard = 0;
+        while (f.W.Hp[h] == 600 && guard++ < 120) f.W.StepTick();
+
+        Assert.True(f.W.Hp[h] < 600);
+        Assert.Equal(-1, f.W.RecallUntil[h]);
+        GameEvent c = CombatFixture.Only(f.W, Recall.Cancelled);
+        Assert.Equal(f.W.Tick - 1, c.Tick);
+    }
 }

@@ -225,7 +225,9 @@ public static class Shop
     public static void Step(World w)
     {
         List<ItemDef>? items = w.Data?.Items;
-        if (items == null || w.ShopStock[0] == null) return;
+        if (items == null || items.Count == 0) return;
+        // A match set up without Init still restocks from its first tick.
+        if (w.ShopStock[0] == null) Init(w);
         int n = items.Count;
         for (int i = 0; i < n; i++)
         {
