@@ -366,4 +366,29 @@ public class MotionTests
         Assert.Equal((x, 0, -1024), (w.X[me], w.FaceX[me], w.FaceY[me]));
         Assert.Equal(0, Count(w, Motion.Teleported));
     }
+
+    [Fact]
+    public void ForcedStatesComeFromDashKnockbackAndReincarnationAndKeepAWardHidden()
+    {
+        World w = Open(out int me);
+        int ward = Foe(w, me, 100);
+        w.Kind[ward] = UnitDef.Ward;
+        w.ForcedStates[ward] = Rules.Invisible;
+        Motion.Push(w, PushAction(100, "0.2"), Ctx(w, me, ward), ward, me);
+        Assert.Equal(Rules.Invisible | Rules.Stun, w.ForcedStates[ward]);
+        for (int k = 0; k < 10; k++)
+        {
+            w.Tick++;
+            Motion.StepDashes(w);
+        }
+        Assert.Equal(Rules.Invisible, w.ForcedStates[ward]);
+        Assert.Equal(Rules.Invisible, w.States[ward] & Rules.Invisible);
+
+        w.ReincarnateTick[me] = 50;
+        Motion.Force(w, me);
+        Assert.Equal(Rules.Untargetable | Rules.Invulnerable | Rules.Stun, w.ForcedStates[me]);
+        w.ReincarnateTick[me] = -1;
+        Motion.Force(w, me);
+        Assert.Equal(0, w.ForcedStates[me] | (w.States[me] & Rules.Stun));
+    }
 }
