@@ -27,6 +27,7 @@ public sealed class GameMain
     private float _zoom = 1f;
     private readonly FrameStats _stats;
     private double _syncMs, _drawMs;
+    private long _tickAlloc;
 
     private GameMain(Options o, Window win)
     {
@@ -116,7 +117,7 @@ public sealed class GameMain
                 }
                 if (next == at.Length)
                 {
-                    if (measured == 0) { allocStart = GC.GetAllocatedBytesForCurrentThread(); _syncMs = _drawMs = 0; }
+                    if (measured == 0) { allocStart = GC.GetAllocatedBytesForCurrentThread(); _syncMs = _drawMs = 0; _tickAlloc = 0; }
                     _stats.Add(Window.TicksToMs(Window.Ticks - t0) + 0, _win.FrameTime * 1000.0);
                     measured++;
                 }
@@ -129,7 +130,7 @@ public sealed class GameMain
             long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             int n = Math.Max(measured, 1);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[Vantor] shots {written} · {_win.Width}x{_win.Height} · {_stats.Summary()} · view sync {_syncMs / n:F2} ms · scene submit {_drawMs / n:F2} ms ({_gfx.DrawCalls} draws) · allocated {alloc / n} B/frame over {measured} frames"));
+                $"[Vantor] shots {written} · {_win.Width}x{_win.Height} · {_stats.Summary()} · view sync {_syncMs / n:F2} ms · scene submit {_drawMs / n:F2} ms ({_gfx.DrawCalls} draws) · allocated {(alloc - _tickAlloc) / n} B/frame by the client and {_tickAlloc / n} B/frame by the match's ticks, over {measured} frames"));
             return written == at.Length ? 0 : 1;
         }
         return 0;
@@ -160,7 +161,9 @@ public sealed class GameMain
         {
             _acc -= TickDt;
             _view.CapturePrevious();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             _match.Step();
+            _tickAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             var vis = _match.World.Visuals;
             for (int k = 0; k < vis.Count; k++)
                 if (vis[k].Kind == Vantor.Sim.Visual.Death) _view.Died(vis[k].Source);
