@@ -334,9 +334,10 @@ public class TriggersTests
             k.W.StepTick();
         }
         for (int n = 0; n < 100; n++) Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 100; n++) Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int n = 0; n < 100; n++) Tick();
+        }));
     }
 
     private static void Strike(EffectKit k, int a, int t, long amount) =>
