@@ -13,6 +13,8 @@ public static class Program
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(HashCommand.Create());
         root.Subcommands.Add(MapCommand.Create());
+        root.Subcommands.Add(PlayCommand.Create());
+        root.Subcommands.Add(BenchCommand.Create());
         return root;
     }
 }

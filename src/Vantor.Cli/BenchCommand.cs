@@ -1,0 +1,123 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Vantor.Content;
+using Vantor.Report;
+using Vantor.Scenarios;
+using Vantor.Sim;
+using Command = System.CommandLine.Command;
+
+namespace Vantor.Cli;
+
+/// <summary>`bench`: the simulation's cost on a bot-only 5v5 of a fixed seed and on the benchmark scenario.</summary>
+public static class BenchCommand
+{
+    public const int WarmTicks = 600;
+
+    /// <summary>What one run measured.</summary>
+    public readonly record struct Figures(int Ticks, double TicksPerSecond, double MaxTickMs, double AllocBytesPerTick, ulong Hash)
+    {
+        public double RealtimeFactor => TicksPerSecond / 30;
+
+        public string Json() => new Json()
+            .Num("ticks", Ticks)
+            .Num("ticks_per_second", TicksPerSecond)
+            .Num("realtime_factor", RealtimeFactor)
+            .Num("max_tick_ms", MaxTickMs)
+            .Num("alloc_bytes_per_tick", AllocBytesPerTick)
+            .Str("hash", Hash.ToString("x16"))
+            .End();
+
+        public string Text() => string.Format(CultureInfo.InvariantCulture,
+            "{0} ticks, {1:F0} ticks/s ({2:F0}x real time), slowest tick {3:F2} ms, {4:F1} B/tick allocated after {5} warm-up ticks, hash {6:x16}",
+            Ticks, TicksPerSecond, RealtimeFactor, MaxTickMs, AllocBytesPerTick, WarmTicks, Hash);
+    }
+
+    public static Command Create()
+    {
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the bot-only 5v5", DefaultValueFactory = _ => 20261127UL };
+        var minutes = new Option<int>("--minutes") { Description = "Cap on the match's game time", DefaultValueFactory = _ => 30 };
+        var scenarioSeed = new Option<ulong>("--scenario-seed") { Description = "Seed of the benchmark scenario", DefaultValueFactory = _ => 1UL };
+        var scenarioTicks = new Option<int>("--scenario-ticks") { Description = "Ticks of the benchmark scenario", DefaultValueFactory = _ => 9000 };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object with entries match and scenario" };
+        var cmd = new Command("bench", "Measure ticks per second, the slowest tick and allocation per warm tick");
+        foreach (Option o in new Option[] { seed, minutes, scenarioSeed, scenarioTicks, json }) cmd.Options.Add(o);
+        cmd.SetAction(r =>
+        {
+            int cap = r.GetValue(minutes), n = r.GetValue(scenarioTicks);
+            if (cap <= 0 || n <= 0)
+            {
+                Console.Error.WriteLine("bench: --minutes and --scenario-ticks must be positive");
+                return 1;
+            }
+            GameData data = GameContent.Load();
+            MatchRun run = MatchRun.Create(data, "5v5", r.GetValue(seed), null, null);
+            Figures match = Match(run.World, cap * MatchRun.TicksPerMinute);
+            Figures scenario = Scenario(new BenchScenario(r.GetValue(scenarioSeed)), n);
+            if (r.GetValue(json))
+                Console.Out.WriteLine(new Json().Raw("match", match.Json()).Raw("scenario", scenario.Json()).End());
+            else
+            {
+                string end = run.World.Winner >= 0 ? (run.World.Winner == 0 ? "blue" : "red") + " won" : "no winner";
+                Console.Out.WriteLine("match (5v5 seed " + run.Seed + ", " + end + " at " + PlayCommand.Clock(run.World.Tick) + "): " + match.Text());
+                Console.Out.WriteLine("scenario (seed " + r.GetValue(scenarioSeed) + "): " + scenario.Text());
+            }
+            return 0;
+        });
+        return cmd;
+    }
+
+    /// <summary>Steps a match until a core falls or the cap.</summary>
+    public static Figures Match(World w, int maxTicks)
+    {
+        var m = new Meter();
+        while (w.Winner < 0 && w.Tick < maxTicks)
+        {
+            m.Before();
+            w.StepTick();
+            m.After();
+        }
+        return m.Result(w.Hash());
+    }
+
+    public static Figures Scenario(BenchScenario b, int ticks)
+    {
+        var m = new Meter();
+        for (int t = 0; t < ticks; t++)
+        {
+            m.Before();
+            b.Step();
+            m.After();
+        }
+        return m.Result(b.World.Hash());
+    }
+
+    /// <summary>Per-tick timing and, from the warm-up on, this thread's allocation.</summary>
+    private sealed class Meter
+    {
+        private int _ticks;
+        private long _total, _max, _start, _warmBytes = -1, _warmTicks;
+
+        public void Before()
+        {
+            if (_ticks == WarmTicks) _warmBytes = GC.GetAllocatedBytesForCurrentThread();
+            _start = Stopwatch.GetTimestamp();
+        }
+
+        public void After()
+        {
+            long d = Stopwatch.GetTimestamp() - _start;
+            _total += d;
+            if (d > _max) _max = d;
+            _ticks++;
+            if (_warmBytes >= 0) _warmTicks++;
+        }
+
+        public Figures Result(ulong hash)
+        {
+            double seconds = (double)_total / Stopwatch.Frequency;
+            double alloc = _warmTicks > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - _warmBytes) / _warmTicks : 0;
+            return new Figures(_ticks, seconds > 0 ? _ticks / seconds : 0, _max * 1000.0 / Stopwatch.Frequency, alloc, hash);
+        }
+    }
+}

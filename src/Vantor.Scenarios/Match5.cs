@@ -1,0 +1,97 @@
+using Vantor.Sim;
+
+namespace Vantor.Scenarios;
+
+/// <summary>The 5v5 match on the full map: heroes in a ring around their fountain, towers, cores and camps from the markers.</summary>
+public sealed class Match5
+{
+    public const int CellSize = 64;
+    public const int Top = 0, Mid = 1, Bot = 2;
+
+    /// <summary>Lane of each hero position, and its offset from the fountain centre in world units.</summary>
+    public static readonly int[] LaneOrder = { Mid, Top, Bot, Bot, Top };
+    public static readonly int[] RingX = { 0, 150, -150, 110, -110 };
+    public static readonly int[] RingY = { -150, -40, -40, 130, 130 };
+
+    public readonly World World;
+    public readonly MapGrid Map;
+    public readonly int Player;
+    public readonly int[][] Heroes = { new int[5], new int[5] };
+
+    public Match5(GameData data, ulong seed, IReadOnlyList<string> blue, IReadOnlyList<string> red, bool playerIsBot)
+    {
+        var markers = new List<MapMarker>();
+        Map = MapText.Parse(MapFull.Text, CellSize, markers);
+        World = new World(Map, seed) { Balance = data.Balance, Data = data };
+        World w = World;
+        Shop.Init(w);
+
+        MatchRules m = w.Match;
+        m.Enabled = true;
+        m.LaneCount = 3;
+        m.MeleeCreep = data.Units["creep_melee"];
+        m.RangedCreep = data.Units["creep_ranged"];
+        m.SiegeCreep = data.Units["creep_siege"];
+
+        foreach (MapMarker k in markers)
+        {
+            switch (k.Name)
+            {
+                case "fountain": m.Fountain[k.Team] = k.Cell; break;
+                case "core": m.CoreCell[k.Team] = k.Cell; break;
+                case "shop": m.SecretShops.Add(k.Cell); break;
+                case "spawn": m.SpawnCell[k.Team, k.Lane] = k.Cell; break;
+                case "way": m.Routes[k.Team, k.Lane] = new LaneRoute(Map, k.Cells!); break;
+            }
+        }
+
+        for (int team = 0; team < 2; team++)
+        {
+            IReadOnlyList<string> ids = team == 0 ? blue : red;
+            int fx = Map.CenterX(m.Fountain[team]) / Fix.One, fy = Map.CenterY(m.Fountain[team]) / Fix.One;
+            for (int i = 0; i < 5; i++)
+            {
+                int s = w.Spawn(data.Hero(ids[i]), team, fx + RingX[i], fy + RingY[i]);
+                Heroes[team][i] = s;
+                w.Lane[s] = (sbyte)LaneOrder[i];
+                // Team 0's first hero keeps its definition's controller (a human) unless the player is a bot too.
+                if (team != 0 || i != 0 || playerIsBot) w.Ai[s] = World.AiBot;
+            }
+        }
+        Player = Heroes[0][0];
+
+        foreach (MapMarker k in markers)
+        {
+            if (k.Name != "tower" && k.Name != "t4") continue;
+            int s = SpawnAt(data.Units["tower_t" + k.Tier], k.Team, k.Cell);
+            MatchRules.AddTower(w, s, k.Name == "t4" ? -1 : k.Lane, k.Tier);
+        }
+
+        foreach (MapMarker k in markers)
+            if (k.Name == "camp" && k.Text != null && data.Camps.TryGetValue(k.Text, out CampDef? camp))
+                Jungle.Add(w, camp, k.Team, k.Cell);
+
+        for (int team = 0; team < 2; team++)
+        {
+            m.CoreUnit[team] = SpawnAt(data.Units["core"], team, m.CoreCell[team]);
+            m.TowerCell[team] = m.CoreCell[team];
+            m.CreepSpawn[team] = m.SpawnCell[team, Mid];
+        }
+    }
+
+    /// <summary>
+    /// Gives each hero to a human or a bot: bit team × 5 + position of <paramref name="mask"/> set means human.
+    /// Returns the slot of hero (<paramref name="team"/>, <paramref name="slot"/>).
+    /// </summary>
+    public int SetHumans(int mask, int team, int slot)
+    {
+        for (int i = 0; i < 2; i++)
+            for (int j = 0; j < 5; j++)
+                World.Ai[Heroes[i][j]] = (mask & (1 << (i * 5 + j))) != 0 ? World.AiHero : World.AiBot;
+        return Heroes[team][slot];
+    }
+
+    /// <summary>Spawns at the centre of a cell.</summary>
+    public int SpawnAt(UnitDef def, int team, int cell) =>
+        World.Spawn(def, team, Map.CenterX(cell) / Fix.One, Map.CenterY(cell) / Fix.One);
+}
