@@ -10,7 +10,7 @@ public static class Portraits
     public static int Run(Options o)
     {
         using var win = new Window(o.SizeGiven ? o.Width : 720, o.SizeGiven ? o.Height : 720, "Vantor portraits");
-        if (!win.Open) { Console.Error.WriteLine("vantor: no window"); return 1; }
+        if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         using var gfx = new Gfx();
         var renderer = new Renderer();
         var cam = new Camera { Width = win.Width, Height = win.Height };

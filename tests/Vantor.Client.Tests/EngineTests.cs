@@ -73,3 +73,36 @@ public class EngineTests
         Assert.Equal(1f, up.X, 4);
     }
 }
+
+[Collection("views")]
+public class PropertyTests
+{
+    [Fact]
+    public void Node_overrides_win_over_the_material_which_wins_over_globals()
+    {
+        var mat = new Material(Material.World);
+        mat.Props.SetFloat("_Flash", 0.1f);
+        var node = new Node("n") { Material = mat };
+        var block = new PropertySet();
+        block.SetFloat("_Flash", 0.7f);
+        node.SetPropertyBlock(block);
+        block.SetFloat("_Flash", 0.2f);     // the node keeps its own copy
+        Assert.True(PropertySet.Resolve("_Flash", node.Overrides, mat.Props, out var v));
+        Assert.Equal(0.7f, v.X);
+        node.SetPropertyBlock(null);
+        PropertySet.Resolve("_Flash", node.Overrides, mat.Props, out v);
+        Assert.Equal(0.1f, v.X);
+        Assert.True(PropertySet.Resolve("_VanLightDir", null, mat.Props, out _) == Material.Globals.TryGetVector("_VanLightDir", out _));
+        Assert.False(PropertySet.Resolve("_Nothing", null, mat.Props, out _));
+    }
+
+    [Fact]
+    public void Property_table_is_bounded_and_reuses_names()
+    {
+        var p = new PropertySet();
+        for (int i = 0; i < 3; i++) p.SetFloat("_A", i);
+        Assert.Equal(1, p.Count);
+        for (int i = 1; i < PropertySet.Capacity; i++) p.SetFloat("_B" + i, i);
+        Assert.Throws<InvalidOperationException>(() => p.SetFloat("_Z", 1));
+    }
+}

@@ -26,7 +26,7 @@ public sealed class PropertySet
     {
         int i = IndexOf(name);
         v = i >= 0 ? Values[i] : default;
-        return i >= 0;
+        return i >= 0 && Kinds[i] != KindTexture;
     }
 
     public float GetFloat(string name, float fallback = 0f)
@@ -40,6 +40,17 @@ public sealed class PropertySet
         int i = IndexOf(name);
         return i >= 0 ? Textures[i] : null;
     }
+
+    /// <summary>A node's override wins over its material's value, which wins over the global one.</summary>
+    public static bool Resolve(string name, PropertySet? overrides, PropertySet material, out Vector4 v)
+    {
+        if (overrides != null && overrides.TryGetVector(name, out v)) return true;
+        if (material.TryGetVector(name, out v)) return true;
+        return Material.Globals.TryGetVector(name, out v);
+    }
+
+    public static Texture? ResolveTexture(string name, PropertySet? overrides, PropertySet material)
+        => overrides?.GetTexture(name) ?? material.GetTexture(name) ?? Material.Globals.GetTexture(name);
 
     public void Clear()
     {

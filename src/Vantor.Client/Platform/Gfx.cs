@@ -89,28 +89,21 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         for (int i = 0; i < FloatNames.Length; i++)
         {
             if (p.FloatLoc[i] < 0) continue;
-            float v = Find(FloatNames[i], overrides, material.Props, out Vector4 f) ? f.X : FloatDefaults[i];
+            float v = PropertySet.Resolve(FloatNames[i], overrides, material.Props, out Vector4 f) ? f.X : FloatDefaults[i];
             Raylib.SetShaderValue(p.Shader, p.FloatLoc[i], &v, ShaderUniformDataType.Float);
         }
         for (int i = 0; i < VectorNames.Length; i++)
         {
             if (p.VectorLoc[i] < 0) continue;
-            Vector4 v = Find(VectorNames[i], overrides, material.Props, out Vector4 f) ? f : VectorDefaults[i];
+            Vector4 v = PropertySet.Resolve(VectorNames[i], overrides, material.Props, out Vector4 f) ? f : VectorDefaults[i];
             Raylib.SetShaderValue(p.Shader, p.VectorLoc[i], &v, ShaderUniformDataType.Vec4);
         }
-        ETexture? fog = overrides?.GetTexture("_VanFogTex") ?? material.Props.GetTexture("_VanFogTex") ?? EMaterial.Globals.GetTexture("_VanFogTex");
+        ETexture? fog = PropertySet.ResolveTexture("_VanFogTex", overrides, material.Props);
         p.Mat.Maps[1].Texture = fog != null ? Upload(fog) : _white;
         if (transparentPass) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(Gpu(mesh), p.Mat, Matrix4x4.Transpose(world));
         if (transparentPass) Rlgl.EnableDepthMask();
         DrawCalls++;
-    }
-
-    private static bool Find(string name, PropertySet? o, PropertySet m, out Vector4 v)
-    {
-        if (o != null && o.TryGetVector(name, out v)) return true;
-        if (m.TryGetVector(name, out v)) return true;
-        return EMaterial.Globals.TryGetVector(name, out v);
     }
 
     private Raylib_cs.Mesh Gpu(EMesh m)

@@ -18,8 +18,19 @@ public sealed class Window : IDisposable
     public int FrameCount { get; private set; }
     public bool Open { get; private set; }
 
+    /// <summary>Why no window can be opened here, or null when one can be tried.</summary>
+    public static string? NoDisplayReason()
+    {
+        // raylib crashes instead of failing when the X11 or Wayland display is missing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (DISPLAY is not set); run under xvfb-run for screenshots";
+        return null;
+    }
+
     public Window(int width, int height, string title, bool quiet = true)
     {
+        if (NoDisplayReason() != null) return;
         if (quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
