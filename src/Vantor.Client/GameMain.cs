@@ -169,7 +169,6 @@ public sealed class GameMain
                 if (vis[k].Kind == Vantor.Sim.Visual.Death) _view.Died(vis[k].Source);
             ticks++;
         }
-        if (ticks == MaxTicksPerFrame && _acc > TickDt) _acc = TickDt;
         long s0 = Window.Ticks;
         FollowTeam();
         _view.Sync(_acc / TickDt, frameTime);

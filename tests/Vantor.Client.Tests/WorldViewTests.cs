@@ -266,4 +266,29 @@ public class WorldViewTests : IDisposable
         v.UpdateFog(0.01f);                     // a normal frame eases toward the target
         Assert.Equal(0.48f, v.FogValue(here), 4);
     }
+
+    [Fact]
+    public void Props_hide_as_a_group_and_rebuild_remakes_every_unit_object()
+    {
+        var grid = new MapGrid(30, 5, 64);
+        grid.Flags[3 + 2 * 30] = MapGrid.Blocked;
+        grid.Flags[25 + 2 * 30] = MapGrid.Blocked;
+        var w = new World(grid, 1);
+        var v = new WorldView(w, () => _now);
+        var props = v.Root.Children.FindAll(n => n.Name == "Props");
+        Assert.Equal(2, props.Count);
+        v.ShowProps(false);
+        Assert.All(props, p => Assert.False(p.Active));
+        v.ShowProps(true);
+        Assert.All(props, p => Assert.True(p.Active));
+
+        int h = Add(HeroDef, 0, 2 * Cell, 2 * Cell);
+        var view = View();
+        Frame(view);
+        HeroRig first = view.RigOf(h)!;
+        view.Rebuild();
+        Frame(view);
+        Assert.NotSame(first, view.RigOf(h));
+        Assert.True(first.Root.Destroyed);
+    }
 }
