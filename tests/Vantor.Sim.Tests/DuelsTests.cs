@@ -115,4 +115,50 @@ public class DuelsTests
         Assert.True(f.W.Hp[k] < 600);
         Assert.Equal((0L, 0L), (f.W.DuelDamage[k], f.W.DuelDamage[foe]));
     }
+
+    [Theory]
+    [InlineData("foe attack", true)]
+    [InlineData("foe spell", false)]
+    [InlineData("foe magic attack", false)]
+    [InlineData("reflected", false)]
+    [InlineData("knight attack", false)]
+    [InlineData("bystander attack", false)]
+    [InlineData("reincarnating knight", false)]
+    [InlineData("tiny", false)]
+    public void Only_the_foes_physical_attacks_on_a_standing_knight_reflect(string hit, bool reflects)
+    {
+        var (f, k, foe) = Duel();
+        int bystander = f.Hero(1, 1000, 1100);
+        var r = new DamageRequest { Source = foe, Target = k, Raw = 80 * One, Type = DamageType.Physical, IsAttack = true };
+        switch (hit)
+        {
+            case "foe spell": r.IsAttack = false; break;
+            case "foe magic attack": r.Type = DamageType.Magic; break;
+            case "reflected": r.Reflected = true; break;
+            case "knight attack": (r.Source, r.Target) = (k, foe); break;
+            case "bystander attack": r.Source = bystander; break;
+            case "reincarnating knight": f.W.ReincarnateTick[k] = 50; break;
+            case "tiny": r.Raw = 1; break;
+        }
+
+        Assert.Equal(reflects, Duels.ReflectFor(f.W, r, out DamageRequest back));
+        if (reflects)
+            Assert.Equal((k, foe, 40 * One, 500_000L, true, false), (back.Source, back.Target, back.Raw, back.HealSource, back.Reflected, back.IsAttack));
+    }
+
+    [Fact]
+    public void Being_drawn_into_a_duel_breaks_off_a_cast_and_a_recall()
+    {
+        var f = new ItemFixture();
+        int k = f.Hero(0, 1000, 1000), foe = f.Hero(1, 1100, 1000);
+        Recall.Start(f.W, foe);
+        f.W.Casting[foe] = true;
+        f.W.Order[foe] = World.OrderCast;
+
+        Duels.Start(f.W, f.D.Abilities["a_duel"].OnCast[0], Ctx.Make(f.W, k, foe, null), k);
+
+        Assert.False(f.W.Casting[foe]);
+        Assert.Equal((World.OrderAttack, k, -1), (f.W.Order[foe], f.W.Target[foe], f.W.RecallUntil[foe]));
+        Assert.Equal(1, f.Count(Recall.Cancelled, foe, foe));
+    }
 }

@@ -47,6 +47,7 @@ internal sealed class ItemFixture
           {"id": "late", "cost": 10, "unlock_time": 60},
           {"id": "shard", "cost": 400, "shop": 1},
           {"id": "relic", "cost": 900, "components": ["shard", "ring"]},
+          {"id": "grand", "cost": 1500, "components": ["relic"]},
           {"id": "stone", "cost": 10},
           {"id": "edge", "cost": 100, "modifiers": [{"stat": "physical_damage", "value": 3, "condition": "owner_is_melee"},
             {"stat": "physical_damage", "value": 5, "condition": "owner_is_ranged"}]}

@@ -134,6 +134,22 @@ public class ShopTests
     }
 
     [Theory]
+    [InlineData("", ShopProblem.NotInShop)]
+    [InlineData("ring", ShopProblem.NotInShop)]
+    [InlineData("shard", ShopProblem.None)]
+    [InlineData("ring shard", ShopProblem.None)]
+    [InlineData("relic", ShopProblem.None)]
+    public void Away_from_the_secret_shop_a_recipe_is_refused_only_while_a_secret_part_is_missing(string held, ShopProblem p)
+    {
+        var f = new ItemFixture();
+        int h = f.Hero(x: 1000, y: 1000);
+        f.W.Match.SecretShops.Add(f.W.Map.Index(30, 30));
+        if (held.Length > 0) f.Hold(h, held.Split(' '));
+
+        Assert.Equal(p, f.Buy(h, "grand"));
+    }
+
+    [Theory]
     [InlineData("blade", 6, 0, 300)]
     [InlineData("blade", 6, 300, 300)]
     [InlineData("blade", 6, 301, 150)]
