@@ -161,4 +161,26 @@ public class DuelsTests
         Assert.Equal((World.OrderAttack, k, -1), (f.W.Order[foe], f.W.Target[foe], f.W.RecallUntil[foe]));
         Assert.Equal(1, f.Count(Recall.Cancelled, foe, foe));
     }
+
+    [Fact]
+    public void A_finished_duel_cannot_end_twice_and_the_next_duels_start_clean()
+    {
+        var (f, k, foe) = Duel();
+        DuelState d = f.W.Duel[k]!;
+        Duels.Finish(f.W, d, k);
+        Duels.Finish(f.W, d, foe);
+        Assert.Equal(1, f.Count(Duels.Ended));
+        Assert.Equal(-4 * One, f.W.DuelDamage[foe]);
+
+        int c = f.Hero(1, 1200, 1000), e = f.Hero(1, 1000, 1200);
+        ActionDef duel = f.D.Abilities["a_duel"].OnCast[0];
+        Duels.Start(f.W, duel, Ctx.Make(f.W, c, foe, null), c);
+        Duels.Start(f.W, duel, Ctx.Make(f.W, k, e, null), k);
+        DuelState a = f.W.Duel[foe]!, b = f.W.Duel[e]!;
+
+        Assert.NotSame(a, b);
+        Assert.Equal((c, foe, k, e), (a.Knight, a.Foe, b.Knight, b.Foe));
+        Assert.Equal(new[] { c, foe, c }, a.Effects.Select(x => x.Owner).ToArray());
+        Assert.Equal(new[] { k, e, k }, b.Effects.Select(x => x.Owner).ToArray());
+    }
 }

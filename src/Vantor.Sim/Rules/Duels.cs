@@ -16,6 +16,10 @@ public static class Duels
 
     private const long One = Fx.One;
 
+    // Finished duels are reused so that a duel cast in a warm tick allocates nothing. No world keeps a
+    // reference to a finished duel, so one pool per thread serves every match on it.
+    [ThreadStatic] private static Stack<DuelState>? _pool;
+
     /// <summary>The Duel action: the context's owner challenges its target.</summary>
     public static void Start(World w, ActionDef a, Ctx ctx, int source)
     {
@@ -25,17 +29,16 @@ public static class Duels
 
         long duration = a.Duration != null ? Expr.Eval(a.Duration, ctx) : -1;
         int ticks = Effects.Ticks(duration);
-        var d = new DuelState
-        {
-            Knight = k,
-            Foe = f,
-            EndTick = w.Tick + (ticks > 1 ? ticks : 1),
-            Reflect = Expr.Eval(a.Reflect, ctx),
-            ReflectHeal = Expr.Eval(a.ReflectHeal, ctx),
-            WinDamage = Expr.Eval(a.WinDamage, ctx),
-            LoseDamage = Expr.Eval(a.LoseDamage, ctx),
-            WinGold = Expr.Eval(a.WinGold, ctx),
-        };
+        DuelState d = _pool is { Count: > 0 } pool ? pool.Pop() : new DuelState();
+        d.Knight = k;
+        d.Foe = f;
+        d.EndTick = w.Tick + (ticks > 1 ? ticks : 1);
+        d.Reflect = Expr.Eval(a.Reflect, ctx);
+        d.ReflectHeal = Expr.Eval(a.ReflectHeal, ctx);
+        d.WinDamage = Expr.Eval(a.WinDamage, ctx);
+        d.LoseDamage = Expr.Eval(a.LoseDamage, ctx);
+        d.WinGold = Expr.Eval(a.WinGold, ctx);
+        d.Effects.Clear();
         w.Duel[k] = d;
         w.Duel[f] = d;
 
@@ -115,11 +118,21 @@ public static class Duels
         if (w.Duel[dead] is { } d) Finish(w, d, d.Other(dead));
     }
 
-    /// <summary>Ends the duel; <paramref name="winner"/> −1 is a timeout.</summary>
+    /// <summary>Ends the duel; <paramref name="winner"/> −1 is a timeout. A duel already over stays over.</summary>
     public static void Finish(World w, DuelState d, int winner)
     {
-        if (w.Duel[d.Knight] == d) w.Duel[d.Knight] = null;
-        if (w.Duel[d.Foe] == d) w.Duel[d.Foe] = null;
+        bool held = false;
+        if ((uint)d.Knight < World.MaxUnits && w.Duel[d.Knight] == d)
+        {
+            w.Duel[d.Knight] = null;
+            held = true;
+        }
+        if ((uint)d.Foe < World.MaxUnits && w.Duel[d.Foe] == d)
+        {
+            w.Duel[d.Foe] = null;
+            held = true;
+        }
+        if (!held) return;
         for (int k = 0; k < d.Effects.Count; k++) Effects.Remove(w, d.Effects[k].Owner, d.Effects[k], Ev.Removed);
         d.Effects.Clear();
         if (winner >= 0)
@@ -134,6 +147,7 @@ public static class Duels
         {
             w.Emit(Ended, -1, d.Knight, 0, Timeout);
         }
+        (_pool ??= new Stack<DuelState>(4)).Push(d);
     }
 
     /// <summary>Adds to the unit's duel damage, which lasts the whole match and survives death.</summary>
