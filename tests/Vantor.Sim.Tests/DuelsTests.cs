@@ -183,4 +183,32 @@ public class DuelsTests
         Assert.Equal(new[] { c, foe, c }, a.Effects.Select(x => x.Owner).ToArray());
         Assert.Equal(new[] { k, e, k }, b.Effects.Select(x => x.Owner).ToArray());
     }
+
+    [Fact]
+    public void Warm_steps_of_duels_taunts_recalls_reincarnation_and_restock_allocate_nothing()
+    {
+        var (f, k, foe) = Duel();
+        int taunted = f.Hero(0, 1000, 1200), taunter = f.Hero(1, 1100, 1200), home = f.Hero(0, 900, 900);
+        f.Apply(taunted, "taunt", taunter);
+        f.Buy(home, "limited");
+        void Run()
+        {
+            for (int n = 0; n < 40; n++)
+            {
+                f.W.Tick = 10 + n % 20;
+                f.W.RecallUntil[home] = -1;
+                Recall.Start(f.W, home);
+                f.W.ReincarnateTick[taunter] = f.W.Tick;
+                Duels.Step(f.W);
+                Taunts.Step(f.W);
+                Recall.Step(f.W);
+                Reincarnation.Step(f.W);
+                Shop.Step(f.W);
+                f.W.Events.Clear();
+            }
+        }
+        Assert.Equal(0, Allocations.Least(Run));
+        Assert.NotNull(f.W.Duel[k]);
+        Assert.Equal((World.OrderAttack, taunter), (f.W.Order[taunted], f.W.Target[taunted]));
+    }
 }
