@@ -22,4 +22,6 @@ public sealed class MatchRules
     public static void OnDeath(World w, int unit) { }
 
     public static void AddTower(World w, int unit, int lane, int tier) { }
+
+    public static int NextForLane(World w, int owner, int lane, int nearX, int nearY) => -1;
 }

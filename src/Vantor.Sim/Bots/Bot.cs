@@ -1,0 +1,580 @@
+namespace Vantor.Sim;
+
+/// <summary>
+/// The hero bot: a rule-based brain that thinks every sixth tick, picks one of ten modes and turns it into the
+/// same orders a player gives. Its only randomness is the aim jitter of <see cref="BotSkills"/>, drawn from the
+/// world's generator, so every client computes the same bots.
+/// </summary>
+public static class Bot
+{
+    public const byte EscapeTower = 0, Retreat = 1, Recover = 2, Trade = 3, Kill = 4, ShopTrip = 5, Farm = 6,
+        Jungle = 7, Push = 8, Rally = 9;
+
+    public const int ThinkTicks = 6;
+    public const long AheadHp = 150_000;
+    public const int Arrive = 61_440;
+    public const int FarmRange = 1_126_400;
+
+    /// <summary>Command slot of each entry of a hero's bot skill order.</summary>
+    public static readonly int[] UpgradeSlot = { 1, 2, 3, 9, 0 };
+
+    /// <summary>Slots tried in this order when the planned one cannot be levelled.</summary>
+    public static readonly int[] Fallback = { 3, 1, 2, 0, 9 };
+
+    private const long One = Fx.One;
+    private const int Unit = Fix.One;
+
+    public static void Step(World w, int e)
+    {
+        if (w.Tick == w.FightTick[e] + 1)
+            w.BotTradeUntil[e] = w.Tick + Effects.Ticks(w.Balance.Get("bot_trade_window"));
+        if ((e + w.Tick) % ThinkTicks == 0 && (w.States[e] & Rules.Taunt) == 0) Think(w, e);
+    }
+
+    public static void Think(World w, int e)
+    {
+        w.BotAhead[e] = IsAhead(w, e);
+        LevelUp(w, e);
+        if (w.TalentSlot[e] < 0 && w.Level[e] * One >= w.Balance.Get("talent_level"))
+        {
+            for (int s = 3; s >= 1; s--)
+                if (Abilities.CmdTalent(w, e, s) == CastProblem.None) break;
+        }
+        BotShop.Buy(w, e);
+
+        byte mode = Choose(w, e);
+        w.BotMode[e] = mode;
+
+        if (w.RecallUntil[e] >= 0
+            && (mode == Retreat || (mode == Rally && Hp(w, e) < w.Balance.Get("bot_recover_hp"))))
+            return;
+        if (w.Casting[e] || w.Order[e] == World.OrderCast || w.Dashes[e].Active) return;
+
+        int foe = EnemyHero(w, e);
+        if (mode == Recover)
+        {
+            if (w.Order[e] != World.OrderNone)
+            {
+                w.DirX[e] = 0;
+                w.DirY[e] = 0;
+                w.Order[e] = World.OrderNone;
+                w.Mode[e] = World.ModeIdle;
+                w.Target[e] = -1;
+            }
+            w.BotChasing[e] = false;
+            return;
+        }
+
+        if (BotSkills.TryCast(w, e, foe)) return;
+
+        switch (mode)
+        {
+            case EscapeTower:
+                EscapePoint(w, e, out int ex, out int ey);
+                Go(w, e, ex, ey);
+                break;
+            case Retreat:
+                DoRetreat(w, e, foe);
+                break;
+            case ShopTrip:
+                int cell = SecretShop(w, e);
+                if (cell >= 0) Go(w, e, w.Map.CenterX(cell), w.Map.CenterY(cell));
+                break;
+            case Trade:
+            case Kill:
+                Engage(w, e, foe, true);
+                return;
+            case Farm:
+                Engage(w, e, FarmTarget(w, e), false);
+                break;
+            case Jungle:
+                Engage(w, e, JungleTarget(w, e), false);
+                break;
+            case Push:
+                Engage(w, e, NextStructure(w, e), false);
+                break;
+            case Rally:
+                RallyPoint(w, e, out int rx, out int ry);
+                Go(w, e, rx, ry);
+                break;
+        }
+        w.BotChasing[e] = false;
+    }
+
+    /// <summary>Attacks the target, or walks where it can once it cannot be attacked yet.</summary>
+    private static void Engage(World w, int e, int t, bool chase)
+    {
+        if (t < 0) return;
+        if (chase && !w.BotChasing[e])
+        {
+            w.BotChasing[e] = true;
+            w.BotChaseX[e] = w.X[e];
+            w.BotChaseY[e] = w.Y[e];
+        }
+        // Locked structures, and jungle units still in the fog, are approached rather than attacked.
+        if (!Rules.IsAttackable(w, e, t))
+        {
+            StandPoint(w, e, t, out int sx, out int sy);
+            Go(w, e, sx, sy);
+        }
+        else if (!Rules.CanAttack(w, e))
+        {
+            Go(w, e, HomeX(w, e), HomeY(w, e));
+        }
+        else if (w.Order[e] != World.OrderAttack || w.Target[e] != t)
+        {
+            w.CmdAttack(e, t);
+        }
+    }
+
+    public static byte Choose(World w, int e)
+    {
+        long hp = Hp(w, e);
+        byte prev = w.BotMode[e];
+        bool atFountain = AtFountain(w, e);
+
+        if (TargetedByTower(w, e) || !Safe(w, e, w.X[e], w.Y[e])) return EscapeTower;
+        if (atFountain && (hp < w.Balance.Get("bot_recover_hp") || (prev == Retreat && hp <= 998_999))) return Recover;
+        if (hp < w.Balance.Get("bot_retreat_hp") || (prev == Retreat && !atFountain)) return Retreat;
+
+        int foe = EnemyHero(w, e);
+        bool low = hp < One / 2;
+        if (foe >= 0 && MayChase(w, e, foe))
+        {
+            StandPoint(w, e, foe, out int sx, out int sy);
+            bool exposed = CreepExposed(w, e, sx, sy);
+            if (!exposed && w.Tick <= w.BotTradeUntil[e]) return Trade;
+            long foeHp = Hp(w, foe);
+            long d = Dist(w, e, foe);
+            if (d <= D(w, "bot_kill_range") && (foeHp < w.Balance.Get("bot_kill_hp") || foeHp < hp - 300_000)) return Kill;
+            long close = (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e] + 250 * Unit;
+            if (!exposed && d <= close && !low && hp >= foeHp + AheadHp)
+            {
+                w.BotTradeUntil[e] = w.Tick + Effects.Ticks(w.Balance.Get("bot_trade_window"));
+                return Trade;
+            }
+        }
+        if (w.BotShopTrip[e] && !low && SecretShop(w, e) >= 0) return ShopTrip;
+        if (w.BotAhead[e] && PushReady(w, e)) return Push;
+        if (FarmTarget(w, e) >= 0) return Farm;
+        if (PushReady(w, e)) return Push;
+        if (low || JungleTarget(w, e) < 0) return Rally;
+        return Jungle;
+    }
+
+    public static bool AtFountain(World w, int e)
+        => DistTo(w, e, HomeX(w, e), HomeY(w, e)) <= D(w, "fountain_radius") * 60 / 100;
+
+    public static bool IsAhead(World w, int e)
+    {
+        bool any = false, aliveAny = false, ahead = false;
+        long kills = w.Balance.Get("bot_ahead_kills"), levels = w.Balance.Get("bot_ahead_levels");
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero || w.Def[i] == null || w.Team[i] == w.Team[e] || w.Team[i] == World.Neutral) continue;
+            any = true;
+            if (w.Alive[i]) aliveAny = true;
+            if ((long)(w.Kills[e] - w.Kills[i]) * One >= kills || (long)(w.Level[e] - w.Level[i]) * One >= levels) ahead = true;
+        }
+        if (!any || (!ahead && aliveAny)) return false;
+        return Hp(w, e) >= w.Balance.Get("bot_siege_min_hp");
+    }
+
+    public static void LevelUp(World w, int e)
+    {
+        int[]? order = null;
+        if (w.Data != null && w.Def[e] != null) w.Data.BotSkillOrder.TryGetValue(w.Def[e]!.Id, out order);
+        while (w.SkillPoints[e] > 0)
+        {
+            bool ok = false;
+            int n = w.BotUpgrades[e];
+            if (order != null && n < order.Length && (uint)order[n] < (uint)UpgradeSlot.Length)
+                ok = Abilities.CmdLevelUp(w, e, UpgradeSlot[order[n]]) == CastProblem.None;
+            for (int k = 0; !ok && k < Fallback.Length; k++)
+                ok = Abilities.CmdLevelUp(w, e, Fallback[k]) == CastProblem.None;
+            if (!ok) return;
+            w.BotUpgrades[e]++;
+        }
+    }
+
+    /// <summary>The nearest enemy hero the bot may attack, however far; ties to the lowest index.</summary>
+    public static int EnemyHero(World w, int e)
+    {
+        int best = -1;
+        long bestD = long.MaxValue;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero || i == e || w.ReincarnateTick[i] >= 0) continue;
+            if (!Rules.IsAttackable(w, e, i)) continue;
+            long d = Sq(w.X[i] - (long)w.X[e], w.Y[i] - (long)w.Y[e]);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the bot may stand at (x, y): away from the enemy fountain and from towers it cannot tank.</summary>
+    public static bool Safe(World w, int e, int x, int y)
+    {
+        int team = w.Team[e];
+        long margin = D(w, "tower_danger_margin");
+        if (w.Match.Enabled && team < 2)
+        {
+            int f = w.Match.Fountain[1 - team];
+            long r = margin + D(w, "fountain_attack_radius") + w.Radius[e];
+            if (DistPts(x, y, w.Map.CenterX(f), w.Map.CenterY(f)) <= r) return false;
+        }
+        bool ahead = w.BotAhead[e];
+        long minHp = w.Balance.Get(ahead ? "bot_siege_min_hp" : "dive_min_hp");
+        long tanks = w.Balance.Get(ahead ? "bot_siege_tanks" : "tower_tank_creeps");
+        long hp = Hp(w, e);
+        for (int t = 0; t < w.Count; t++)
+        {
+            if (!w.Alive[t] || w.Kind[t] != UnitDef.Tower || w.Team[t] == team || w.Team[t] == World.Neutral) continue;
+            long d = DistPts(x, y, w.X[t], w.Y[t]) - w.Radius[t];
+            if (d > (long)w.AttackRange[t] + margin + w.Radius[e]) continue;
+            if (w.Target[t] < 0 || w.Target[t] == e || hp < minHp) return false;
+            int cover = 0;
+            for (int c = 0; c < w.Count; c++)
+                if (IsLaneCreep(w, c) && w.Team[c] == team && Combat.DistEdge(w, c, t) <= w.AttackRange[t]) cover++;
+            if (cover * One < tanks) return false;
+        }
+        return true;
+    }
+
+    /// <summary>(x, y) is safe and so is every point on the way there, sampled every 200 units.</summary>
+    public static bool ReachSafe(World w, int e, int x, int y)
+    {
+        if (!Safe(w, e, x, y)) return false;
+        long d = DistPts(w.X[e], w.Y[e], x, y);
+        if (d < 200 * Unit) return true;
+        long n = d / (200 * Unit);
+        long dx = x - (long)w.X[e], dy = y - (long)w.Y[e];
+        for (long k = 1; k <= n; k++)
+        {
+            int px = (int)(w.X[e] + dx * k / (n + 1));
+            int py = (int)(w.Y[e] + dy * k / (n + 1));
+            if (!Safe(w, e, px, py)) return false;
+        }
+        return true;
+    }
+
+    public static bool TargetedByTower(World w, int e)
+    {
+        for (int t = 0; t < w.Count; t++)
+            if (w.Alive[t] && w.Kind[t] == UnitDef.Tower && w.Team[t] != w.Team[e] && w.Target[t] == e) return true;
+        return false;
+    }
+
+    /// <summary>Where the bot stands to hit <paramref name="t"/>: at attack reach on the line toward itself.</summary>
+    public static void StandPoint(World w, int e, int t, out int x, out int y)
+    {
+        long reach = (long)w.Radius[e] + w.Radius[t] + w.AttackRange[e];
+        long dx = w.X[e] - (long)w.X[t], dy = w.Y[e] - (long)w.Y[t];
+        long d = Fix.ISqrt(dx * dx + dy * dy);
+        if (d > reach)
+        {
+            x = (int)(w.X[t] + dx * reach / d);
+            y = (int)(w.Y[t] + dy * reach / d);
+        }
+        else
+        {
+            x = w.X[e];
+            y = w.Y[e];
+        }
+    }
+
+    public static bool MayChase(World w, int e, int foe)
+    {
+        StandPoint(w, e, foe, out int sx, out int sy);
+        if (!ReachSafe(w, e, sx, sy)) return false;
+        int cx = w.BotChasing[e] ? w.BotChaseX[e] : w.X[e];
+        int cy = w.BotChasing[e] ? w.BotChaseY[e] : w.Y[e];
+        return DistPts(cx, cy, w.X[foe], w.Y[foe]) <= D(w, "bot_chase_leash");
+    }
+
+    /// <summary>A visible enemy lane creep reaches (x, y) and too few own creeps stand near it.</summary>
+    public static bool CreepExposed(World w, int e, int x, int y)
+    {
+        int team = w.Team[e];
+        long margin = D(w, "bot_creep_danger_margin");
+        bool reached = false;
+        for (int c = 0; c < w.Count && !reached; c++)
+        {
+            if (!IsLaneCreep(w, c) || w.Team[c] == team || w.Team[c] == World.Neutral || !w.IsVisibleTo(team, c)) continue;
+            long reach = margin + w.AttackRange[c] + w.Radius[c] + w.Radius[e];
+            if (DistPts(x, y, w.X[c], w.Y[c]) <= reach) reached = true;
+        }
+        if (!reached) return false;
+        long radius = D(w, "bot_creep_cover_radius");
+        int cover = 0;
+        for (int c = 0; c < w.Count; c++)
+            if (IsLaneCreep(w, c) && w.Team[c] == team && DistPts(x, y, w.X[c], w.Y[c]) <= radius) cover++;
+        return cover * One < w.Balance.Get("bot_creep_cover");
+    }
+
+    /// <summary>The enemy lane creep to last-hit: the weakest one a hit kills, else the weakest in reach.</summary>
+    public static int FarmTarget(World w, int e)
+    {
+        long hit = DamageSystem.AfterArmor(w.Damage[e] * One, 12 * One, w.Balance.ArmorCoefficient) / One;
+        if (!Rules.IsMelee(w, e)) hit = hit * 135 / 100;
+        int kill = -1, weakest = -1;
+        for (int c = 0; c < w.Count; c++)
+        {
+            if (!IsLaneCreep(w, c) || !Rules.IsAttackable(w, e, c)) continue;
+            if (Dist(w, e, c) > FarmRange) continue;
+            StandPoint(w, e, c, out int sx, out int sy);
+            if (!ReachSafe(w, e, sx, sy) || CreepExposed(w, e, sx, sy)) continue;
+            if (w.Hp[c] <= hit && (kill < 0 || w.Hp[c] < w.Hp[kill])) kill = c;
+            if (weakest < 0 || w.Hp[c] < w.Hp[weakest]) weakest = c;
+        }
+        return kill >= 0 ? kill : weakest;
+    }
+
+    /// <summary>A unit of the own side's camp nearest the rally point, unless the lane needs defending.</summary>
+    public static int JungleTarget(World w, int e)
+    {
+        if (w.Camps.Count == 0) return -1;
+        RallyPoint(w, e, out int rx, out int ry);
+        int team = w.Team[e];
+        int lane = w.Lane[e];
+        for (int c = 0; c < w.Count; c++)
+        {
+            if (!IsLaneCreep(w, c) || w.Team[c] == team || w.Team[c] == World.Neutral) continue;
+            if (lane >= 0 && w.Lane[c] != lane) continue;
+            if (DistPts(rx, ry, w.X[c], w.Y[c]) <= 1800 * Unit) return -1;
+        }
+        long best = 1500 * Unit;
+        int answer = -1;
+        for (int k = 0; k < w.Camps.Count; k++)
+        {
+            Camp camp = w.Camps[k];
+            if (camp.Side != team) continue;
+            long d = DistPts(camp.X, camp.Y, rx, ry);
+            if (d > best) continue;
+            int pick = -1;
+            int[] units = camp.Units;
+            for (int s = 0; s < units.Length; s++)
+            {
+                int u = units[s];
+                if (u < 0 || u >= w.Count || !w.Alive[u] || w.Camp[u] != k || !Rules.IsHittable(w, e, u)) continue;
+                if (pick < 0 || w.Hp[u] < w.Hp[pick]) pick = u;
+            }
+            if (pick < 0) continue;
+            StandPoint(w, e, pick, out int sx, out int sy);
+            if (!ReachSafe(w, e, sx, sy)) continue;
+            answer = pick;
+            best = d;
+        }
+        return answer;
+    }
+
+    public static int NextStructure(World w, int e)
+    {
+        int lane = w.Lane[e] > 0 ? w.Lane[e] : 0;
+        return MatchRules.NextForLane(w, 1 - w.Team[e], lane, HomeX(w, e), HomeY(w, e));
+    }
+
+    public static bool PushReady(World w, int e)
+    {
+        int s = NextStructure(w, e);
+        if (s < 0 || !Rules.IsHittable(w, e, s)) return false;
+        StandPoint(w, e, s, out int sx, out int sy);
+        return ReachSafe(w, e, sx, sy);
+    }
+
+    /// <summary>The nearest secret shop cell within "bot_secret_shop_range", or −1.</summary>
+    public static int SecretShop(World w, int e)
+    {
+        List<int> shops = w.Match.SecretShops;
+        if (shops.Count == 0) return -1;
+        long range = D(w, "bot_secret_shop_range");
+        int best = -1;
+        long bestD = long.MaxValue;
+        for (int k = 0; k < shops.Count; k++)
+        {
+            long d = DistTo(w, e, w.Map.CenterX(shops[k]), w.Map.CenterY(shops[k]));
+            if (d <= range && d < bestD)
+            {
+                bestD = d;
+                best = shops[k];
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Behind the front creep of the own wave, swaying; without creeps at the own next tower.</summary>
+    public static void RallyPoint(World w, int e, out int x, out int y)
+    {
+        int team = w.Team[e];
+        int lane = w.Lane[e];
+        int hx = HomeX(w, e), hy = HomeY(w, e);
+        EnemyCore(w, team, out int cx, out int cy);
+        int front = -1;
+        long frontD = long.MaxValue;
+        for (int c = 0; c < w.Count; c++)
+        {
+            if (!IsLaneCreep(w, c) || w.Team[c] != team) continue;
+            if (lane >= 0 && w.Lane[c] != lane) continue;
+            long d = Sq(w.X[c] - (long)cx, w.Y[c] - (long)cy);
+            if (d < frontD)
+            {
+                frontD = d;
+                front = c;
+            }
+        }
+        if (front >= 0)
+        {
+            long off = D(w, "bot_lane_offset");
+            if (w.BotAhead[e]) off /= 2;
+            if ((w.Tick / 45) % 2 == 1) off += 150 * Unit;
+            Toward(w.X[front], w.Y[front], hx, hy, off, out x, out y);
+        }
+        else
+        {
+            int s = MatchRules.NextForLane(w, team, lane > 0 ? lane : 0, cx, cy);
+            if (s >= 0)
+            {
+                x = w.X[s];
+                y = w.Y[s];
+            }
+            else
+            {
+                x = hx;
+                y = hy;
+            }
+        }
+        for (int k = 0; k < 12; k++)
+        {
+            if (Walkable(w, x, y) && Safe(w, e, x, y)) return;
+            if (DistPts(x, y, hx, hy) <= 200 * Unit)
+            {
+                x = hx;
+                y = hy;
+                return;
+            }
+            Toward(x, y, hx, hy, 200 * Unit, out x, out y);
+        }
+    }
+
+    private static readonly int[] EscapeSteps = { 300, 500, 700, 900, 1250, 1600 };
+
+    /// <summary>The first walkable, safe point on the way home, or home itself.</summary>
+    public static void EscapePoint(World w, int e, out int x, out int y)
+    {
+        int hx = HomeX(w, e), hy = HomeY(w, e);
+        long dh = DistTo(w, e, hx, hy);
+        for (int k = 0; k < EscapeSteps.Length; k++)
+        {
+            long r = EscapeSteps[k] * (long)Unit;
+            if (r >= dh) break;
+            Toward(w.X[e], w.Y[e], hx, hy, r, out x, out y);
+            if (Walkable(w, x, y) && Safe(w, e, x, y)) return;
+        }
+        x = hx;
+        y = hy;
+    }
+
+    /// <summary>Walks home while threatened or close to it; otherwise recalls.</summary>
+    public static void DoRetreat(World w, int e, int foe)
+    {
+        bool threatened = w.Tick - w.LastHurtTick[e] <= 60 || (foe >= 0 && Dist(w, e, foe) <= 1500 * Unit);
+        int hx = HomeX(w, e), hy = HomeY(w, e);
+        if (threatened || DistTo(w, e, hx, hy) <= 2500 * Unit || !Rules.CanUseItem(w, e)) Go(w, e, hx, hy);
+        else if (w.RecallUntil[e] < 0) Recall.Start(w, e);
+    }
+
+    /// <summary>Moves toward (x, y), side-stepping when 30 ticks of walking made no progress.</summary>
+    public static void Go(World w, int e, int x, int y)
+    {
+        bool moving = w.Order[e] == World.OrderMove || (w.Order[e] == World.OrderAttack && w.Mode[e] == World.ModePath);
+        if (!moving || DistPts(w.X[e], w.Y[e], w.BotLastX[e], w.BotLastY[e]) > 20 * Unit)
+        {
+            w.BotLastX[e] = w.X[e];
+            w.BotLastY[e] = w.Y[e];
+            w.BotLastTick[e] = w.Tick;
+        }
+        else if (w.Tick - w.BotLastTick[e] >= 30)
+        {
+            long dx = x - (long)w.X[e], dy = y - (long)w.Y[e];
+            long len = Fix.ISqrt(dx * dx + dy * dy);
+            if (len > 0)
+            {
+                long side = (w.Tick / 30) % 2 == 1 ? 1 : -1;
+                int px = (int)(w.X[e] - dy * 160 * Unit / len * side);
+                int py = (int)(w.Y[e] + dx * 160 * Unit / len * side);
+                if (Walkable(w, px, py)) w.CmdMoveTo(e, px, py);
+            }
+            return;
+        }
+        long d = DistTo(w, e, x, y);
+        if (d <= Arrive / 2 && w.Order[e] != World.OrderMove) return;
+        if (w.Order[e] == World.OrderMove && DistPts(w.GoalX[e], w.GoalY[e], x, y) <= Arrive) return;
+        w.CmdMoveTo(e, x, y);
+    }
+
+    public static bool Walkable(World w, int x, int y)
+    {
+        MapGrid m = w.Map;
+        if (x < 0 || y < 0) return false;
+        int cx = x / m.CellSub, cy = y / m.CellSub;
+        return m.InBounds(cx, cy) && m.Walkable(m.Index(cx, cy));
+    }
+
+    /// <summary>A balance distance in world units as sub-units.</summary>
+    public static long D(World w, string key) => w.Balance.Get(key) * Unit / One;
+
+    /// <summary>Hit points as a fraction of the maximum, in millionths.</summary>
+    public static long Hp(World w, int e) => w.Hp[e] * One / (w.MaxHp[e] > 1 ? w.MaxHp[e] : 1);
+
+    /// <summary>Centre distance between two units in sub-units.</summary>
+    public static long Dist(World w, int a, int b) => DistPts(w.X[a], w.Y[a], w.X[b], w.Y[b]);
+
+    public static long DistTo(World w, int a, int x, int y) => DistPts(w.X[a], w.Y[a], x, y);
+
+    public static int HomeX(World w, int e) => w.Team[e] < 2 ? w.Map.CenterX(w.Match.Fountain[w.Team[e]]) : w.X[e];
+
+    public static int HomeY(World w, int e) => w.Team[e] < 2 ? w.Map.CenterY(w.Match.Fountain[w.Team[e]]) : w.Y[e];
+
+    private static long DistPts(long ax, long ay, long bx, long by) => Fix.ISqrt(Sq(bx - ax, by - ay));
+
+    private static long Sq(long dx, long dy) => dx * dx + dy * dy;
+
+    private static bool IsLaneCreep(World w, int c) => w.Alive[c] && w.Ai[c] == World.AiLane;
+
+    /// <summary>The point <paramref name="by"/> sub-units from (x, y) toward (tx, ty), stopping at it.</summary>
+    private static void Toward(int x, int y, int tx, int ty, long by, out int rx, out int ry)
+    {
+        long dx = tx - (long)x, dy = ty - (long)y;
+        long d = Fix.ISqrt(dx * dx + dy * dy);
+        if (d <= by)
+        {
+            rx = tx;
+            ry = ty;
+            return;
+        }
+        rx = (int)(x + dx * by / d);
+        ry = (int)(y + dy * by / d);
+    }
+
+    /// <summary>The enemy core's position; the enemy fountain where there is no core.</summary>
+    private static void EnemyCore(World w, int team, out int x, out int y)
+    {
+        int enemy = 1 - team;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] == UnitDef.Core && w.Team[i] == enemy && w.Def[i] != null)
+            {
+                x = w.X[i];
+                y = w.Y[i];
+                return;
+            }
+        }
+        int f = enemy >= 0 && enemy < 2 ? w.Match.Fountain[enemy] : 0;
+        x = w.Map.CenterX(f);
+        y = w.Map.CenterY(f);
+    }
+}

@@ -1,0 +1,436 @@
+using static Vantor.Sim.Tests.BotFixture;
+
+namespace Vantor.Sim.Tests;
+
+public class BotTests
+{
+    [Fact]
+    public void ATowerTargetingTheBotSendsItAwayFirstWhateverElseHolds()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int foe = f.Bot(1, 3200, 3000);
+        f.SetHp(bot, 20);
+        f.SetHp(foe, 5);
+        int tower = f.Tower(1, 3600, 3000, bot);
+        f.W.BotTradeUntil[bot] = f.W.Tick + 90;
+
+        Assert.True(Bot.TargetedByTower(f.W, bot));
+        Assert.Equal(Bot.EscapeTower, Bot.Choose(f.W, bot));
+
+        f.ToThinkTick(bot);
+        Bot.Step(f.W, bot);
+        Assert.Equal(Bot.EscapeTower, f.W.BotMode[bot]);
+        Assert.Equal(World.OrderMove, f.W.Order[bot]);
+        // The escape point lies toward home and out of the tower's reach.
+        int gx = f.W.GoalX[bot], gy = f.W.GoalY[bot];
+        Assert.True(Dist(gx, gy, f.HomeX, f.HomeY) < Dist(f.W.X[bot], f.W.Y[bot], f.HomeX, f.HomeY));
+        Assert.True(Bot.Safe(f.W, bot, gx, gy));
+        Assert.True(Dist(gx, gy, f.W.X[tower], f.W.Y[tower]) > (700 + 90 + 40 + 100) * U);
+    }
+
+    [Theory]
+    // hp %, own creeps under the tower, tower shoots a creep (else idle), bot ahead, safe
+    [InlineData(100, 2, true, false, true)]
+    [InlineData(100, 1, true, false, false)]
+    [InlineData(100, 1, true, true, true)]
+    [InlineData(100, 0, true, true, false)]
+    [InlineData(100, 3, false, false, false)]
+    [InlineData(55, 2, true, false, false)]
+    [InlineData(55, 2, true, true, true)]
+    [InlineData(45, 2, true, true, false)]
+    public void TowerRangeIsEnteredOnlyWithCreepsTankingAndEnoughHitPoints(int hp, int creeps, bool busy, bool ahead, bool safe)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int first = -1;
+        for (int k = 0; k < creeps; k++)
+        {
+            int c = f.Creep(0, 3450, 2950 + 50 * k);
+            if (first < 0) first = c;
+        }
+        int decoy = f.Creep(0, 4500, 4500);
+        f.Tower(1, 3600, 3000, busy ? (first >= 0 ? first : decoy) : -1);
+        f.SetHp(bot, hp);
+        f.W.BotAhead[bot] = ahead;
+
+        Assert.Equal(safe, Bot.Safe(f.W, bot, f.W.X[bot], f.W.Y[bot]));
+        // Far outside the tower's reach nothing matters.
+        Assert.True(Bot.Safe(f.W, bot, 1500 * U, 3000 * U));
+    }
+
+    [Fact]
+    public void TheEnemyFountainIsNeverSafeWithTheMatchRulesOn()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 5700, 6240);
+        int fx = f.W.Map.CenterX(f.W.Match.Fountain[1]), fy = f.W.Map.CenterY(f.W.Match.Fountain[1]);
+        Assert.True(Bot.Safe(f.W, bot, f.W.X[bot], f.W.Y[bot]));
+        f.W.Match.Enabled = true;
+        Assert.False(Bot.Safe(f.W, bot, f.W.X[bot], f.W.Y[bot]));
+        // Danger radius: margin 100 + attack radius 600 + the bot's radius 40.
+        Assert.False(Bot.Safe(f.W, bot, fx - 740 * U, fy));
+        Assert.True(Bot.Safe(f.W, bot, fx - 741 * U, fy));
+    }
+
+    [Fact]
+    public void APathThroughTowerRangeIsNotASafeReach()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 2000, 3000);
+        f.Tower(1, 3000, 3000);
+        // Both ends are outside the idle tower's reach, the straight line between them is not.
+        Assert.True(Bot.Safe(f.W, bot, 4000 * U, 3000 * U));
+        Assert.False(Bot.ReachSafe(f.W, bot, 4000 * U, 3000 * U));
+        Assert.True(Bot.ReachSafe(f.W, bot, 2000 * U, 1000 * U));
+    }
+
+    [Theory]
+    [InlineData(9, 50, Bot.Recover)]
+    [InlineData(1, 50, Bot.Recover)]
+    [InlineData(1, 99, Bot.Recover)]
+    [InlineData(1, 100, Bot.Rally)]
+    [InlineData(2, 75, Bot.Recover)]
+    [InlineData(2, 85, Bot.Rally)]
+    public void AtTheFountainTheBotRecoversUntilHealed(byte previous, int hp, byte expected)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 200, 200);
+        f.W.BotMode[bot] = previous;
+        f.SetHp(bot, hp);
+        Assert.True(Bot.AtFountain(f.W, bot));
+        Assert.Equal(expected, Bot.Choose(f.W, bot));
+    }
+
+    [Fact]
+    public void ARetreatGoesOnUntilTheFountainAndRecoveringStandsStill()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.W.BotMode[bot] = Bot.Retreat;
+        Assert.Equal(Bot.Retreat, Bot.Choose(f.W, bot)); // full hit points, but not home yet
+
+        f.W.X[bot] = f.HomeX;
+        f.W.Y[bot] = f.HomeY;
+        f.SetHp(bot, 60);
+        f.W.CmdMoveTo(bot, 1000 * U, 1000 * U);
+        f.ToThinkTick(bot);
+        Bot.Step(f.W, bot);
+        Assert.Equal(Bot.Recover, f.W.BotMode[bot]);
+        Assert.Equal(World.OrderNone, f.W.Order[bot]);
+        Assert.Equal(World.ModeIdle, f.W.Mode[bot]);
+    }
+
+    [Fact]
+    public void AHeroHittingTheBotOpensATradeWindowAndTheBotHitsBack()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int foe = f.Bot(1, 3300, 3000);
+        f.ToThinkTick(bot);
+        Assert.NotEqual(Bot.Trade, Bot.Choose(f.W, bot)); // even hit points: no reason to start one
+
+        f.W.FightTick[bot] = f.W.Tick - 1;
+        Bot.Step(f.W, bot);
+        Assert.Equal(f.W.Tick + 90, f.W.BotTradeUntil[bot]);
+        Assert.Equal(Bot.Trade, f.W.BotMode[bot]);
+        Assert.Equal(World.OrderAttack, f.W.Order[bot]);
+        Assert.Equal(foe, f.W.Target[bot]);
+        Assert.True(f.W.BotChasing[bot]);
+        Assert.Equal(3000 * U, f.W.BotChaseX[bot]);
+    }
+
+    [Fact]
+    public void NoTradeWhileEnemyCreepsReachTheStandPointUncovered()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.Bot(1, 3300, 3000);
+        f.Creep(1, 3300, 3080);
+        f.W.BotTradeUntil[bot] = f.W.Tick + 90;
+        Assert.NotEqual(Bot.Trade, Bot.Choose(f.W, bot));
+
+        // Two own creeps near the stand point cover it.
+        f.Creep(0, 3100, 2950);
+        f.Creep(0, 3100, 3050);
+        Assert.Equal(Bot.Trade, Bot.Choose(f.W, bot));
+    }
+
+    [Theory]
+    [InlineData(30, 100, Bot.Kill)]
+    [InlineData(60, 100, Bot.Kill)]
+    [InlineData(75, 100, Bot.Trade)]
+    [InlineData(90, 100, Bot.Rally)]
+    public void WeakFoesAreChasedAndWeakerOnesTraded(int foeHp, int ownHp, byte expected)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int foe = f.Bot(1, 3250, 3000);
+        f.SetHp(foe, foeHp);
+        f.SetHp(bot, ownHp);
+        Assert.Equal(expected, Bot.Choose(f.W, bot));
+    }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 2400, true)]
+    [InlineData(true, 2300, true)]
+    [InlineData(true, 2299, false)]
+    [InlineData(true, 2000, false)]
+    public void AChaseEndsAtTheLeash(bool chasing, int startX, bool may)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int foe = f.Bot(1, 3500, 3000);
+        f.W.BotChasing[bot] = chasing;
+        f.W.BotChaseX[bot] = startX * U;
+        f.W.BotChaseY[bot] = 3000 * U;
+        // The leash is 1200 units from where the chase began, or from the bot before it begins.
+        Assert.Equal(may, Bot.MayChase(f.W, bot, foe));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    public void AStuckBotSideStepsAlternatingEverySecond(int period, int side)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.W.Tick = 300 + 30 * period;
+        Bot.Go(f.W, bot, 4000 * U, 3000 * U);
+        Assert.Equal(World.OrderMove, f.W.Order[bot]);
+        Assert.Equal(f.W.Tick, f.W.BotLastTick[bot]);
+
+        f.W.Tick += 29;
+        Bot.Go(f.W, bot, 4000 * U, 3000 * U);
+        Assert.Equal(4000 * U, f.W.GoalX[bot]); // not yet
+
+        f.W.Tick += 1;
+        Bot.Go(f.W, bot, 4000 * U, 3000 * U);
+        Assert.Equal(3000 * U, f.W.GoalX[bot]);
+        // Odd periods step to one side of the line, even ones to the other.
+        Assert.Equal((3000 + (side == 1 ? 160 : -160)) * U, f.W.GoalY[bot]);
+    }
+
+    [Fact]
+    public void ProgressResetsTheStuckClockAndAnArrivedBotStays()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        Bot.Go(f.W, bot, 4000 * U, 3000 * U);
+        f.W.Tick += 40;
+        f.W.X[bot] += 25 * U;
+        Bot.Go(f.W, bot, 4000 * U, 3000 * U);
+        Assert.Equal(4000 * U, f.W.GoalX[bot]);
+        Assert.Equal(f.W.Tick, f.W.BotLastTick[bot]);
+
+        f.W.Order[bot] = World.OrderNone;
+        f.W.Mode[bot] = World.ModeIdle;
+        Bot.Go(f.W, bot, f.W.X[bot] + 30 * U, f.W.Y[bot]);
+        Assert.Equal(World.OrderNone, f.W.Order[bot]);
+    }
+
+    [Theory]
+    // metres from home, ticks since hurt, enemy hero distance (0 = none), recall
+    [InlineData(4000, 100, 0, true)]
+    [InlineData(4000, 50, 0, false)]
+    [InlineData(2400, 100, 0, false)]
+    [InlineData(4000, 100, 1400, false)]
+    [InlineData(4000, 100, 1600, true)]
+    public void RecallStartsOnlyFarFromHomeUnhurtAndUnseen(int fromHome, int hurtAgo, int foeAt, bool recall)
+    {
+        var f = new BotFixture();
+        int x = f.HomeX / U + fromHome;
+        int bot = f.Bot(0, x, f.HomeY / U);
+        int foe = foeAt > 0 ? f.Bot(1, x + foeAt, f.HomeY / U) : -1;
+        f.W.Tick = 1000;
+        f.W.LastHurtTick[bot] = 1000 - hurtAgo;
+        Bot.DoRetreat(f.W, bot, foe);
+        Assert.Equal(recall, f.W.RecallUntil[bot] >= 0);
+        Assert.Equal(recall ? World.OrderNone : World.OrderMove, f.W.Order[bot]);
+    }
+
+    [Fact]
+    public void ARecallingBotKeepsRecallingWhileRetreating()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 4000, 200);
+        f.SetHp(bot, 20);
+        f.ToThinkTick(bot);
+        Bot.Step(f.W, bot);
+        Assert.Equal(Bot.Retreat, f.W.BotMode[bot]);
+        Assert.True(f.W.RecallUntil[bot] >= 0);
+        int until = f.W.RecallUntil[bot];
+        f.W.Tick += Bot.ThinkTicks;
+        Bot.Step(f.W, bot);
+        Assert.Equal(until, f.W.RecallUntil[bot]);
+    }
+
+    [Fact]
+    public void LevelUpFollowsTheSkillOrderAndFallsBackWhenItCannot()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000, new[] { "innate", "mend", "spear", "ult" });
+        f.D.BotSkillOrder[f.W.Def[bot]!.Id] = new[] { 1, 2, 0 };
+        f.W.SkillPoints[bot] = 4;
+        Bot.LevelUp(f.W, bot);
+        // Entry 1 is slot 2; entry 2 (the ultimate) is not open at level 1, the fallback takes slot 1;
+        // entry 0 is slot 1; past the order the fallback starts with the ultimate, then slot 1 again.
+        Assert.Equal(3, Abilities.Of(f.W, bot, 1)!.Rank);
+        Assert.Equal(1, Abilities.Of(f.W, bot, 2)!.Rank);
+        Assert.Equal(0, Abilities.Of(f.W, bot, 3)!.Rank);
+        Assert.Equal(4, f.W.BotUpgrades[bot]);
+        Assert.Equal(0, f.W.SkillPoints[bot]);
+    }
+
+    [Fact]
+    public void WithNothingLeftToLevelThePointIsKept()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.W.SkillPoints[bot] = 3;
+        Bot.LevelUp(f.W, bot);
+        // Only the attribute bonus can be taken, twice by the default balance.
+        Assert.Equal(2, f.W.AttrBonusCount[bot]);
+        Assert.Equal(1, f.W.SkillPoints[bot]);
+        Assert.Equal(2, f.W.BotUpgrades[bot]);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 40, 30, 100 }, 1)]
+    [InlineData(false, new[] { 60, 100, 50 }, 2)]
+    [InlineData(false, new[] { 60, 100 }, 0)]
+    [InlineData(true, new[] { 60, 59, 100 }, 1)]
+    public void FarmingPicksTheWeakestCreepOneHitKills(bool ranged, int[] hps, int expected)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000, ranged: ranged);
+        // 50 damage against 12 armour: 44 per hit, 59 for a ranged bot.
+        int first = -1;
+        for (int k = 0; k < hps.Length; k++)
+        {
+            int c = f.Creep(1, 3300, 2900 + 100 * k);
+            f.W.Hp[c] = hps[k];
+            if (first < 0) first = c;
+        }
+        for (int k = 0; k < 2; k++) f.Creep(0, 3150, 2950 + 100 * k);
+        Assert.Equal(first + expected, Bot.FarmTarget(f.W, bot));
+        Assert.Equal(Bot.Farm, Bot.Choose(f.W, bot));
+    }
+
+    [Theory]
+    [InlineData(0, false, 350)]
+    [InlineData(45, false, 500)]
+    [InlineData(0, true, 175)]
+    [InlineData(45, true, 325)]
+    public void TheBotRalliesBehindItsFrontCreepSwayingBackAndForth(int tick, bool ahead, int behind)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 1000, 1000);
+        f.Creep(0, 3000, 3000);
+        int front = f.Creep(0, 3500, 3500);
+        f.Creep(0, 3000, 5000, lane: 1);
+        f.W.Lane[bot] = 0;
+        f.W.Tick = tick;
+        f.W.BotAhead[bot] = ahead;
+        Bot.RallyPoint(f.W, bot, out int x, out int y);
+        long d = Dist(x, y, f.W.X[front], f.W.Y[front]);
+        Assert.InRange(d, behind * U - 3, behind * U + 3);
+        Assert.True(Dist(x, y, f.HomeX, f.HomeY) < Dist(f.W.X[front], f.W.Y[front], f.HomeX, f.HomeY));
+    }
+
+    [Fact]
+    public void ARallyPointUnderAnEnemyTowerSlidesHome()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 1000, 1000);
+        int front = f.Creep(0, 3500, 3500);
+        f.Tower(1, 3600, 3600);
+        Bot.RallyPoint(f.W, bot, out int x, out int y);
+        Assert.True(Bot.Safe(f.W, bot, x, y));
+        Assert.True(Dist(x, y, f.W.X[front], f.W.Y[front]) > 350 * U);
+    }
+
+    [Fact]
+    public void TheJungleIsLeftAloneWhileEnemyCreepsNearTheRallyPoint()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 1000, 1000);
+        int own = f.Creep(0, 2000, 2000);
+        var neutral = new UnitDef { Id = "wolf", Kind = UnitDef.Creep, Ai = UnitDef.AiCamp, Radius = 30, MaxHp = 200, VisionRange = 400 };
+        int a = f.W.Spawn(neutral, World.Neutral, 2500, 1500);
+        int b = f.W.Spawn(neutral, World.Neutral, 2550, 1500);
+        f.W.Hp[b] = 50;
+        f.W.Camps.Add(new Camp { Side = 0, X = 2500 * U, Y = 1500 * U, Units = new[] { a, b } });
+        f.W.Camp[a] = f.W.Camp[b] = 0;
+        f.W.Lane[bot] = 0;
+        Assert.Equal(b, Bot.JungleTarget(f.W, bot));
+
+        f.W.Camps[0].Side = 1;
+        Assert.Equal(-1, Bot.JungleTarget(f.W, bot));
+        f.W.Camps[0].Side = 0;
+
+        f.Creep(1, 2800, 2800);
+        Assert.Equal(-1, Bot.JungleTarget(f.W, bot));
+        Assert.True(f.W.Alive[own]);
+    }
+
+    [Fact]
+    public void BotsDecideTheSameWayTwice()
+    {
+        ulong Run()
+        {
+            var f = new BotFixture(9);
+            int a = f.Bot(0, 3000, 3000, new[] { "innate", "mend", "spear", "ult" });
+            int b = f.Bot(1, 3400, 3100, new[] { "innate", "mend", "spear", "ult" });
+            for (int k = 0; k < 3; k++)
+            {
+                f.Creep(0, 3100, 2800 + 150 * k);
+                f.Creep(1, 3350, 2800 + 150 * k);
+            }
+            ulong h = 0;
+            for (int t = 0; t < 240; t++)
+            {
+                for (int i = 0; i < f.W.Count; i++)
+                    if (f.W.Alive[i] && f.W.Ai[i] == World.AiBot) Bot.Step(f.W, i);
+                f.W.StepTick();
+                h = World.Mix(h, f.W.Hash());
+                h = World.Mix(h, (ulong)(f.W.BotMode[a] * 16 + f.W.BotMode[b]));
+            }
+            return h;
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void WarmBotsThinkWithoutAllocating()
+    {
+        var f = new BotFixture(3);
+        string[] kit = { "innate", "mend", "spear", "ult" };
+        int a = f.Bot(0, 3000, 3000, kit);
+        int b = f.Bot(1, 3500, 3100, kit, ranged: true);
+        f.Bot(0, 2600, 3300, kit);
+        for (int k = 0; k < 3; k++)
+        {
+            f.Creep(0, 3100, 2800 + 150 * k);
+            f.Creep(1, 3400, 2800 + 150 * k);
+        }
+        f.Tower(1, 4200, 3600);
+        f.W.Camps.Add(new Camp { Side = 0, X = 2000 * U, Y = 2000 * U, Units = new[] { -1 } });
+        f.W.SkillPoints[a] = f.W.SkillPoints[b] = 4;
+        void Run()
+        {
+            for (int t = 0; t < 60; t++)
+            {
+                for (int i = 0; i < f.W.Count; i++)
+                {
+                    if (!f.W.Alive[i] || f.W.Ai[i] != World.AiBot) continue;
+                    Bot.Think(f.W, i);
+                    f.W.Hp[i] = f.W.MaxHp[i] * (20 + (t * 7 + i * 13) % 80) / 100;
+                }
+                f.W.StepTick();
+            }
+        }
+        Assert.Equal(0, Allocations.Least(Run));
+    }
+}
