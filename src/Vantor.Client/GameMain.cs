@@ -41,7 +41,7 @@ public sealed class GameMain
     {
         bool shot = o.ShotPrefix != null;
         int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
-        using var win = new Window(w, h, "Vantor");
+        using var win = new Window(w, h, "Vantor", o.Msaa);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         var game = new GameMain(o, win);
         try { return game.Loop(); }

@@ -11,6 +11,7 @@ public sealed class Options
           --map m1|full          the 1v1 lane (default) or the 5v5 map
           --size WxH             window size (default 1280x720; shots use 1920x1080)
           --frames N             with --shot: also measure N frames and print frame times
+          --no-msaa              no multisampling (much faster on software renderers such as Xvfb's)
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
@@ -24,6 +25,7 @@ public sealed class Options
     public int Frames = 600;
     public int Pose;
     public bool FullMap;
+    public bool Msaa = true;
     public bool Help;
 
     public static Options Parse(string[] args)
@@ -60,6 +62,7 @@ public sealed class Options
                 case "-pose":
                     if (!int.TryParse(Next(), out o.Pose) || o.Pose < 0 || o.Pose > 7) throw new ArgumentException("pose is 0..7");
                     break;
+                case "-no-msaa": o.Msaa = false; break;
                 case "-h" or "-help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

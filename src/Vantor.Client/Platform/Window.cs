@@ -28,11 +28,11 @@ public sealed class Window : IDisposable
         return null;
     }
 
-    public Window(int width, int height, string title, bool quiet = true)
+    public Window(int width, int height, string title, bool msaa = true, bool quiet = true)
     {
         if (NoDisplayReason() != null) return;
         if (quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Open = Raylib.IsWindowReady();
         _lastTicks = _clock.ElapsedTicks;
