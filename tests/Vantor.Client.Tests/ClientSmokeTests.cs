@@ -39,7 +39,7 @@ public class ClientSmokeTests(ITestOutputHelper log)
                 foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
             }
             else psi.FileName = "dotnet";
-            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20" }) psi.ArgumentList.Add(a);
+            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20", "--no-msaa" }) psi.ArgumentList.Add(a);
             using Process p = Process.Start(psi)!;
             Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the client did not finish"); }
