@@ -86,7 +86,10 @@ public class DuelsTests
 
         Assert.False(f.W.Alive[loser]);
         Assert.Null(f.W.Duel[winner]);
-        Assert.Equal(gold + 100, f.W.Gold[winner]);
+        // The duel's reward comes on top of the bounty for the kill, here also the first blood.
+        Balance b = f.W.Balance;
+        int bounty = b.HeroKillGoldBase + b.HeroKillGoldPerLevel * f.W.Level[loser] + b.FirstBloodGold;
+        Assert.Equal(gold + 100 + bounty, f.W.Gold[winner]);
         Assert.Equal((10 * One, -4 * One), (f.W.DuelDamage[winner], f.W.DuelDamage[loser]));
         Assert.Equal(winnerBase + 10 * One, f.Stat(winner, StatId.PhysicalDamage));
         Assert.Equal(loserBase - 4 * One, f.Stat(loser, StatId.PhysicalDamage));

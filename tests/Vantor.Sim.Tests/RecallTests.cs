@@ -84,6 +84,8 @@ public class RecallTests
     {
         var f = new ItemFixture();
         int h = f.Hero(0, 1000, 1000), foe = f.Hero(1, 1100, 1000);
+        // Without a controller the foe strikes only when ordered, not as soon as the recaller is in range.
+        f.W.Ai[foe] = World.AiNone;
         f.W.Issue(Command.Simple(Command.Recall, h, 0));
         for (int k = 0; k < 30; k++) f.W.StepTick();
         Assert.True(f.W.RecallUntil[h] > f.W.Tick);

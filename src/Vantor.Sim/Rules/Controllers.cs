@@ -1,6 +1,264 @@
 namespace Vantor.Sim;
 
+/// <summary>
+/// The brains that are not players: lane creeps, towers, idle and ordered heroes, and forced chasing. They only
+/// choose targets, modes and headings; attacking and walking happen in their own steps.
+/// </summary>
 public static class Controllers
 {
-    public static void Step(World w) { }
+    /// <summary>How far beyond its acquire range a lane creep keeps a target, sub-units.</summary>
+    public const int Leash = 300 * Fix.One;
+    /// <summary>How far beyond its attack range an idle hero keeps an auto-acquired target, sub-units.</summary>
+    public const int SearchBonus = 100 * Fix.One;
+
+    /// <summary>Ticks a lane creep and a tower remember a hero who hit an enemy hero.</summary>
+    public const int CreepAggroTicks = 75, TowerAggroTicks = 120;
+
+    // A returning creep counts as back within 100 world units of its anchor.
+    private const long HomeReach = 100L * Fix.One;
+
+    public static void Step(World w)
+    {
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!w.Alive[i] || w.ReincarnateTick[i] >= 0) continue;
+            if (Rules.Forced(w, i))
+            {
+                Chase(w, i);
+                continue;
+            }
+            switch (w.Ai[i])
+            {
+                case World.AiLane: Lane(w, i); break;
+                case World.AiTower: Tower(w, i); break;
+                case World.AiBot:
+                    Bot.Step(w, i);
+                    Hero(w, i);
+                    break;
+                case World.AiHero: Hero(w, i); break;
+            }
+        }
+    }
+
+    /// <summary>Staggers a decision: true on one tick in <paramref name="every"/>, a different one per unit.</summary>
+    public static bool Due(World w, int i, int every) => (i + w.Tick) % every == 0;
+
+    /// <summary>
+    /// The nearest attackable enemy of <paramref name="by"/> within edge distance <paramref name="range"/>: with
+    /// <paramref name="kind"/> below 0 only heroes who hit an enemy hero in the last <paramref name="aggroTicks"/>
+    /// ticks, otherwise only units of that kind. Ties go to the lowest index.
+    /// </summary>
+    public static int NearestOf(World w, int by, int range, int kind, int aggroTicks)
+    {
+        int best = -1;
+        int bestD = int.MaxValue;
+        int team = w.Team[by];
+        int bx = w.X[by], byY = w.Y[by];
+        long reach0 = (long)w.Radius[by] + range;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!w.Alive[i] || w.Team[i] == World.Neutral || w.Team[i] == team || w.Kind[i] == UnitDef.Ward) continue;
+            if (kind < 0)
+            {
+                if (w.Kind[i] != UnitDef.Hero || w.Tick - w.HeroAggroTick[i] > aggroTicks) continue;
+            }
+            else if (w.Kind[i] != kind) continue;
+            long reach = reach0 + w.Radius[i];
+            long dx = w.X[i] - bx, dy = w.Y[i] - byY;
+            if (dx > reach || dx < -reach || dy > reach || dy < -reach) continue;
+            int d = Combat.DistEdge(w, by, i);
+            if (d > range || d >= bestD) continue;
+            if (!Combat.CanTarget(w, by, i)) continue;
+            best = i;
+            bestD = d;
+        }
+        return best;
+    }
+
+    /// <summary>Heads straight at <paramref name="t"/>; stands when already on its centre.</summary>
+    public static void Face(World w, int i, int t)
+    {
+        long dx = w.X[t] - w.X[i], dy = w.Y[t] - w.Y[i];
+        int len = Fix.ISqrt(dx * dx + dy * dy);
+        if (len > 0)
+        {
+            w.DirX[i] = (int)(dx * 1024 / len);
+            w.DirY[i] = (int)(dy * 1024 / len);
+            w.Mode[i] = World.ModeDir;
+        }
+        else w.Mode[i] = World.ModeIdle;
+    }
+
+    /// <summary>A taunted or duelling unit goes after its forced target.</summary>
+    public static void Chase(World w, int i)
+    {
+        int t = w.Target[i];
+        if (t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) > w.AttackRange[i])
+        {
+            if (w.Kind[i] != UnitDef.Hero) Face(w, i, t);
+            else if (w.Mode[i] != World.ModePath || Due(w, i, 10)) w.PathTo(i, w.X[t], w.Y[t]);
+            return;
+        }
+        w.Mode[i] = World.ModeIdle;
+    }
+
+    public static void Lane(World w, int i)
+    {
+        int range = w.AcquireRange[i];
+        int t = w.Target[i];
+
+        if (w.Returning[i])
+        {
+            if (Dist2(w.X[i] - w.LeashX[i], w.Y[i] - w.LeashY[i]) > HomeReach * HomeReach)
+            {
+                if (w.Mode[i] == World.ModePath || w.PathTo(i, w.LeashX[i], w.LeashY[i]))
+                {
+                    w.Target[i] = -1;
+                    return;
+                }
+            }
+            w.Returning[i] = false;
+        }
+
+        int a = -1;
+        if (t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) <= (long)range + Leash)
+        {
+            if (!Rules.IsStructure(w, t) && Dist2(w.X[i] - w.LeashX[i], w.Y[i] - w.LeashY[i]) > ChaseLeash2(w))
+            {
+                w.Target[i] = -1;
+                w.Returning[i] = true;
+                w.PathTo(i, w.LeashX[i], w.LeashY[i]);
+                return;
+            }
+            a = t;
+        }
+
+        LaneRoute? route = RouteOf(w, i);
+        if (Due(w, i, 5))
+        {
+            int r = NearestOf(w, i, range, -1, CreepAggroTicks);
+            if (r >= 0) a = r;
+            else if (a < 0)
+            {
+                a = NearestOf(w, i, range, UnitDef.Creep, 0);
+                if (a < 0 && route != null)
+                {
+                    int s = MatchRules.NextForLane(w, 1 - w.Team[i], w.Lane[i], w.X[i], w.Y[i]);
+                    int reach = w.AttackRange[i] > range ? w.AttackRange[i] : range;
+                    if (s >= 0 && Combat.CanTarget(w, i, s) && Combat.DistEdge(w, i, s) <= reach) a = s;
+                }
+                if (a < 0) a = Combat.Nearest(w, i, range);
+            }
+        }
+        w.Target[i] = a;
+
+        if (a < 0)
+        {
+            if (route != null)
+            {
+                int[] way = route.Waypoints;
+                int k = w.WayIndex[i];
+                if (k < way.Length - 1)
+                {
+                    long cell = w.Map.CellSub;
+                    long dx = w.X[i] - w.Map.CenterX(way[k]), dy = w.Y[i] - w.Map.CenterY(way[k]);
+                    if (dx * dx + dy * dy <= 9 * cell * cell) w.WayIndex[i] = ++k;
+                }
+                if (k >= way.Length) k = way.Length - 1;
+                if (k >= 0) w.Flow[i] = route.Fields[k];
+            }
+            w.Mode[i] = World.ModeFlow;
+            return;
+        }
+
+        if (t < 0 || Rules.IsStructure(w, a))
+        {
+            w.LeashX[i] = w.X[i];
+            w.LeashY[i] = w.Y[i];
+        }
+        if (Combat.DistEdge(w, i, a) > w.AttackRange[i]) Face(w, i, a);
+        else w.Mode[i] = World.ModeIdle;
+    }
+
+    private static LaneRoute? RouteOf(World w, int i)
+    {
+        int lane = w.Lane[i];
+        int team = w.Team[i];
+        if (lane < 0 || lane > 2 || team > 1) return null;
+        LaneRoute? r = w.Match.Routes[team, lane];
+        return r != null && r.Waypoints.Length > 0 ? r : null;
+    }
+
+    private static long ChaseLeash2(World w)
+    {
+        long d = MatchRules.Setting(w, "creep_chase_leash") * Fix.One / Fx.One;
+        return d * d;
+    }
+
+    private static long Dist2(long dx, long dy) => dx * dx + dy * dy;
+
+    public static void Tower(World w, int i)
+    {
+        int range = w.AttackRange[i];
+        int t = w.Target[i];
+        bool valid = t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) <= range;
+        int candidate;
+        if (t < 0 || valid)
+        {
+            int r = NearestOf(w, i, range, -1, TowerAggroTicks);
+            if (r >= 0)
+            {
+                w.Target[i] = r;
+                return;
+            }
+            candidate = t;
+        }
+        else candidate = NearestOf(w, i, range, -1, TowerAggroTicks);
+
+        if (candidate >= 0) w.Target[i] = candidate;
+        else if (Due(w, i, 3))
+        {
+            int c = NearestOf(w, i, range, UnitDef.Creep, 0);
+            w.Target[i] = c >= 0 ? c : Combat.Nearest(w, i, range);
+        }
+        else w.Target[i] = -1;
+    }
+
+    /// <summary>Players and bots: finish moves, pursue an attack order, or auto-attack what comes into range.</summary>
+    public static void Hero(World w, int i)
+    {
+        if (w.Order[i] == World.OrderMove)
+        {
+            if (w.Mode[i] != World.ModeIdle) return;
+            w.Order[i] = World.OrderNone;
+        }
+        byte order = w.Order[i];
+        if (order != World.OrderNone && order != World.OrderAttack) return;
+        if (w.Casting[i]) return;
+
+        int t = w.Target[i];
+        if (t >= 0 && !Combat.CanTarget(w, i, t)) t = -1;
+
+        if (order == World.OrderAttack)
+        {
+            if (t < 0)
+            {
+                w.Order[i] = World.OrderNone;
+                w.Mode[i] = World.ModeIdle;
+                w.Target[i] = -1;
+                return;
+            }
+            if (Combat.DistEdge(w, i, t) > w.AttackRange[i])
+            {
+                if (w.Mode[i] == World.ModePath && !Due(w, i, 10)) return;
+                w.PathTo(i, w.X[t], w.Y[t]);
+                return;
+            }
+            w.Mode[i] = World.ModeIdle;
+            return;
+        }
+
+        if (t >= 0 && Combat.DistEdge(w, i, t) <= (long)w.AttackRange[i] + SearchBonus) return;
+        w.Target[i] = Due(w, i, 3) ? Combat.Nearest(w, i, w.AttackRange[i]) : -1;
+    }
 }
