@@ -16,6 +16,9 @@ public sealed class Camp
     public int EmptyTick = -1;
     public bool Spawned;
 
+    /// <summary>A camp with no definition; its homes default to its centre.</summary>
+    public Camp() : this(new CampDef(), 0, 0, 0) { }
+
     public Camp(CampDef def, int side, int x, int y)
     {
         Def = def;
@@ -35,4 +38,8 @@ public sealed class Camp
             HomeY[s] = y + oy * Fix.One;
         }
     }
+
+    public int HomeXOf(int slot) => slot < HomeX.Length ? HomeX[slot] : X;
+
+    public int HomeYOf(int slot) => slot < HomeY.Length ? HomeY[slot] : Y;
 }

@@ -105,7 +105,8 @@ public static class Jungle
                 case Camp.Return:
                 {
                     w.Target[u] = -1;
-                    long dx = w.X[u] - c.HomeX[s], dy = w.Y[u] - c.HomeY[s];
+                    int hx = c.HomeXOf(s), hy = c.HomeYOf(s);
+                    long dx = w.X[u] - hx, dy = w.Y[u] - hy;
                     if (dx * dx + dy * dy <= HomeReach * HomeReach)
                     {
                         w.Mode[u] = World.ModeIdle;
@@ -113,7 +114,7 @@ public static class Jungle
                     }
                     else
                     {
-                        if (w.Mode[u] != World.ModePath || (u + w.Tick) % 15 == 0) w.PathTo(u, c.HomeX[s], c.HomeY[s]);
+                        if (w.Mode[u] != World.ModePath || (u + w.Tick) % 15 == 0) w.PathTo(u, hx, hy);
                         home = false;
                     }
                     break;
@@ -191,9 +192,9 @@ public static class Jungle
     public static void Spawn(World w, Camp c, int index)
     {
         UnitDef[] defs = c.Def.Units;
-        for (int s = 0; s < defs.Length; s++)
+        for (int s = 0; s < defs.Length && s < c.Units.Length; s++)
         {
-            int u = w.Spawn(defs[s], World.Neutral, c.HomeX[s] / Fix.One, c.HomeY[s] / Fix.One);
+            int u = w.Spawn(defs[s], World.Neutral, c.HomeXOf(s) / Fix.One, c.HomeYOf(s) / Fix.One);
             c.Units[s] = u;
             if (u < 0) continue;
             w.Camp[u] = index;
