@@ -563,17 +563,15 @@ public static class Bot
     /// <summary>The enemy core's position; the enemy fountain where there is no core.</summary>
     private static void EnemyCore(World w, int team, out int x, out int y)
     {
-        int enemy = 1 - team;
-        for (int i = 0; i < w.Count; i++)
+        int enemy = team == 0 ? 1 : 0;
+        int core = w.Match.CoreUnit[enemy];
+        if ((uint)core < (uint)w.Count)
         {
-            if (w.Kind[i] == UnitDef.Core && w.Team[i] == enemy && w.Def[i] != null)
-            {
-                x = w.X[i];
-                y = w.Y[i];
-                return;
-            }
+            x = w.X[core];
+            y = w.Y[core];
+            return;
         }
-        int f = enemy >= 0 && enemy < 2 ? w.Match.Fountain[enemy] : 0;
+        int f = w.Match.Fountain[enemy];
         x = w.Map.CenterX(f);
         y = w.Map.CenterY(f);
     }
