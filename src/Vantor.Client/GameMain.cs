@@ -185,10 +185,9 @@ public sealed class GameMain
 
     private void DrawOverlay()
     {
-        int h = _win.Height, x = 16 + h / 4 + 8;
+        int h = _win.Height;
         int mapW = h / 4 * _match.World.Map.Width / Math.Max(_match.World.Map.Height, 1);
         _gfx.DrawTexture(_view.MiniTexture, 16, 16, mapW, h / 4, Flip);
-        _ = x;
         string id = _match.World.Def[_match.Heroes[_follow]]?.Id ?? "";
         _win.DrawText(id, 16, h / 4 + 24, h / 30, new Color32(255, 240, 200));
     }
