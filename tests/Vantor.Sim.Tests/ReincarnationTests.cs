@@ -66,6 +66,29 @@ public class ReincarnationTests
         Assert.Equal(saved ? mana - 100 : mana, f.W.Mana[h]);
         Assert.Equal(saved ? 500 + 1800 : 500 + cooldownLeft, a.ReadyTick);
         Assert.Equal(1, f.FxCount(h, "rebirth"));
+        Assert.Equal((1, 1), (f.W.Kills[foe], f.W.Deaths[h]));
+    }
+
+    [Fact]
+    public void The_killer_is_paid_the_same_once_whether_the_death_is_prevented_or_not()
+    {
+        int[] paid = new int[2];
+        for (int saved = 0; saved < 2; saved++)
+        {
+            var f = new ItemFixture();
+            int h = f.Hero(0), foe = f.Hero(1, 1100, 1000);
+            if (saved == 1) f.Apply(h, "saved", h);
+            int gold = f.W.Gold[foe];
+
+            f.Hit(foe, h, 5000);
+            f.Hit(foe, h, 5000);
+
+            Assert.Equal(saved == 1, f.W.Alive[h]);
+            Assert.Equal((1, 1), (f.W.Kills[foe], f.W.Deaths[h]));
+            paid[saved] = f.W.Gold[foe] - gold;
+        }
+        Assert.True(paid[0] > 0);
+        Assert.Equal(paid[0], paid[1]);
     }
 
     [Fact]
