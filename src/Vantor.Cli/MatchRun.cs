@@ -80,8 +80,22 @@ public sealed class MatchRun
 
     public void StepOnce()
     {
+        RememberItemAbilities();
         World.StepTick();
         CountCasts();
+    }
+
+    /// <summary>Item abilities by hero and inventory slot before the tick, since a spent consumable is gone after it.</summary>
+    private readonly string?[] _itemAbility = new string?[World.MaxUnits * Items.Slots];
+
+    private void RememberItemAbilities()
+    {
+        World w = World;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero) continue;
+            for (int k = 0; k < Items.Slots; k++) _itemAbility[i * Items.Slots + k] = Items.AbilityAt(w, i, Items.SlotBase + k)?.Def.Id;
+        }
     }
 
     private void CountCasts()
@@ -98,9 +112,14 @@ public sealed class MatchRun
         }
     }
 
-    private static string AbilityName(World w, int unit, int slot)
+    private string AbilityName(World w, int unit, int slot)
     {
-        if (slot >= Items.SlotBase) return "item:" + (Items.AbilityAt(w, unit, slot)?.Def.Id ?? "?");
+        if (slot >= Items.SlotBase)
+        {
+            int k = slot - Items.SlotBase;
+            string? id = k < Items.Slots ? _itemAbility[unit * Items.Slots + k] ?? Items.AbilityAt(w, unit, slot)?.Def.Id : null;
+            return "item:" + (id ?? "?");
+        }
         AbilityInstance[]? list = w.Abl[unit];
         if (list != null)
             foreach (AbilityInstance a in list)

@@ -144,7 +144,7 @@ public static class PlayCommand
             "seed", "winner", "time", "kills", "towers", "levels", "casts", "hash"));
         var totals = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var offered = new SortedSet<string>(StringComparer.Ordinal);
-        int decided = 0;
+        int[] wins = new int[2];
         long ticks = 0;
         foreach (ulong seed in seeds)
         {
@@ -159,19 +159,20 @@ public static class PlayCommand
                 levelSum += w.Level[h];
                 levelMax = Math.Max(levelMax, w.Level[h]);
                 if (w.Abl[h] is { } abl)
-                    foreach (AbilityInstance a in abl) offered.Add(a.Def.Id);
+                    foreach (AbilityInstance a in abl)
+                        if (a.Def.Targeting != Targeting.Passive) offered.Add(a.Def.Id);
                 if (run.Casts.TryGetValue(h, out var byId))
                     foreach (var (id, n) in byId) totals[id] = totals.GetValueOrDefault(id) + n;
             }
-            if (w.Winner >= 0) decided++;
+            if (w.Winner >= 0) wins[w.Winner]++;
             ticks += w.Tick;
             string levels = (heroes.Count == 0 ? 0 : levelSum / heroes.Count) + " max " + levelMax;
             s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,9} {6,6} {7,-16}\n",
                 seed, w.Winner >= 0 ? Side(w.Winner) : "-", Clock(w.Tick), run.TeamKills(0) + "-" + run.TeamKills(1),
                 run.TowersLost(0) + "-" + run.TowersLost(1), levels, casts, w.Hash().ToString("x16")));
         }
-        s.Append(string.Format(CultureInfo.InvariantCulture, "{0} of {1} matches decided; mean length {2}\n",
-            decided, seeds.Count, Clock(seeds.Count == 0 ? 0 : (int)(ticks / seeds.Count))));
+        s.Append(string.Format(CultureInfo.InvariantCulture, "{0} of {1} matches decided (blue {2}, red {3}); mean length {4}\n",
+            wins[0] + wins[1], seeds.Count, wins[0], wins[1], Clock(seeds.Count == 0 ? 0 : (int)(ticks / seeds.Count))));
         s.Append("casts by ability:");
         if (totals.Count == 0) s.Append(" none");
         foreach (var (id, n) in totals) s.Append(' ').Append(id).Append('×').Append(n);
@@ -179,7 +180,7 @@ public static class PlayCommand
         var never = new List<string>();
         foreach (string id in offered)
             if (!totals.ContainsKey(id)) never.Add(id);
-        s.Append("never cast: ").Append(never.Count == 0 ? "-" : string.Join(" ", never)).Append('\n');
+        s.Append("active abilities never cast: ").Append(never.Count == 0 ? "-" : string.Join(" ", never)).Append('\n');
         return s.ToString();
     }
 
