@@ -11,7 +11,7 @@ public static class ContentCommand
     public static Command Create()
     {
         var dir = new Option<string?>("--dir") { Description = "Folder with the documents (heroes.json …); the embedded ones by default" };
-        var strict = new Option<bool>("--strict") { Description = "Also fail when the content leaves part of the schema unused or lacks English texts" };
+        var strict = new Option<bool>("--strict") { Description = "Also fail when the content leaves part of the schema unused, has roster gaps or lacks English texts" };
         var check = new Command("check", "Load the content documents, report what they use, fail on a bad document");
         check.Options.Add(dir);
         check.Options.Add(strict);
@@ -19,6 +19,17 @@ public static class ContentCommand
         var content = new Command("content", "Game content tools");
         content.Subcommands.Add(check);
         return content;
+    }
+
+    /// <summary>The camp kinds the 5v5 map places (its "camp" marker lines name them).</summary>
+    public static IEnumerable<string> MapCampKinds()
+    {
+        var markers = new List<Vantor.Sim.MapMarker>();
+        Vantor.Sim.MapText.Parse(Vantor.Scenarios.MapFull.Text, 64, markers);
+        var kinds = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var m in markers)
+            if (m.Name == "camp" && m.Text != null) kinds.Add(m.Text);
+        return kinds;
     }
 
     /// <summary>0 when the documents load and show no problem; 1 with the loader's message otherwise.</summary>
@@ -46,7 +57,7 @@ public static class ContentCommand
             error.WriteLine("content check: " + e.Message);
             return 1;
         }
-        var report = new ContentReport(d, en);
+        var report = new ContentReport(d, en, MapCampKinds());
         output.WriteLine("content: " + (dir ?? "embedded documents"));
         output.Write(report.Render());
         if (report.Problems.Count > 0)
@@ -56,7 +67,7 @@ public static class ContentCommand
         }
         if (strict && !report.Complete)
         {
-            error.WriteLine("content check: the content leaves part of the schema unused or lacks English texts");
+            error.WriteLine("content check: the content leaves part of the schema unused, has roster gaps or lacks English texts");
             return 1;
         }
         output.WriteLine("content check: ok");

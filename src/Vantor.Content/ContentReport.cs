@@ -43,7 +43,7 @@ public sealed class ContentReport
     public static readonly string[] StateNames =
     {
         "stunned", "rooted", "silenced", "disarmed", "invisible", "revealed", "invulnerable", "", "ghost",
-        "untargetable", "magic_immune", "hexed", "",  "",
+        "untargetable", "magic_immune", "hexed", "", "taunted",
     };
 
     private static readonly string[] StackingNames = { "refresh", "stack", "independent" };
@@ -112,6 +112,9 @@ public sealed class ContentReport
     public readonly List<string> MissingEnglish = new();
     public readonly List<string> Problems = new();
 
+    /// <summary>Where the content falls short of a full roster (heroes, items, camps); the strict check fails on any.</summary>
+    public readonly List<string> Gaps = new();
+
     public IEnumerable<Usage> All => new[]
     {
         Actions, Events, RemovedBy, Variants, Conditions, ModConditions, States, Stats, PerAttribute, Ops, StackModes, Shapes,
@@ -120,7 +123,10 @@ public sealed class ContentReport
 
     private readonly HashSet<ActionDef> _seenActions = new(ReferenceEqualityComparer.Instance);
 
-    public ContentReport(GameData d, string? englishJson)
+    public ContentReport(GameData d, string? englishJson) : this(d, englishJson, null) { }
+
+    /// <param name="campKinds">Camp kinds the map places; each needs a camp definition.</param>
+    public ContentReport(GameData d, string? englishJson, IEnumerable<string>? campKinds)
     {
         Data = d;
         foreach (var e in d.Effects.Values.OrderBy(e => e.Index)) Effect(e);
@@ -146,6 +152,8 @@ public sealed class ContentReport
             foreach (var name in u.Unknown)
                 if (u != BotUsages) Problems.Add(u.Title + ": unknown name " + name);
         foreach (var name in BotUsages.Unknown) Problems.Add("bot usages: unknown kind " + name);
+
+        Roster(d, campKinds);
 
         if (englishJson != null)
         {
@@ -236,8 +244,74 @@ public sealed class ContentReport
         }
     }
 
-    /// <summary>True when every offered name of every aspect is used (what the full roster must reach).</summary>
-    public bool Complete => All.All(u => !u.Required || !u.Unused.Any()) && MissingEnglish.Count == 0;
+    /// <summary>True when every offered name of every aspect is used and the roster has no gap (what the full game must reach).</summary>
+    public bool Complete => All.All(u => !u.Required || !u.Unused.Any()) && MissingEnglish.Count == 0 && Gaps.Count == 0;
+
+    private static readonly string[] TabNames = { "attack", "magic", "defense", "support", "basics" };
+
+    private void Roster(GameData d, IEnumerable<string>? campKinds)
+    {
+        foreach (var h in d.Heroes)
+        {
+            if (!h.Name.Contains(" · ", StringComparison.Ordinal)) Gaps.Add("hero " + h.Id + ": name is not \"Name · title\"");
+            // A hero that attacks from afar needs a projectile, a melee one none.
+            if ((h.AttackRange > 300) != (h.ProjectileSpeed > 0)) Gaps.Add("hero " + h.Id + ": attack range and projectile speed disagree");
+            if (!d.BotBuild.TryGetValue(h.Id, out var build) || build.Length == 0) Gaps.Add("hero " + h.Id + ": no bot item build");
+            if (!d.BotSkillOrder.TryGetValue(h.Id, out var order) || order.Length == 0) Gaps.Add("hero " + h.Id + ": no bot skill order");
+            if (!d.HeroAbilities.TryGetValue(h.Id, out var abs) || abs.Length != 4)
+            {
+                Gaps.Add("hero " + h.Id + ": needs four abilities");
+                continue;
+            }
+            for (int slot = 0; slot < 4; slot++)
+            {
+                var a = abs[slot];
+                if (a.Slot != slot) Gaps.Add("ability " + a.Id + ": in position " + slot + " but slot " + a.Slot);
+                if (slot > 0 && a.Talent == null) Gaps.Add("ability " + a.Id + ": no talent");
+            }
+        }
+        foreach (var a in d.Abilities.Values.OrderBy(a => a.Id, StringComparer.Ordinal))
+            if (a.Targeting != Targeting.Passive && (a.BotUsages.Length == 0 || (a.Slot != AbilitySlot.Item && a.BotConditions.Length == 0)))
+                Gaps.Add("ability " + a.Id + ": castable but without bot usages and conditions");
+
+        var tabs = new HashSet<int>();
+        var bought = new HashSet<int>();
+        foreach (var it in d.Items) tabs.Add(it.Category);
+        foreach (var build in d.BotBuild.Values)
+            foreach (var id in build)
+                if (d.ItemById.TryGetValue(id, out var it)) bought.Add(it.Category);
+        for (int t = 0; t < TabNames.Length; t++)
+        {
+            if (!tabs.Contains(t)) Gaps.Add("shop tab " + TabNames[t] + ": no item");
+            else if (!bought.Contains(t)) Gaps.Add("shop tab " + TabNames[t] + ": no bot build buys from it");
+        }
+        foreach (var it in d.Items)
+        {
+            long parts = 0;
+            foreach (var c in it.Components)
+                if (d.ItemById.TryGetValue(c, out var p)) parts += p.Cost;
+            if (it.Components.Length > 0 && it.Cost < parts) Gaps.Add("item " + it.Id + ": costs less than its parts");
+        }
+        void Need(bool ok, string what) { if (!ok) Gaps.Add("items: " + what); }
+        Need(d.Items.Any(i => i.Unique), "no unique item");
+        Need(d.Items.Any(i => i.UnlockTime > 0), "no item that unlocks later");
+        Need(d.Items.Any(i => i.Shop != 0), "no secret-shop item");
+        Need(d.Items.Any(i => i.Charges > 0 && i.MaxStack > 1), "no stacking consumable");
+        Need(d.Items.Any(i => i.StockMax > 0 && i.StockRestock > 0), "no item with restocking stock");
+        Need(d.Items.Any(i => Depth(d, i, 0) >= 3), "no recipe three levels deep");
+
+        foreach (var kind in campKinds ?? Array.Empty<string>())
+            if (!d.Camps.ContainsKey(kind)) Gaps.Add("camp kind " + kind + ": placed on the map but not defined");
+    }
+
+    private static int Depth(GameData d, ItemDef it, int guard)
+    {
+        int deepest = 0;
+        if (guard < 8)
+            foreach (var c in it.Components)
+                if (d.ItemById.TryGetValue(c, out var p)) deepest = Math.Max(deepest, Depth(d, p, guard + 1));
+        return deepest + 1;
+    }
 
     public string Render()
     {
@@ -254,6 +328,7 @@ public sealed class ContentReport
             var unused = u.ShowUnused ? u.Unused.ToList() : new List<string>();
             if (unused.Count > 0) sb.AppendLine($"  unused {unused.Count}: {string.Join(", ", unused)}");
         }
+        foreach (var g in Gaps) sb.AppendLine("gap: " + g);
         if (MissingEnglish.Count > 0) sb.AppendLine($"missing English texts ({MissingEnglish.Count}): {string.Join(", ", MissingEnglish)}");
         foreach (var p in Problems) sb.AppendLine("problem: " + p);
         return sb.ToString();

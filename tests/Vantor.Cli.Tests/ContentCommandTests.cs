@@ -35,6 +35,7 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Contains("trigger conditions: used", output);
         Assert.Contains("content check: ok", output);
         Assert.Equal(0, Run(_dir).Code);
+        Assert.Equal(0, Run(_dir, "--strict").Code);
     }
 
     [Theory]

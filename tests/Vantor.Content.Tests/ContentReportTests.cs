@@ -1,0 +1,77 @@
+using Vantor.Content;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Content.Tests;
+
+/// <summary>The strict content check: the shipped game passes it, and a thin roster is told what it lacks.</summary>
+public class ContentReportTests
+{
+    private static readonly GameData Data = GameContent.Load();
+
+    private static string[] MapCampKinds()
+    {
+        var markers = new List<MapMarker>();
+        MapText.Parse(MapFull.Text, 64, markers);
+        return markers.Where(m => m.Name == "camp" && m.Text != null).Select(m => m.Text!).Distinct().ToArray();
+    }
+
+    [Fact]
+    public void Shipped_content_passes_the_strict_check_against_the_map()
+    {
+        var kinds = MapCampKinds();
+        Assert.Equal(new[] { "golem_lava", "golem_moss", "large", "medium", "small" }, kinds.OrderBy(k => k, StringComparer.Ordinal));
+        var report = new ContentReport(Data, GameContent.Read("en"), kinds);
+        Assert.Empty(report.Problems);
+        Assert.Empty(report.Gaps);
+        Assert.True(report.Complete, report.Render());
+    }
+
+    [Fact]
+    public void Shipped_roster_is_the_twenty_heroes_of_the_palette()
+    {
+        string[] palette =
+        {
+            "aldren", "brakk", "caelan", "eskar", "fenwick", "gorran", "halvard", "kazuma", "myra", "noctis",
+            "orrik", "ragmor", "sylra", "vexa", "zorak", "liora", "thalos", "rhen", "vashti", "maelle",
+        };
+        Assert.Equal(palette, Data.Heroes.Select(h => h.Id));
+        string[] ranged = { "fenwick", "myra", "sylra", "vexa", "liora", "thalos", "vashti" };
+        foreach (var h in Data.Heroes) Assert.True(ranged.Contains(h.Id) == h.ProjectileSpeed > 0, h.Id);
+        Assert.InRange(Data.Items.Count, 40, 60);
+        // Every neutral of every camp grows and carries passives.
+        foreach (var camp in Data.Camps.Values)
+            Assert.All(camp.Units, u => Assert.True(u.Neutral && u.Growth != null && u.Passives.Length > 0, u.Id));
+    }
+
+    [Fact]
+    public void A_thin_roster_is_told_each_gap()
+    {
+        var d = GameData.Load(
+            """
+            [{"id": "solo", "name": "Solo", "attack_range": 600, "abilities": ["solo_q"]},
+             {"id": "duo", "name": "Duo · Hai", "attack_range": 150, "projectile_speed": 900, "bot_item_build": ["pricey"], "bot_skill_order": [1]}]
+            """, "[]", GameContent.Read("balance"));
+        d.LoadContent("[]",
+            """[{"id": "solo_q", "slot": 1, "targeting": 2}]""",
+            """
+            [{"id": "part", "cost": 500, "category": 4},
+             {"id": "pricey", "cost": 600, "category": 0, "components": ["part", "part"]}]
+            """);
+        d.LoadCamps("[]");
+        var report = new ContentReport(d, null, new[] { "small" });
+        string all = string.Join("\n", report.Gaps);
+        foreach (string gap in new[]
+        {
+            "hero solo: name is not", "hero solo: attack range and projectile speed disagree", "hero duo: attack range and projectile speed disagree",
+            "hero solo: no bot item build", "hero solo: no bot skill order", "hero solo: needs four abilities", "hero duo: needs four abilities",
+            "ability solo_q: castable but without bot usages", "shop tab magic: no item", "shop tab basics: no bot build buys from it",
+            "item pricey: costs less than its parts", "no unique item", "no item that unlocks later", "no secret-shop item",
+            "no stacking consumable", "no item with restocking stock", "no recipe three levels deep", "camp kind small: placed on the map but not defined",
+        })
+            Assert.Contains(gap, all);
+        Assert.DoesNotContain("shop tab attack", all);
+        Assert.False(report.Complete);
+        Assert.Contains("gap: hero solo: needs four abilities", report.Render());
+    }
+}
