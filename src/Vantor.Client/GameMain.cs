@@ -66,6 +66,12 @@ public sealed class GameMain
 
     private void NewMatch()
     {
+        if (_view is not null)
+        {
+            _view.Destroy(_gfx.Release);
+            _gfx.Release(_view.FogTexture);
+            _gfx.Release(_view.MiniTexture);
+        }
         WorldView.DebugPose = _o.Pose;
         _match = new DemoMatch(20261127, Content, _o.FullMap);
         // The picture tour starts where the first waves meet.
@@ -113,7 +119,13 @@ public sealed class GameMain
                     if (Screenshot.Save(_o.ShotPrefix + names[next] + ".png")) written++;
                     next++;
                     if (next == 2) _zoom = 1.8f;
-                    if (next == 3) { _zoom = 1f; _follow = (_follow + 5) % _match.Heroes.Length; }
+                    if (next == 3)
+                    {
+                        // The last picture comes from a match built afresh, so ending one is exercised too.
+                        NewMatch();
+                        _zoom = 1f;
+                        _follow = (_follow + 5) % _match.Heroes.Length;
+                    }
                 }
                 if (next == at.Length)
                 {

@@ -291,4 +291,21 @@ public class WorldViewTests : IDisposable
         Assert.NotSame(first, view.RigOf(h));
         Assert.True(first.Root.Destroyed);
     }
+
+    [Fact]
+    public void Destroy_hands_back_the_match_meshes_but_keeps_the_shared_rig_meshes()
+    {
+        int h = Add(HeroDef, 0, 2 * Cell, 2 * Cell);
+        Add(CreepDef, 2, 4 * Cell, 2 * Cell);
+        var v = View();
+        Frame(v);
+        var released = new List<Mesh>();
+        v.Destroy(released.Add);
+        Assert.True(v.Root.Destroyed);
+        Assert.Contains(released, m => m.Name == "ground");
+        Assert.Contains(released, m => m.Name == "beast-creep_melee");
+        Assert.Equal(released.Count, released.Distinct().Count());
+        Assert.DoesNotContain(released, m => m.Name.StartsWith("torso-", StringComparison.Ordinal));
+        _ = h;
+    }
 }

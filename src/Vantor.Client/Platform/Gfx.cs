@@ -26,7 +26,7 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
 
     private readonly Dictionary<string, Prog> _progs = new();
     private readonly List<Raylib_cs.Mesh> _meshes = new();
-    private readonly List<EMesh> _meshOwners = new();
+    private readonly List<EMesh?> _meshOwners = new();
     private Texture2D _white;
     private Camera3D _dummy;
 
@@ -126,6 +126,36 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         _meshes.Add(rm);
         _meshOwners.Add(m);
         return rm;
+    }
+
+    /// <summary>Frees the GPU copy of a mesh; drawing it again uploads it afresh.</summary>
+    public void Release(EMesh m)
+    {
+        if (m.GpuVao == 0) return;
+        int k = (int)m.GpuBuffers![0];
+        Raylib_cs.Mesh rm = _meshes[k];
+        if (rm.VaoId != 0) Rlgl.UnloadVertexArray(rm.VaoId);
+        if (rm.VboId != null)
+        {
+            // Only the position, normal and colour buffers (slots 0, 2, 3) were ever made.
+            for (int b = 0; b < 4; b++) if (rm.VboId[b] != 0) Rlgl.UnloadVertexBuffer(rm.VboId[b]);
+            Raylib.MemFree(rm.VboId);
+            rm.VboId = null;
+        }
+        rm.VaoId = 0;
+        _meshes[k] = rm;
+        _meshOwners[k] = null;
+        m.GpuVao = 0;
+        m.GpuBuffers = null;
+    }
+
+    /// <summary>Frees the GPU copy of a texture.</summary>
+    public void Release(ETexture t)
+    {
+        if (t.GpuId == 0) return;
+        Rlgl.UnloadTexture(t.GpuId);
+        t.GpuId = 0;
+        t.Dirty = true;
     }
 
     /// <summary>Sends a texture's pixels to the GPU when they changed; returns the GPU texture.</summary>

@@ -57,7 +57,7 @@ public sealed partial class WorldView
     private Material? _fxMat;
     private readonly Mesh _discMesh, _ringMesh, _shotMesh;
     private readonly Mesh[] _mesh = new Mesh[5];
-    private Mesh? _starMesh, _bubbleMesh, _rootMesh, _muteMesh;
+    private Mesh? _starMesh, _bubbleMesh, _rootMesh, _muteMesh, _shopMesh;
     private readonly Dictionary<UnitDef, Mesh> _models = new();
     private readonly Dictionary<UnitDef, Mesh> _shotMeshes = new();
     private readonly PropertySet _block = new();
@@ -200,7 +200,7 @@ public sealed partial class WorldView
                     b.Quad(new(rin * MathF.Cos(ta), 0.06f, rin * MathF.Sin(ta)), new(r * MathF.Cos(ta), 0.06f, r * MathF.Sin(ta)),
                         new(r * MathF.Cos(tb), 0.06f, r * MathF.Sin(tb)), new(rin * MathF.Cos(tb), 0.06f, rin * MathF.Sin(tb)), gold);
                 }
-                mesh = b.Build("shop");
+                mesh = _shopMesh = b.Build("shop");
             }
             int cell = SimReads.SecretShop(World, s);
             new Node("SecretShop", Root)
@@ -258,5 +258,26 @@ public sealed partial class WorldView
     /// <summary>Forgets what every unit object was built for, so all are rebuilt on the next sync.</summary>
     public void Rebuild() => Array.Clear(_unitDef);
 
-    public void Destroy() => Root.Destroy();
+    /// <summary>
+    /// Ends the view: removes its objects and hands every mesh it built for this match (terrain,
+    /// unit kinds, decals, shops, marks, creep and shot models) to <paramref name="release"/>.
+    /// Hero rig meshes are shared by all matches and stay.
+    /// </summary>
+    public void Destroy(Action<Mesh>? release = null)
+    {
+        if (release != null)
+        {
+            foreach (Node c in Root.Children)
+                if (c.Name is "Ground" or "Props" && c.Mesh != null) release(c.Mesh);
+            if (_shopMesh != null) release(_shopMesh);
+            foreach (Mesh m in _mesh) release(m);
+            release(_discMesh);
+            release(_ringMesh);
+            release(_shotMesh);
+            foreach (Mesh? m in new[] { _starMesh, _bubbleMesh, _rootMesh, _muteMesh }) if (m != null) release(m);
+            foreach (Mesh m in _models.Values) release(m);
+            foreach (Mesh m in _shotMeshes.Values) release(m);
+        }
+        Root.Destroy();
+    }
 }
