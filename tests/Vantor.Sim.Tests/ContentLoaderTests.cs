@@ -247,6 +247,25 @@ public class ContentLoaderTests
         Assert.Empty(d.Items);
     }
 
+    [Theory]
+    [InlineData("""[{"id": "a", "components": ["a"]}]""", "a")]
+    [InlineData("""[{"id": "a", "components": ["b"]}, {"id": "b", "components": ["c", "x"]}, {"id": "c", "components": ["a"]}]""", "a")]
+    public void Recipes_that_contain_themselves_are_refused(string items, string culprit)
+    {
+        var d = new GameData();
+        var e = Assert.Throws<FormatException>(() => ContentLoader.Load(d, "[]", "[]", items));
+        Assert.Equal("Công thức vật phẩm tự chứa chính nó: " + culprit, e.Message);
+        Assert.Empty(d.Items);
+    }
+
+    [Fact]
+    public void A_part_shared_by_two_recipes_is_no_cycle()
+    {
+        var d = new GameData();
+        ContentLoader.Load(d, "[]", "[]", """[{"id": "p"}, {"id": "a", "components": ["p", "p"]}, {"id": "b", "components": ["a", "p"]}]""");
+        Assert.Equal(3, d.Items.Count);
+    }
+
     [Fact]
     public void Expression_and_document_errors_propagate()
     {

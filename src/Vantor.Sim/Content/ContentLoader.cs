@@ -49,11 +49,47 @@ public static class ContentLoader
             items.Add(it);
             itemById[it.Id] = it;
         }
+        RefuseRecipeCycles(items, itemById);
 
         d.Effects = r.Effects;
         d.Abilities = r.Abilities;
         d.Items = items;
         d.ItemById = itemById;
+    }
+
+    /// <summary>
+    /// A recipe that needs itself, directly or through its parts, could never be priced: the shop's
+    /// recursive pricing would not end. Such a document is refused here.
+    /// </summary>
+    private static void RefuseRecipeCycles(List<ItemDef> items, Dictionary<string, ItemDef> byId)
+    {
+        // 0 unvisited, 1 on the current path, 2 done.
+        var state = new Dictionary<ItemDef, int>(ReferenceEqualityComparer.Instance);
+        var path = new Stack<(ItemDef Item, int Next)>();
+        foreach (var root in items)
+        {
+            if (state.GetValueOrDefault(root) != 0) continue;
+            state[root] = 1;
+            path.Push((root, 0));
+            while (path.Count > 0)
+            {
+                var (item, next) = path.Pop();
+                if (next == item.Components.Length)
+                {
+                    state[item] = 2;
+                    continue;
+                }
+                path.Push((item, next + 1));
+                if (!byId.TryGetValue(item.Components[next], out var part)) continue;
+                int seen = state.GetValueOrDefault(part);
+                if (seen == 1) throw new FormatException("Công thức vật phẩm tự chứa chính nó: " + part.Id);
+                if (seen == 0)
+                {
+                    state[part] = 1;
+                    path.Push((part, 0));
+                }
+            }
+        }
     }
 
     private static List<JsonValue> Objects(JsonValue doc, string what) =>
