@@ -20,7 +20,7 @@ internal sealed class BotFixture
            "on_cast": [{"_class": "heal_action", "target": 1, "amount": 100}],
            "bot_usages": [7], "bot_conditions": ["ally_hp_below_35"]},
           {"id": "spear", "slot": 2, "targeting": 3, "values": {"cast_range": [1200], "radius": [150], "damage": [200]},
-           "bot_usages": [1]},
+           "bot_usages": [1], "talent": {"id": "sharp", "value_changes": [{"value_name": "damage", "op": 0, "amount": 50}]}},
           {"id": "lance", "slot": 2, "targeting": 4, "values": {"length": [1000]}, "bot_usages": [2]},
           {"id": "ult", "slot": 3, "targeting": 1, "values": {"cooldown": [60], "radius": [400]}},
           {"id": "split", "slot": 3, "targeting": 1, "values": {"radius": [400]},

@@ -433,4 +433,93 @@ public class BotTests
         }
         Assert.Equal(0, Allocations.Least(Run));
     }
+
+    [Fact]
+    public void WithoutOwnCreepsOnItsLaneTheBotRalliesAtItsNextTower()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 1000, 1000);
+        f.W.Lane[bot] = 1;
+        int t1 = f.Tower(0, 2500, 2500);
+        int t2 = f.Tower(0, 1800, 1800);
+        MatchRules.AddTower(f.W, t1, 1, 1);
+        MatchRules.AddTower(f.W, t2, 1, 2);
+        f.Creep(0, 4000, 4000, lane: 2);
+        Bot.RallyPoint(f.W, bot, out int x, out int y);
+        Assert.Equal((f.W.X[t1], f.W.Y[t1]), (x, y));
+
+        f.W.Alive[t1] = false;
+        Bot.RallyPoint(f.W, bot, out x, out y);
+        Assert.Equal((f.W.X[t2], f.W.Y[t2]), (x, y));
+    }
+
+    [Theory]
+    [InlineData(2, true, true)]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, false)]
+    public void TheBotPushesTheNextEnemyTowerOnlyBehindItsCreeps(int creeps, bool towerBusy, bool push)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.W.Lane[bot] = 0;
+        int first = -1;
+        for (int k = 0; k < creeps; k++)
+        {
+            int c = f.Creep(0, 3500, 3150 + 60 * k);
+            if (first < 0) first = c;
+        }
+        int tower = f.Tower(1, 3800, 3400, towerBusy ? first : -1);
+        MatchRules.AddTower(f.W, tower, 0, 1);
+        int behind = f.Tower(1, 4800, 4400);
+        MatchRules.AddTower(f.W, behind, 0, 2);
+        Assert.Equal(tower, Bot.NextStructure(f.W, bot));
+        Assert.Equal(push, Bot.PushReady(f.W, bot));
+        f.ToThinkTick(bot);
+        Bot.Step(f.W, bot);
+        Assert.Equal(push, f.W.BotMode[bot] == Bot.Push);
+        if (push)
+        {
+            Assert.Equal(World.OrderAttack, f.W.Order[bot]);
+            Assert.Equal(tower, f.W.Target[bot]);
+        }
+        // The tower behind is locked while the first stands: it is no push target.
+        f.W.Alive[tower] = false;
+        Assert.Equal(behind, Bot.NextStructure(f.W, bot));
+        f.W.Alive[tower] = true;
+        Assert.True(MatchRules.Locked(f.W, behind));
+    }
+
+    [Fact]
+    public void AtTheTalentLevelTheBotTakesTheFirstTalentFromTheUltimateDown()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000, new[] { "innate", "mend", "spear", "ult" });
+        AbilityFixture.Learn(f.W, bot, 2);
+        f.W.Level[bot] = 19;
+        f.ToThinkTick(bot);
+        Bot.Think(f.W, bot);
+        Assert.Equal(-1, f.W.TalentSlot[bot]);
+        f.W.Level[bot] = 20;
+        Bot.Think(f.W, bot);
+        Assert.Equal(2, f.W.TalentSlot[bot]);
+        Assert.True(Abilities.Of(f.W, bot, 2)!.TalentActive);
+    }
+
+    [Fact]
+    public void TheFoeIsTheNearestAttackableHeroNotReincarnating()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int near = f.Bot(1, 3200, 3000);
+        int far = f.Bot(1, 5000, 3000);
+        f.Bot(0, 3100, 3000);
+        Assert.Equal(near, Bot.EnemyHero(f.W, bot));
+        f.W.ReincarnateTick[near] = f.W.Tick + 30;
+        Assert.Equal(far, Bot.EnemyHero(f.W, bot));
+        f.W.ReincarnateTick[near] = -1;
+        f.W.VisibleMask[near] = 2; // hidden from team 0
+        Assert.Equal(far, Bot.EnemyHero(f.W, bot));
+        f.W.Alive[far] = false;
+        Assert.Equal(-1, Bot.EnemyHero(f.W, bot));
+    }
 }
