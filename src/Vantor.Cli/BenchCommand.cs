@@ -15,7 +15,8 @@ public static class BenchCommand
     public const int WarmTicks = 600;
 
     /// <summary>What one run measured.</summary>
-    public readonly record struct Figures(int Ticks, double TicksPerSecond, double MaxTickMs, double AllocBytesPerTick, ulong Hash)
+    public readonly record struct Figures(int Ticks, double TicksPerSecond, double MaxTickMs, int MaxTick, double MaxWarmTickMs,
+        double AllocBytesPerTick, ulong Hash)
     {
         public double RealtimeFactor => TicksPerSecond / 30;
 
@@ -24,19 +25,22 @@ public static class BenchCommand
             .Num("ticks_per_second", TicksPerSecond)
             .Num("realtime_factor", RealtimeFactor)
             .Num("max_tick_ms", MaxTickMs)
+            .Num("max_tick", MaxTick)
+            .Num("max_warm_tick_ms", MaxWarmTickMs)
             .Num("alloc_bytes_per_tick", AllocBytesPerTick)
             .Str("hash", Hash.ToString("x16"))
             .End();
 
         public string Text() => string.Format(CultureInfo.InvariantCulture,
-            "{0} ticks, {1:F0} ticks/s ({2:F0}x real time), slowest tick {3:F2} ms, {4:F1} B/tick allocated after {5} warm-up ticks, hash {6:x16}",
-            Ticks, TicksPerSecond, RealtimeFactor, MaxTickMs, AllocBytesPerTick, WarmTicks, Hash);
+            "{0} ticks, {1:F0} ticks/s ({2:F0}x real time), slowest tick {3:F2} ms (tick {4}; {5:F2} ms after warm-up), " +
+            "{6:F1} B/tick allocated after {7} warm-up ticks, hash {8:x16}",
+            Ticks, TicksPerSecond, RealtimeFactor, MaxTickMs, MaxTick, MaxWarmTickMs, AllocBytesPerTick, WarmTicks, Hash);
     }
 
     public static Command Create()
     {
         var seed = new Option<ulong>("--seed") { Description = "Seed of the bot-only 5v5", DefaultValueFactory = _ => 20261127UL };
-        var minutes = new Option<int>("--minutes") { Description = "Cap on the match's game time", DefaultValueFactory = _ => 30 };
+        var minutes = new Option<int>("--minutes") { Description = "Cap on the match's game time", DefaultValueFactory = _ => 60 };
         var scenarioSeed = new Option<ulong>("--scenario-seed") { Description = "Seed of the benchmark scenario", DefaultValueFactory = _ => 1UL };
         var scenarioTicks = new Option<int>("--scenario-ticks") { Description = "Ticks of the benchmark scenario", DefaultValueFactory = _ => 9000 };
         var json = new Option<bool>("--json") { Description = "Print one JSON object with entries match and scenario" };
@@ -96,7 +100,8 @@ public static class BenchCommand
     private sealed class Meter
     {
         private int _ticks;
-        private long _total, _max, _start, _warmBytes = -1, _warmTicks;
+        private long _total, _max, _maxWarm, _start, _warmBytes = -1, _warmTicks;
+        private int _maxTick;
 
         public void Before()
         {
@@ -108,16 +113,25 @@ public static class BenchCommand
         {
             long d = Stopwatch.GetTimestamp() - _start;
             _total += d;
-            if (d > _max) _max = d;
+            if (d > _max)
+            {
+                _max = d;
+                _maxTick = _ticks;
+            }
+            if (_warmBytes >= 0)
+            {
+                _warmTicks++;
+                if (d > _maxWarm) _maxWarm = d;
+            }
             _ticks++;
-            if (_warmBytes >= 0) _warmTicks++;
         }
 
         public Figures Result(ulong hash)
         {
             double seconds = (double)_total / Stopwatch.Frequency;
             double alloc = _warmTicks > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - _warmBytes) / _warmTicks : 0;
-            return new Figures(_ticks, seconds > 0 ? _ticks / seconds : 0, _max * 1000.0 / Stopwatch.Frequency, alloc, hash);
+            double ms = 1000.0 / Stopwatch.Frequency;
+            return new Figures(_ticks, seconds > 0 ? _ticks / seconds : 0, _max * ms, _maxTick, _maxWarm * ms, alloc, hash);
         }
     }
 }

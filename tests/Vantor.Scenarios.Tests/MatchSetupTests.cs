@@ -109,6 +109,53 @@ public class MatchSetupTests
     }
 
     [Fact]
+    public void CampsComeFromCampMarkersOfKnownKindsWithTheirSides()
+    {
+        World w = Five().World;
+        var expected = FullMarkers().Where(k => k.Name == "camp" && Data.Camps.ContainsKey(k.Text!)).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Count, w.Camps.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Camp c = w.Camps[i];
+            Assert.Same(Data.Camps[expected[i].Text!], c.Def);
+            Assert.Equal(expected[i].Team, c.Side);
+            Assert.Equal((w.Map.CenterX(expected[i].Cell), w.Map.CenterY(expected[i].Cell)), (c.X, c.Y));
+        }
+
+        GameData some = GameContent.Load();
+        string dropped = expected[0].Text!;
+        some.Camps.Remove(dropped);
+        var fewer = new Match5(some, 1, Side(0), Side(1), false).World;
+        Assert.Equal(expected.Count(k => k.Text != dropped), fewer.Camps.Count);
+    }
+
+    [Fact]
+    public void TowersAreRegisteredByLaneAndTierSoOnlyTheFrontOnesAreOpen()
+    {
+        World w = Five().World;
+        MatchRules r = w.Match;
+        for (int team = 0; team < 2; team++)
+        {
+            Assert.Equal(11, r.TowersAlive[team]);
+            Assert.Equal((3, 2), (r.T3Initial[team], r.T4Initial[team]));
+            for (int lane = 0; lane < 3; lane++)
+                for (int tier = 1; tier <= 3; tier++)
+                {
+                    int t = r.TowerUnit[team, lane, tier];
+                    Assert.Equal("tower_t" + tier, w.Def[t]!.Id);
+                    Assert.Equal((lane, tier), ((int)w.Lane[t], (int)w.Tier[t]));
+                    Assert.Equal(tier > 1, MatchRules.Locked(w, t));
+                }
+            Assert.True(MatchRules.Locked(w, r.CoreUnit[team]));
+        }
+        var d = new Duel(Data, 1, Side(0)[0], Side(0)[1], true).World;
+        Assert.Equal((1, 1), (d.Match.TowersAlive[0], d.Match.TowersAlive[1]));
+        Assert.Equal(2, d.Match.TowerUnit[0, 0, 1]);
+        Assert.True(MatchRules.Locked(d, 3));
+    }
+
+    [Fact]
     public void MatchRulesAreFilledFromTheMarkers()
     {
         MatchRules r = Five().World.Match;
