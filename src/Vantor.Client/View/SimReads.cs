@@ -32,9 +32,10 @@ internal static class SimReads
     /// <summary>Whether a team's vision lights a cell now; teams above 1 see everything.</summary>
     public static bool CellSeen(World w, int team, int cell) => team > 1 || w.Vision.CellVisible(team, cell);
 
-    // The match rules do not list secret shops yet.
-    public static int SecretShopCount(World w) { _ = w; return 0; }
-    public static int SecretShop(World w, int k) { _ = w; return k; }
+    public static int SecretShopCount(World w) => w.Match.SecretShops.Count;
+
+    /// <summary>The cell of secret shop number <paramref name="k"/>.</summary>
+    public static int SecretShop(World w, int k) => w.Match.SecretShops[k];
 
     public static long ShopRadiusRaw(World w) => w.Balance.Raw.TryGetValue("shop_radius", out long v) ? v : 0;
 
