@@ -1,0 +1,138 @@
+using Vantor.Content;
+using Vantor.Sim;
+using Xunit.Abstractions;
+
+namespace Vantor.Scenarios.Tests;
+
+/// <summary>The 5v5 map with only its structures and creep waves: the lanes left to themselves.</summary>
+public class LaneWavesTests
+{
+    private static readonly GameData Data = GameContent.Load();
+    private const int Minute = 30 * 60;
+    private readonly ITestOutputHelper _out;
+
+    public LaneWavesTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>Towers, cores, routes and waves from the map's own markers; no heroes, no camps.</summary>
+    private static World Build(ulong seed)
+    {
+        var markers = new List<MapMarker>();
+        MapGrid map = MapText.Parse(MapFull.Text, 64, markers);
+        var w = new World(map, seed) { Balance = Data.Balance, Data = Data };
+        MatchRules m = w.Match;
+        m.Enabled = true;
+        m.LaneCount = 3;
+        m.MeleeCreep = Data.Units["creep_melee"];
+        m.RangedCreep = Data.Units["creep_ranged"];
+        m.SiegeCreep = Data.Units["creep_siege"];
+        foreach (MapMarker k in markers)
+        {
+            switch (k.Name)
+            {
+                case "fountain": m.Fountain[k.Team] = k.Cell; break;
+                case "core": m.CoreCell[k.Team] = k.Cell; break;
+                case "spawn": m.SpawnCell[k.Team, k.Lane] = k.Cell; break;
+                case "way": m.Routes[k.Team, k.Lane] = new LaneRoute(map, k.Cells!); break;
+                case "tower":
+                case "t4":
+                    int t = At(w, Data.Units["tower_t" + k.Tier], k.Team, k.Cell);
+                    MatchRules.AddTower(w, t, k.Name == "t4" ? -1 : k.Lane, k.Tier);
+                    break;
+            }
+        }
+        for (int team = 0; team < 2; team++) m.CoreUnit[team] = At(w, Data.Units["core"], team, m.CoreCell[team]);
+        return w;
+    }
+
+    private static int At(World w, UnitDef d, int team, int cell)
+        => w.Spawn(d, team, w.Map.CenterX(cell) / Fix.One, w.Map.CenterY(cell) / Fix.One);
+
+    private sealed class Run
+    {
+        public int CreepsSpawned, CreepsKilled;
+        public readonly int[] TowersLost = new int[2];
+        public readonly int[] FirstClashTick = { -1, -1, -1 };
+        public readonly int[] FirstClashCell = { -1, -1, -1 };
+        public readonly List<ulong> Hashes = new();
+        public readonly List<string> Falls = new();
+        public int Winner;
+        public int Ticks;
+        public int Waves;
+    }
+
+    private static Run Play(ulong seed, int ticks)
+    {
+        World w = Build(seed);
+        var r = new Run();
+        var gen = new int[World.MaxUnits];
+        int seen = 0;
+        while (w.Tick < ticks && w.Winner < 0)
+        {
+            w.StepTick();
+            for (int i = 0; i < w.Count; i++)
+            {
+                if (!w.Alive[i] || w.Kind[i] != UnitDef.Creep) continue;
+                if (gen[i] != w.Gen[i])
+                {
+                    gen[i] = w.Gen[i];
+                    r.CreepsSpawned++;
+                }
+                int t = w.Target[i], lane = w.Lane[i];
+                if (t >= 0 && lane >= 0 && w.Kind[t] == UnitDef.Creep && r.FirstClashTick[lane] < 0)
+                {
+                    r.FirstClashTick[lane] = w.Tick;
+                    r.FirstClashCell[lane] = w.Map.CellOf(w.X[i], w.Y[i]);
+                }
+            }
+            foreach (GameEvent e in w.Events)
+            {
+                if (e.Seq <= seen || e.Type != Ev.UnitDied) continue;
+                seen = e.Seq;
+                if (w.Kind[e.Target] == UnitDef.Creep) r.CreepsKilled++;
+                else if (w.Kind[e.Target] == UnitDef.Tower)
+                {
+                    r.TowersLost[w.Team[e.Target]]++;
+                    r.Falls.Add($"{w.Tick / 30}s team {w.Team[e.Target]} lane {w.Lane[e.Target]} tier {w.Tier[e.Target]}");
+                }
+            }
+            if (w.Tick % 150 == 0) r.Hashes.Add(w.Hash());
+        }
+        r.Winner = w.Winner;
+        r.Ticks = w.Tick;
+        r.Hashes.Add(w.Hash());
+        r.Waves = w.Match.Waves;
+        return r;
+    }
+
+    /// <summary>Where each lane's two waves should meet: the half-turn symmetry of the map maps the lane onto itself.</summary>
+    private static readonly (int X, int Y)[] Middle = { (17, 17), (80, 80), (142, 142) };
+
+    [Fact]
+    public void Waves_march_meet_at_the_middle_of_each_lane_and_fight_the_same_way_every_time()
+    {
+        Run a = Play(7, 20 * Minute);
+        _out.WriteLine($"ticks {a.Ticks} waves {a.Waves} creeps spawned {a.CreepsSpawned} killed {a.CreepsKilled} " +
+                       $"towers lost {a.TowersLost[0]}/{a.TowersLost[1]} winner {a.Winner} hash {a.Hashes[^1]:x16}");
+        for (int l = 0; l < 3; l++)
+            _out.WriteLine($"lane {l}: first creep fight at tick {a.FirstClashTick[l]}, cell ({a.FirstClashCell[l] % 160}, {a.FirstClashCell[l] / 160})");
+
+        _out.WriteLine("towers fallen: " + string.Join("; ", a.Falls));
+
+        // A wave every 30 s from 5 s on, both teams, three lanes; a siege creep every fifth wave.
+        Assert.Equal(40, a.Waves);
+        Assert.True(a.CreepsSpawned >= 6 * (4 * 40 + 8), $"{a.CreepsSpawned} creeps");
+        Assert.True(a.CreepsKilled > a.CreepsSpawned / 2, $"{a.CreepsKilled} of {a.CreepsSpawned} killed");
+        for (int l = 0; l < 3; l++)
+        {
+            // The first waves walk for about 20 s before they meet, and they meet near the lane's middle.
+            Assert.InRange(a.FirstClashTick[l], 150 + 300, 150 + 900);
+            int dx = a.FirstClashCell[l] % 160 - Middle[l].X, dy = a.FirstClashCell[l] / 160 - Middle[l].Y;
+            Assert.True(dx * dx + dy * dy <= 10 * 10, $"lane {l} met {dx}, {dy} cells from its middle");
+        }
+
+        Run b = Play(7, 20 * Minute);
+        Assert.Equal(a.Hashes, b.Hashes);
+        Assert.Equal((a.CreepsSpawned, a.CreepsKilled, a.TowersLost[0], a.TowersLost[1]),
+            (b.CreepsSpawned, b.CreepsKilled, b.TowersLost[0], b.TowersLost[1]));
+    }
+}
