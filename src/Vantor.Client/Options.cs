@@ -12,11 +12,13 @@ public sealed class Options
           --size WxH             window size (default 1280x720; shots use 1920x1080)
           --frames N             with --shot: also measure N frames and print frame times
           --no-msaa              no multisampling (much faster on software renderers such as Xvfb's)
+          --ui-shot PREFIX       picture the menus, the draft and the HUD in both languages (PREFIX_*.png) and quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
 
     public string? ShotPrefix;
+    public string? UiShotPrefix;
     public string? PortraitDir;
     public readonly List<string> PortraitIds = new();
     public string? Hero;
@@ -38,6 +40,7 @@ public sealed class Options
             switch (a)
             {
                 case "-shot": o.ShotPrefix = Next(); break;
+                case "-ui-shot": o.UiShotPrefix = Next(); break;
                 case "-portraits":
                     o.PortraitDir = Next();
                     while (i + 1 < args.Length && !args[i + 1].StartsWith('-')) o.PortraitIds.Add(args[++i]);

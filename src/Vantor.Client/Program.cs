@@ -14,6 +14,7 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.PortraitDir != null) return Portraits.Run(o);
+        if (o.UiShotPrefix != null) return Ui.UiPreview.Run(o);
         return GameMain.Run(o);
     }
 }

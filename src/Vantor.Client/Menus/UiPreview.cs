@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vantor.Client.Art;
+using Vantor.Client.Engine;
+using Vantor.Client.Platform;
+using Vantor.Client.Text;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client.Ui;
+
+/// <summary>
+/// The interface picture mode: every screen and HUD panel drawn over a 1v1 match in both languages,
+/// written as PNG files, so texts, diacritics and layout can be looked at without playing.
+/// </summary>
+public static class UiPreview
+{
+    public static int Run(Options o)
+    {
+        GameData? data = GameMain.Content;
+        if (data == null) { Console.Error.WriteLine("vantor: no content"); return 1; }
+        int w = o.SizeGiven ? o.Width : 1920, h = o.SizeGiven ? o.Height : 1080;
+        using var win = new Window(w, h, "Vantor UI", o.Msaa);
+        if (!win.Open) { Console.Error.WriteLine("vantor: no window"); return 1; }
+        using var gfx = new Gfx();
+        using var ui = new UiGfx(gfx);
+        var layers = new[] { new UiLayer("UiWorld", 0), new UiLayer("UiHud", 1), new UiLayer("UiTop", 2) };
+        Loc.Init(GameContentText(), null, "en");
+        var art = new ArtBook(data);
+        int made = art.Preload();
+        var hud = new Hud(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ServerName = "127.0.0.1", BuildVersion = "0.1.1", Status = "60 fps" };
+        hud.ScreenW = w; hud.ScreenH = h;
+        long t0 = Window.Ticks;
+        hud.WarmFont(Hud.ContentText(data));
+        Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made");
+
+        var duel = new Duel(data, 7, data.Heroes[0].Id, data.Heroes[1].Id, false);
+        World world = duel.World;
+        for (int t = 0; t < 30 * 40; t++) world.StepTick();
+        int me = duel.Player;
+        world.Gold[me] += 2500;
+        world.Level[me] = Math.Max(world.Level[me], 10);
+        world.SkillPoints[me] += 6;
+        foreach (int slot in new[] { 1, 2, 3, 0, 1 }) Abilities.CmdLevelUp(world, me, slot);
+        hud.W = world; hud.Me = me; hud.Do = c => { world.Issue(c); return 1; };
+        hud.Kills0 = 3; hud.Kills1 = 1;
+        hud.Feed("Aldren  hạ  Sylra", true);
+        var fog = new Texture(world.Map.Width, world.Map.Height);
+        for (int i = 0; i < fog.Pixels.Length; i++) fog.Pixels[i] = new Color32(40, 70, 45);
+        fog.Apply();
+        hud.FogTexture = fog;
+
+        var draft = new Draft(data, 11);
+        for (int t = 0; t < 8 * 30; t++) draft.Step();
+
+        var cam = new Engine.Camera { Width = w, Height = h };
+        int written = 0;
+        string[] langs = ["en", "vi"];
+        for (int li = 0; li < 2; li++)
+        {
+            Loc.Set(li == 0 ? Loc.En : Loc.Vi);
+            void Shot(string name, Action draw)
+            {
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    win.BeginFrame(cam);
+                    foreach (var l in layers) l.Begin();
+                    draw();
+                    foreach (var l in layers) l.End();
+                    UiLayer.RenderAll(ui, win.Width, win.Height, layers);
+                    if (pass == 1 && Screenshot.Save(o.UiShotPrefix + "_" + name + "_" + langs[li] + ".png")) written++;
+                    win.EndFrame();
+                }
+            }
+            Shot("menu", hud.DrawMenu);
+            Shot("picker", () => hud.DrawPicker(Loc.T("5v5 — CHỌN TƯỚNG")));
+            hud.ResetDraft();
+            hud.DraftTap(hud.DraftCard(3) * hud.Scale, draft);
+            Shot("draft_ban", () => hud.DrawDraft(draft));
+            hud.DraftTap(hud.SkillAt(1) * hud.Scale, draft);
+            Shot("draft_popup", () => hud.DrawDraft(draft));
+            hud.DraftTap(Vector2.Zero + new Vector2(5, 5), draft);
+            Shot("waiting", () => hud.DrawWaiting(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
+            hud.ShopOpen = hud.ScoreOpen = hud.InfoOpen = false;
+            Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); });
+            hud.ShopOpen = true;
+            hud.ResetShop();
+            var list = hud.ShopList(0);
+            if (list.Count > 3) hud.Select(list[3], -1);
+            hud.ShopTap(new Vector2(30 + 206 * 0 + 10, 30));
+            Shot("shop", () => { hud.Draw(); hud.DrawOverlay(); });
+            hud.ShopOpen = false;
+            hud.ScoreOpen = true;
+            Shot("score", () => { hud.Draw(); hud.DrawOverlay(); });
+            hud.ScoreOpen = false;
+            hud.InfoOpen = true;
+            Shot("info", () => { hud.Draw(); hud.DrawOverlay(); });
+            hud.InfoOpen = false;
+        }
+        Console.WriteLine($"[Vantor] ui shots {written}");
+        return written > 0 ? 0 : 1;
+    }
+
+    private static string GameContentText()
+    {
+        try { return Vantor.Content.GameContent.Read("en"); }
+        catch (KeyNotFoundException) { return ""; }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Vantor.Client.Text;
+using Vantor.Client.Ui;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client.Tests;
+
+/// <summary>A 1v1 match with the shipped content and a HUD over it, on a screen of the given size.</summary>
+public sealed class HudFixture
+{
+    public static readonly GameData Data = Vantor.Content.GameContent.Load();
+    public readonly World W;
+    public readonly int Me;
+    public readonly Hud Hud;
+    public readonly List<Command> Issued = new();
+
+    public HudFixture(int screenW = 1920, int screenH = 1080)
+    {
+        var duel = new Duel(Data, 3, "aldren", "sylra", false);
+        W = duel.World;
+        Me = duel.Player;
+        Hud = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2))
+        {
+            W = W, Me = Me, Data = Data, ScreenW = screenW, ScreenH = screenH,
+            Do = c => { Issued.Add(c); return W.Issue(c); },
+        };
+        Hud.Measure();
+    }
+
+    public Vector2 Px(Vector2 design) => design * Hud.Scale;
+
+    public ItemDef Item(string id) => Data.ItemById[id];
+
+    public int ActiveItemId() => Data.Items.FindIndex(i => i.Ability is { Targeting: not Targeting.Passive });
+}
+
+[Collection("Loc")]
+public sealed class HudHitTests
+{
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1080)]
+    [InlineData(1280, 720)]
+    public void Every_button_of_the_layout_answers_with_its_action_and_argument(int sw, int sh)
+    {
+        var f = new HudFixture(sw, sh);
+        Hud h = f.Hud;
+        // Learnable abilities and an attribute point, and two active items in slots 1 and 4.
+        f.W.SkillPoints[f.Me] = 3;
+        var actives = HudFixture.Data.Items.Where(i => i.Ability is { Targeting: not Targeting.Passive }).Take(2).ToArray();
+        Assert.Equal(2, actives.Length);
+        Items.Of(f.W, f.Me);
+        Items.Give(f.W, f.Me, f.Item("boots"));
+        Items.Give(f.W, f.Me, actives[0]);
+        Items.Give(f.W, f.Me, f.Item("blade"));
+        Items.Give(f.W, f.Me, f.Item("circlet"));
+        Items.Give(f.W, f.Me, actives[1]);
+        Assert.Equal((1, 4, -1), (h.ActiveItem(0), h.ActiveItem(1), h.ActiveItem(2)));
+        var cases = new (Vector2 At, HudAction Action, int Arg)[]
+        {
+            (h.ShopButton.Center, HudAction.Shop, 0),
+            (h.LogButton.Center, HudAction.SendLog, 0),
+            (h.PortraitCenter + new Vector2(59, 0), HudAction.Info, 0),
+            (h.ScoreBox.Center, HudAction.Score, 0),
+            (h.PlusCenter(0), HudAction.Level, 1),
+            (h.PlusCenter(1), HudAction.Level, 2),
+            (h.InnatePlus, HudAction.Level, 0),
+            (h.AttrPlus + new Vector2(0, 45), HudAction.Level, Abilities.AttributesSlot),
+            (h.RecallCenter, HudAction.Recall, 0),
+            (h.Main + new Vector2(0, -104), HudAction.Attack, 0),
+            (h.SmallCenter(0), HudAction.AttackCreep, 0),
+            (h.SmallCenter(1), HudAction.AttackTower, 0),
+            (h.SkillCenter(0), HudAction.Cast, 1),
+            (h.SkillCenter(1), HudAction.Cast, 2),
+            (h.SkillCenter(2) + new Vector2(61, 0), HudAction.Cast, 3),
+            (h.ItemCenter(0), HudAction.UseItem, 11),
+            (h.ItemCenter(1) + new Vector2(0, 49), HudAction.UseItem, 14),
+            (h.ItemCenter(2), HudAction.None, 0),
+            (h.InnateCenter, HudAction.None, 0),
+            (new Vector2(h.DesignWidth / 2, 500), HudAction.None, 0),
+        };
+        foreach (var (at, action, arg) in cases)
+        {
+            Assert.Equal((action, arg), (h.Hit(f.Px(at), out int got), got));
+        }
+        // The ultimate cannot be learned at level 1, so its plus is neither there nor hit.
+        Assert.Equal(HudAction.Cast, h.Hit(f.Px(h.PlusCenter(2) + Hud.Polar(Hud.SkillAngles[2], -94 + 60)), out _));
+        Assert.NotEqual(HudAction.Level, h.Hit(f.Px(h.PlusCenter(2)), out _));
+    }
+
+    [Fact]
+    public void Plus_buttons_vanish_without_skill_points_and_the_update_button_needs_a_newer_build()
+    {
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        f.W.SkillPoints[f.Me] = 0;
+        Assert.NotEqual(HudAction.Level, h.Hit(f.Px(h.PlusCenter(0)), out _));
+        Assert.Equal(HudAction.None, h.Hit(f.Px(h.UpdateButton.Center), out _));
+        h.NewerBuild = "42";
+        Assert.Equal(HudAction.Update, h.Hit(f.Px(h.UpdateButton.Center), out _));
+    }
+
+    [Fact]
+    public void With_the_shop_open_every_touch_is_consumed_but_the_shop_button_still_closes_it()
+    {
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.ShopOpen = true;
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.Main), out _));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.SkillCenter(0)), out _));
+        Assert.Equal(HudAction.Shop, h.Hit(f.Px(h.ShopButton.Center), out _));
+    }
+
+    [Fact]
+    public void Info_panel_closes_on_a_touch_inside_and_lets_touches_outside_through()
+    {
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.InfoOpen = true;
+        Assert.Equal(HudAction.Attack, h.Hit(f.Px(h.Main + new Vector2(100, 0)), out _));
+        Assert.True(h.InfoOpen);
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.InfoRect.Center), out _));
+        Assert.False(h.InfoOpen);
+        // Once the talent level is reached, a learned row's button chooses that row's talent.
+        f.W.Level[f.Me] = (int)(f.W.Balance.Get("talent_level") / 1_000_000);
+        f.W.SkillPoints[f.Me] = 1;
+        Abilities.CmdLevelUp(f.W, f.Me, 2);
+        h.InfoOpen = true;
+        Assert.True(h.TalentReady(f.Me));
+        Assert.Equal((HudAction.Talent, 2), (h.Hit(f.Px(h.TalentButton(2).Center), out int row), row));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.TalentButton(1).Center), out _));
+    }
+
+    [Fact]
+    public void Scoreboard_leave_and_close_and_nothing_of_it_after_a_winner()
+    {
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.ScoreOpen = true;
+        Assert.Equal(HudAction.Leave, h.Hit(f.Px(h.LeaveRect.Center), out _));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.ScoreRect.Center), out _));
+        Assert.False(h.ScoreOpen);
+        f.W.Winner = 0;
+        h.ScoreOpen = true;
+        Assert.NotEqual(HudAction.Leave, h.Hit(f.Px(h.LeaveRect.Center), out _));
+        Assert.NotEqual(HudAction.Info, h.Hit(f.Px(h.PortraitCenter), out _));
+        Assert.NotEqual(HudAction.Score, h.Hit(f.Px(h.ScoreBox.Center), out _));
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, 1f, 2400f)]
+    [InlineData(1920, 1080, 1f, 1920f)]
+    [InlineData(1280, 720, 0.6667f, 1920f)]
+    public void Design_space_is_1080_tall(int sw, int sh, float s, float w)
+    {
+        var f = new HudFixture(sw, sh);
+        Assert.Equal(s, f.Hud.Scale, 3);
+        Assert.Equal(w, f.Hud.DesignWidth, 2);
+    }
+}
+
+[Collection("Loc")]
+public sealed class HudShopTests
+{
+    [Fact]
+    public void Catalogue_is_sorted_by_cost_then_id_and_a_second_tap_buys()
+    {
+        Loc.Init("", null, "en");
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.ShopOpen = true;
+        for (int c = 0; c < 5; c++)
+        {
+            var list = h.ShopList(c);
+            for (int k = 1; k < list.Count; k++)
+                Assert.True(list[k - 1].Cost < list[k].Cost || (list[k - 1].Cost == list[k].Cost && string.CompareOrdinal(list[k - 1].Id, list[k].Id) < 0));
+        }
+        // Open "Basics" by its tab, then tap the cheapest item twice.
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(new Vector2(30 + 206 * 4 + 10, 20)), out _));
+        Assert.Equal(4, h.Category);
+        ItemDef first = h.ShopList(4)[0];
+        float cw = (0.6f * h.DesignWidth - 30) / 8;
+        var cell = new Vector2(30 + 0.5f * cw, 106 + 60);
+        f.W.Gold[f.Me] = first.Cost;
+        h.Hit(f.Px(cell), out _);
+        Assert.Same(first, h.Selection);
+        Assert.Empty(f.Issued);
+        h.Hit(f.Px(cell), out _);
+        Assert.Equal(Command.Buy, Assert.Single(f.Issued).Type);
+        Assert.Equal(first.Index, f.Issued[0].A);
+        Assert.Equal("Buy " + first.Id, h.ShopEvent);
+        Assert.Equal("Bought", h.Note);
+        Assert.Equal(first, f.W.Inv[f.Me]![0]!.Def);
+        // Broke now: the next try is refused with a note and issues nothing.
+        f.W.Gold[f.Me] = 0;
+        h.Hit(f.Px(cell), out _);
+        Assert.Single(f.Issued);
+        Assert.Equal("Not enough gold", h.Note);
+    }
+
+    [Fact]
+    public void Inventory_slot_selects_for_sale_and_the_action_button_sells_it()
+    {
+        Loc.Init("", null, "en");
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.ShopOpen = true;
+        Items.Of(f.W, f.Me);
+        Items.Give(f.W, f.Me, f.Item("boots"));
+        Items.Give(f.W, f.Me, f.Item("blade"));
+        h.Hit(f.Px(new Vector2(100 + 144, 984 + 60)), out _);
+        Assert.Equal((f.Item("blade"), 1), (h.Selection, h.SelectionSlot));
+        int gold = f.W.Gold[f.Me];
+        var act = new Vector2(0.6f * h.DesignWidth + 60, 990);
+        h.Hit(f.Px(act), out _);
+        Assert.Equal((Command.Sell, 1), (Assert.Single(f.Issued).Type, f.Issued[0].A));
+        Assert.Null(f.W.Inv[f.Me]![1]);
+        Assert.True(f.W.Gold[f.Me] > gold);
+        Assert.Equal(("Sell blade", "Sold", -1), (h.ShopEvent, h.Note, h.SelectionSlot));
+        // The selection now counts as the catalogue's: the same button buys it back.
+        h.Hit(f.Px(act), out _);
+        Assert.Equal(Command.Buy, f.Issued[^1].Type);
+    }
+
+    [Fact]
+    public void At_most_forty_items_show_and_take_taps()
+    {
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        h.ShopOpen = true;
+        GameData many = Vantor.Content.GameContent.Load();
+        many.Items.AddRange(Enumerable.Range(0, 45).Select(i => new ItemDef { Id = "x" + i.ToString("00"), Cost = 1, Category = 4, Index = 1000 + i }));
+        f.W.Data = many;
+        var list = h.ShopList(4);
+        Assert.True(list.Count > 40);
+        h.Hit(f.Px(new Vector2(30 + 206 * 4 + 10, 20)), out _);
+        float cw = (0.6f * h.DesignWidth - 30) / 8;
+        // Item 40 would sit in row 5, column 0.
+        h.Hit(f.Px(new Vector2(30 + 0.5f * cw, 106 + 156 * 5 + 60)), out _);
+        Assert.Null(h.Selection);
+        h.Hit(f.Px(new Vector2(30 + 7.5f * cw, 106 + 156 * 4 + 60)), out _);
+        Assert.Same(list[39], h.Selection);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(5, 2, 2)]
+    [InlineData(7, 7, 7)]
+    public void A_bar_divides_by_one_below_two(int value, int max, int divisor)
+    {
+        var f = new HudFixture();
+        var layer = f.Hud.L;
+        layer.Begin();
+        f.Hud.Bar(new Rect(0, 0, 100, 10), value, max, Vector4.One, 0);
+        layer.End();
+        float expected = 100 * Math.Clamp(value / (float)divisor, 0, 1);
+        if (expected > 0) Assert.Equal(expected, layer[1].Shape.Size.X, 3);
+        else Assert.True(layer[1].TextOn);
+    }
+}
