@@ -135,4 +135,20 @@ public class LaneWavesTests
         Assert.Equal((a.CreepsSpawned, a.CreepsKilled, a.TowersLost[0], a.TowersLost[1]),
             (b.CreepsSpawned, b.CreepsKilled, b.TowersLost[0], b.TowersLost[1]));
     }
+
+    [Fact]
+    public void A_warm_tick_of_marching_and_fighting_waves_allocates_nothing()
+    {
+        World w = Build(3);
+        while (w.Tick < 4 * Minute) w.StepTick();
+        // Each window holds a wave spawn; the least of three ignores the runtime's own one-off work.
+        long least = long.MaxValue;
+        for (int k = 0; k < 3; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int t = 0; t < 900; t++) w.StepTick();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
