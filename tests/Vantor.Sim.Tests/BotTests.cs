@@ -522,4 +522,43 @@ public class BotTests
         f.W.Alive[far] = false;
         Assert.Equal(-1, Bot.EnemyHero(f.W, bot));
     }
+
+    [Fact]
+    public void BotsThinkOnTheirOwnSixthTicksAndNotWhileTaunted()
+    {
+        var f = new BotFixture();
+        int a = f.Bot(0, 3000, 3000);
+        int b = f.Bot(0, 3000, 3500);
+        f.W.BotMode[a] = f.W.BotMode[b] = Bot.Kill; // a thought replaces it with Rally
+        f.W.Tick = 12 - a;
+        Bot.Step(f.W, a);
+        Bot.Step(f.W, b);
+        Assert.Equal(Bot.Rally, f.W.BotMode[a]);
+        Assert.Equal(Bot.Kill, f.W.BotMode[b]);
+
+        f.W.BotMode[b] = Bot.Kill;
+        f.W.Tick = 12 - b;
+        f.W.States[b] |= Rules.Taunt;
+        f.W.FightTick[b] = f.W.Tick - 1;
+        Bot.Step(f.W, b);
+        Assert.Equal(Bot.Kill, f.W.BotMode[b]);
+        Assert.Equal(f.W.Tick + 90, f.W.BotTradeUntil[b]); // the hit is still remembered
+    }
+
+    [Fact]
+    public void OnAShopTripTheBotWalksToTheNearestSecretShopInRange()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int near = f.W.Map.Index(60, 50), far = f.W.Map.Index(10, 90);
+        f.W.Match.SecretShops.Add(far);
+        f.W.Match.SecretShops.Add(near);
+        Assert.Equal(near, Bot.SecretShop(f.W, bot));
+        f.W.BotShopTrip[bot] = true;
+        Assert.Equal(Bot.ShopTrip, Bot.Choose(f.W, bot));
+        f.SetHp(bot, 45);
+        Assert.NotEqual(Bot.ShopTrip, Bot.Choose(f.W, bot)); // not while low
+        f.W.Balance.Set("bot_secret_shop_range", 500);
+        Assert.Equal(-1, Bot.SecretShop(f.W, bot));
+    }
 }
