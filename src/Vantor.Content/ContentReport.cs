@@ -247,6 +247,9 @@ public sealed class ContentReport
     /// <summary>True when every offered name of every aspect is used and the roster has no gap (what the full game must reach).</summary>
     public bool Complete => All.All(u => !u.Required || !u.Unused.Any()) && MissingEnglish.Count == 0 && Gaps.Count == 0;
 
+    /// <summary>Most a recipe may cost on top of its parts.</summary>
+    public const int MaxRecipeExtra = 700;
+
     private static readonly string[] TabNames = { "attack", "magic", "defense", "support", "basics" };
 
     private void Roster(GameData d, IEnumerable<string>? campKinds)
@@ -291,6 +294,8 @@ public sealed class ContentReport
             foreach (var c in it.Components)
                 if (d.ItemById.TryGetValue(c, out var p)) parts += p.Cost;
             if (it.Components.Length > 0 && it.Cost < parts) Gaps.Add("item " + it.Id + ": costs less than its parts");
+            // The recipe itself is a small extra, or building items stops paying off.
+            if (it.Components.Length > 0 && it.Cost > parts + MaxRecipeExtra) Gaps.Add("item " + it.Id + ": recipe costs more than " + MaxRecipeExtra + " over its parts");
         }
         void Need(bool ok, string what) { if (!ok) Gaps.Add("items: " + what); }
         Need(d.Items.Any(i => i.Unique), "no unique item");

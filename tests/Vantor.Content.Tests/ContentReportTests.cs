@@ -56,7 +56,8 @@ public class ContentReportTests
             """[{"id": "solo_q", "slot": 1, "targeting": 2}]""",
             """
             [{"id": "part", "cost": 500, "category": 4},
-             {"id": "pricey", "cost": 600, "category": 0, "components": ["part", "part"]}]
+             {"id": "pricey", "cost": 600, "category": 0, "components": ["part", "part"]},
+             {"id": "greedy", "cost": 1300, "category": 0, "components": ["part"]}]
             """);
         d.LoadCamps("[]");
         var report = new ContentReport(d, null, new[] { "small" });
@@ -66,7 +67,7 @@ public class ContentReportTests
             "hero solo: name is not", "hero solo: attack range and projectile speed disagree", "hero duo: attack range and projectile speed disagree",
             "hero solo: no bot item build", "hero solo: no bot skill order", "hero solo: needs four abilities", "hero duo: needs four abilities",
             "ability solo_q: castable but without bot usages", "shop tab magic: no item", "shop tab basics: no bot build buys from it",
-            "item pricey: costs less than its parts", "no unique item", "no item that unlocks later", "no secret-shop item",
+            "item pricey: costs less than its parts", "item greedy: recipe costs more than 700", "no unique item", "no item that unlocks later", "no secret-shop item",
             "no stacking consumable", "no item with restocking stock", "no recipe three levels deep", "camp kind small: placed on the map but not defined",
         })
             Assert.Contains(gap, all);
