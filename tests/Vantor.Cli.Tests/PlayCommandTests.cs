@@ -119,6 +119,20 @@ public class BenchCommandTests
     }
 
     [Fact]
+    public void TheBenchMatchIsThePlayedMatch()
+    {
+        GameData data = GameContent.Load();
+        var a = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 900);
+        var b = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 900);
+        MatchRun played = MatchRun.Create(data, "5v5", 20261127, null, null);
+        played.Play(900);
+        Assert.Equal((900, a.Hash), (a.Ticks, b.Hash));
+        Assert.Equal(played.World.Hash(), a.Hash);
+        Assert.InRange(a.MaxTick, 0, 899);
+        Assert.True(a.MaxWarmTickMs <= a.MaxTickMs);
+    }
+
+    [Fact]
     public void JsonHasMatchAndScenarioWithTheirFigures()
     {
         string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
