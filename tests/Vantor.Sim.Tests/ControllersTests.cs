@@ -161,6 +161,73 @@ public class ControllersTests
     }
 
     [Fact]
+    public void Through_whole_ticks_a_creep_chases_a_fleeing_hero_gives_up_and_walks_back_to_where_it_engaged()
+    {
+        var f = new LaneFixture();
+        World w = f.W;
+        int creep = f.Creep(1, 1000, 1000);
+        int hero = f.Hero(0, 1000, 1250);
+        w.Ai[hero] = World.AiNone;
+        while (w.Target[creep] < 0) w.StepTick();
+        int ax = w.LeashX[creep], ay = w.LeashY[creep];
+
+        // The hero runs straight down the map, a little faster than the creep can follow.
+        w.Step[hero] = w.Step[creep] + 2 * U / 10;
+        w.Mode[hero] = World.ModeDir;
+        w.DirX[hero] = 0;
+        w.DirY[hero] = 1024;
+        int gaveUp = -1;
+        for (int t = 0; t < 600 && gaveUp < 0; t++)
+        {
+            w.StepTick();
+            if (w.Returning[creep]) gaveUp = w.Tick;
+        }
+        Assert.True(gaveUp > 0);
+        long d = (long)(w.Y[creep] - ay);
+        Assert.InRange(d, 780L * U, 830L * U);   // judged before the tick's step, which already heads back
+        w.Mode[hero] = World.ModeIdle;
+
+        for (int t = 0; t < 600 && w.Returning[creep]; t++)
+        {
+            w.StepTick();
+            if (w.Returning[creep]) Assert.Equal(-1, w.Target[creep]);
+        }
+        Assert.False(w.Returning[creep]);
+        long bx = w.X[creep] - ax, by = w.Y[creep] - ay;
+        Assert.True(bx * bx + by * by <= 100L * U * 100L * U);
+    }
+
+    [Fact]
+    public void Through_whole_ticks_a_tower_shoots_the_hero_who_attacks_a_hero_under_it()
+    {
+        var f = new LaneFixture();
+        World w = f.W;
+        int tower = f.Tower(1, 2000, 2000, 0, 1);
+        int foeCreep = f.Creep(0, 2350, 2000);
+        int hero = f.Hero(0, 2000, 2400), victim = f.Hero(1, 2000, 2650);
+        w.Ai[victim] = World.AiNone;
+        w.MaxHp[foeCreep] = w.Hp[foeCreep] = 100_000;
+        for (int t = 0; t < 60; t++) w.StepTick();
+        Assert.Equal(foeCreep, w.Target[tower]);
+        Assert.Equal(w.MaxHp[hero], w.Hp[hero]);
+
+        w.CmdAttack(hero, victim);
+        int hit = -1;
+        for (int t = 0; t < 120 && hit < 0; t++)
+        {
+            w.StepTick();
+            if (w.HeroAggroTick[hero] >= 0) hit = w.Tick;
+        }
+        Assert.True(hit > 0);
+        Assert.Equal(foeCreep, w.Target[tower]);
+        // The hit lands late in its tick; the tower turns in the very next one.
+        w.StepTick();
+        Assert.Equal(hero, w.Target[tower]);
+        for (int t = 0; t < 90; t++) w.StepTick();
+        Assert.True(w.Hp[hero] < w.MaxHp[hero]);
+    }
+
+    [Fact]
     public void Chasing_a_structure_never_leashes_since_the_anchor_moves_with_the_creep()
     {
         var f = new LaneFixture();
