@@ -57,7 +57,7 @@ public class ClientSmokeTests(ITestOutputHelper log)
     }
 
     /// <summary>Number of distinct byte values in the decompressed image data of a PNG.</summary>
-    private static int DistinctPixelBytes(string png)
+    internal static int DistinctPixelBytes(string png)
     {
         byte[] b = File.ReadAllBytes(png);
         var idat = new MemoryStream();

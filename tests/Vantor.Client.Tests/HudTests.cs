@@ -260,3 +260,52 @@ public sealed class HudShopTests
         else Assert.True(layer[1].TextOn);
     }
 }
+
+[Collection("Loc")]
+public sealed class HudFrameTests
+{
+    private static long Allocated(Action frame)
+    {
+        // Least of a few windows, so a background compile or a timer cannot count against the frame.
+        long least = long.MaxValue;
+        for (int k = 0; k < 5; k++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - a0);
+        }
+        return least;
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_warm_frame_of_an_unchanged_hud_allocates_nothing_and_rewrites_nothing(bool shop, bool score, bool info)
+    {
+        Loc.Init("", null, "en");
+        var f = new HudFixture();
+        Hud h = f.Hud;
+        f.W.SkillPoints[f.Me] = 2;
+        Items.Of(f.W, f.Me);
+        Items.Give(f.W, f.Me, f.Item("boots"));
+        h.ShopOpen = shop; h.ScoreOpen = score; h.InfoOpen = info;
+        if (shop) h.Select(f.Item("boots"), 0);
+        void Frame()
+        {
+            h.L.Begin(); h.Top.Begin();
+            h.Draw();
+            h.DrawOverlay();
+            h.L.End(); h.Top.End();
+        }
+        for (int k = 0; k < 12; k++) Frame();
+        Assert.Equal(0, Allocated(Frame));
+        int writes = 0;
+        for (int i = 0; i < h.L.SlotCount; i++) writes += h.L[i].Shape.Writes + h.L[i].Text.Writes;
+        Frame();
+        int after = 0;
+        for (int i = 0; i < h.L.SlotCount; i++) after += h.L[i].Shape.Writes + h.L[i].Text.Writes;
+        Assert.Equal(writes, after);
+    }
+}

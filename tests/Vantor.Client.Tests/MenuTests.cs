@@ -183,4 +183,39 @@ public sealed class DraftScreenTests
         d.Enter(Draft.Prep, Draft.PrepSeconds);
         Assert.True(Shown());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Warm_screens_allocate_nothing(int screen)
+    {
+        var (h, d) = Make();
+        h.DraftTap(h.DraftCard(0), d);
+        h.RejoinOffer = true;
+        h.NewerBuild = "9";
+        string title = "5v5 — CHỌN TƯỚNG";
+        void Frame()
+        {
+            h.L.Begin();
+            switch (screen)
+            {
+                case 0: h.DrawMenu(); break;
+                case 1: h.DrawPicker(title); break;
+                case 2: h.DrawDraft(d); break;
+                default: h.DrawWaiting(title); break;
+            }
+            h.L.End();
+        }
+        for (int k = 0; k < 5; k++) Frame();
+        long least = long.MaxValue;
+        for (int k = 0; k < 5; k++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - a0);
+        }
+        Assert.Equal(0, least);
+    }
 }

@@ -200,7 +200,7 @@ public sealed class ArtBook
 
     private static readonly (string Word, Kind Kind)[] Words =
     [
-        ("shield", Kind.Shield), ("guard", Kind.Shield), ("bulwark", Kind.Shield), ("aegis", Kind.Shield), ("stone", Kind.Shield),
+        ("bash", Kind.Burst), ("duel", Kind.Blade), ("guard", Kind.Heart), ("shield", Kind.Shield), ("bulwark", Kind.Shield), ("aegis", Kind.Shield), ("stone", Kind.Shield),
         ("arrow", Kind.Arrow), ("volley", Kind.Arrow), ("bow", Kind.Arrow), ("quick", Kind.Arrow),
         ("mark", Kind.Eye), ("sight", Kind.Eye), ("observer", Kind.Eye), ("sentry", Kind.Eye), ("reveal", Kind.Eye),
         ("frost", Kind.Snow), ("ice", Kind.Snow), ("blizzard", Kind.Snow), ("chill", Kind.Snow), ("snow", Kind.Snow),
@@ -229,14 +229,16 @@ public sealed class ArtBook
     private static Kind AbilityMotif(AbilityDef a)
     {
         if (FromWords(a.Id) is { } k) return k;
-        return a.Targeting switch
+        // Otherwise by how it is aimed, varied by id so one hero's abilities differ.
+        Kind[] choice = a.Targeting switch
         {
-            Targeting.Direction => Kind.Arrow,
-            Targeting.Point => Kind.Burst,
-            Targeting.Unit => a.TargetTeam == TargetTeam.Enemy ? Kind.Bolt : Kind.Heal,
-            Targeting.NoTarget => Kind.Star,
-            _ => Kind.Orb,
+            Targeting.Direction => [Kind.Arrow, Kind.Dash, Kind.Bolt],
+            Targeting.Point => [Kind.Burst, Kind.Snow, Kind.Star],
+            Targeting.Unit => a.TargetTeam == TargetTeam.Enemy ? [Kind.Bolt, Kind.Skull, Kind.Blade] : [Kind.Heal, Kind.Heart, Kind.Shield],
+            Targeting.NoTarget => [Kind.Star, Kind.Burst, Kind.Heart, Kind.Shield],
+            _ => [Kind.Orb, Kind.Gem, Kind.Ring],
         };
+        return choice[Hash(a.Id) % choice.Length];
     }
 
     private static readonly Vector4[] CategoryInner =

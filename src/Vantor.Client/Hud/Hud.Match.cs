@@ -181,7 +181,7 @@ public sealed partial class Hud
         if (!ReferenceEquals(def, _portraitOf))
         {
             _portraitOf = def;
-            _portrait = def != null ? Art(def.Id + "_portrait") : null;
+            _portrait = def != null ? Portrait(def.Id) : null;
         }
         Icon(new Vector2(x0 + 64, 82), 52, _portrait, White);
         Orb(new Vector2(x0 + 27, 119), 18, new Vector4(0.1f, 0.14f, 0.24f, 1));

@@ -45,7 +45,7 @@ public sealed partial class Hud
                 n++;
                 if (u == Me) Box(new Rect(b - 12, y - 48, 770, 96), new Vector4(0.95f, 0.78f, 0.25f, 0.16f), 18);
                 bool dead = !W.Alive[u];
-                Icon(new Vector2(b + 40, y), 40, Art(W.Def[u]!.Id + "_portrait"), dead ? new Vector4(0.4f, 0.4f, 0.42f, 1) : White);
+                Icon(new Vector2(b + 40, y), 40, Portrait(W.Def[u]!.Id), dead ? new Vector4(0.4f, 0.4f, 0.42f, 1) : White);
                 if (dead) Text(new Vector2(b + 40, y), Num(Math.Max(0, (W.RespawnTick[u] - W.Tick) / 30 + 1)), 34, new Vector4(1, 0.5f, 0.45f, 1));
                 Orb(new Vector2(b + 76, y + 30), 17, new Vector4(0.1f, 0.14f, 0.24f, 1));
                 Text(new Vector2(b + 76, y + 30), Num(W.Level[u]), 19, White);

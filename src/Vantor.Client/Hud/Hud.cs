@@ -159,6 +159,19 @@ public sealed partial class Hud
 
     public Texture? Icon(string id) => Art(id);
 
+    private readonly Dictionary<string, string> _portraitIds = new(StringComparer.Ordinal);
+
+    /// <summary>The portrait art of a hero: its id followed by "_portrait".</summary>
+    public Texture? Portrait(string heroId)
+    {
+        if (!_portraitIds.TryGetValue(heroId, out string? id))
+        {
+            id = heroId + "_portrait";
+            _portraitIds[heroId] = id;
+        }
+        return Art(id);
+    }
+
     /// <summary>Forgets looked-up art, e.g. after the art has been made anew.</summary>
     public void ClearArtCache() => _art.Clear();
 }

@@ -91,12 +91,12 @@ public sealed partial class Hud
         Box(SoundButton, Dark, 14);
         Text(new Vector2(220, SoundButton.Center.Y), Loc.T(SoundOn ? "Âm thanh: bật" : "Âm thanh: tắt"), 22, Soft);
         Box(ServerButton, Dark, 14);
-        Text(new Vector2(220, ServerButton.Center.Y), _menuTexts.Get(0, Loc.Version, ServerName, () => Loc.T("Máy chủ: ") + ServerName), 22, Soft);
+        Text(new Vector2(220, ServerButton.Center.Y), (_menuTexts.TryGet(0, Loc.Version, ServerName, out string? k1) ? k1 : _menuTexts.Put(0, Loc.Version, ServerName, Loc.T("Máy chủ: ") + ServerName)), 22, Soft);
         Box(FriendsButton, new Vector4(0.16f, 0.42f, 0.3f, 1), 14);
         string friends = SocialAlerts > 0
-            ? _menuTexts.Get(1, Loc.Version * 1000 + SocialAlerts, "", () => Loc.T("BẠN BÈ & NHÓM") + "  (" + Num(SocialAlerts) + ")")
+            ? (_menuTexts.TryGet(1, Loc.Version * 1000 + SocialAlerts, "", out string? k2) ? k2 : _menuTexts.Put(1, Loc.Version * 1000 + SocialAlerts, "", Loc.T("BẠN BÈ & NHÓM") + "  (" + Num(SocialAlerts) + ")"))
             : PartySize > 0
-                ? _menuTexts.Get(2, Loc.Version * 1000 + PartySize, "", () => Loc.T("BẠN BÈ & NHÓM") + "  · " + Num(PartySize))
+                ? (_menuTexts.TryGet(2, Loc.Version * 1000 + PartySize, "", out string? k3) ? k3 : _menuTexts.Put(2, Loc.Version * 1000 + PartySize, "", Loc.T("BẠN BÈ & NHÓM") + "  · " + Num(PartySize)))
                 : Loc.T("BẠN BÈ & NHÓM");
         Text(new Vector2(220, FriendsButton.Center.Y), friends, 22, White);
         if (RejoinOffer)
@@ -172,7 +172,7 @@ public sealed partial class Hud
     public void HeroCard(Vector2 c, float r, UnitDef d, Vector4 tint, bool selected, bool crossed)
     {
         if (selected) Box(new Rect(c.X - r - 14, c.Y - r - 14, 2 * r + 28, 2 * r + 76), new Vector4(0.95f, 0.78f, 0.25f, 0.3f), 18);
-        Icon(c, r, Art(d.Id + "_portrait"), tint);
+        Icon(c, r, Portrait(d.Id), tint);
         if (crossed)
             L.Shape(Px(new Rect(c.X - r, c.Y - 6, 2 * r, 12)), null, new Vector4(1, 0.3f, 0.25f, 0.95f), 0, false, 45);
         Text(c + new Vector2(0, 26 + r), ShortName(d), 22, tint.X < 0.6f ? Soft : White);
@@ -262,7 +262,7 @@ public sealed partial class Hud
             if (i < d.Bans.Count)
             {
                 Orb(c, 40, d.BanTeam[i] == 0 ? Blue : Red);
-                Disc(c, 36, Art(d.Bans[i] + "_portrait"), BanDisc);
+                Disc(c, 36, Portrait(d.Bans[i]), BanDisc);
             }
             else Orb(c, 38, DarkSlot);
         }
@@ -289,7 +289,7 @@ public sealed partial class Hud
             Box(DraftAct, d.PlayerBanned ? new Vector4(0.14f, 0.16f, 0.22f, 1) : ready ? new Vector4(0.65f, 0.25f, 0.2f, 1) : new Vector4(0.22f, 0.24f, 0.3f, 1), 16);
             var at = new Vector2(_w / 2, 998);
             if (d.PlayerBanned) Text(at, Loc.T("Đã cấm — chờ hết giờ"), 26, White);
-            else if (ready) Text(at, _draftTexts.Get(0, Loc.Version, _draftSel!, () => Loc.T("CẤM  ") + ShortName(HeroDef(_draftSel)!)), 34, White);
+            else if (ready) Text(at, (_draftTexts.TryGet(0, Loc.Version, _draftSel!, out string? k4) ? k4 : _draftTexts.Put(0, Loc.Version, _draftSel!, Loc.T("CẤM  ") + ShortName(HeroDef(_draftSel)!))), 34, White);
             else Text(at, Loc.T("Chạm một tướng để cấm"), 26, White);
             if (!d.PlayerBanned)
             {
@@ -303,12 +303,12 @@ public sealed partial class Hud
             Box(DraftAct, d.PlayerLocked ? new Vector4(0.14f, 0.16f, 0.22f, 1) : mine != null ? new Vector4(0.2f, 0.55f, 0.25f, 1) : new Vector4(0.22f, 0.24f, 0.3f, 1), 16);
             var at = new Vector2(_w / 2, 998);
             if (d.PlayerLocked) Text(at, Loc.T("Đã khóa — chờ mọi người"), 26, White);
-            else if (mine != null && HeroDef(mine) is { } md) Text(at, _draftTexts.Get(1, Loc.Version, mine, () => Loc.T("CHỌN  ") + ShortName(md)), 34, White);
+            else if (mine != null && HeroDef(mine) is { } md) Text(at, (_draftTexts.TryGet(1, Loc.Version, mine, out string? k5) ? k5 : _draftTexts.Put(1, Loc.Version, mine, Loc.T("CHỌN  ") + ShortName(md))), 34, White);
             else Text(at, Loc.T("Chạm một tướng để chọn"), 26, White);
             if (!d.PlayerLocked && HeroDef(_draftSel) is { } sd) Text(new Vector2(_w / 2, 925), AttrText(sd), 22, Soft);
         }
         else
-            Text(new Vector2(_w / 2, 998), _draftTexts.Get(2, Loc.Version * 1000 + secs, "", () => Loc.T("Vào trận sau ") + Num(secs) + Loc.T(" giây")), 30, Gold);
+            Text(new Vector2(_w / 2, 998), (_draftTexts.TryGet(2, Loc.Version * 1000 + secs, "", out string? k6) ? k6 : _draftTexts.Put(2, Loc.Version * 1000 + secs, "", Loc.T("Vào trận sau ") + Num(secs) + Loc.T(" giây"))), 30, Gold);
         // Ability strip.
         if (_draftSel != null && d.Phase != Draft.Prep)
         {
@@ -354,11 +354,11 @@ public sealed partial class Hud
         else
         {
             Orb(c, 58, tc);
-            Disc(c, 54, Art(h.Id + "_portrait"), White);
+            Disc(c, 54, Portrait(h.Id), White);
             string label = mine
-                ? _draftTexts.Get(10 + pos, Loc.Version * 4 + (d.PlayerLocked ? 1 : 0), pick, () => ShortName(h) + Loc.T(d.PlayerLocked ? " (bạn)" : " — chưa khóa"))
+                ? (_draftTexts.TryGet(10 + pos, Loc.Version * 4 + (d.PlayerLocked ? 1 : 0), pick, out string? k7) ? k7 : _draftTexts.Put(10 + pos, Loc.Version * 4 + (d.PlayerLocked ? 1 : 0), pick, ShortName(h) + Loc.T(d.PlayerLocked ? " (bạn)" : " — chưa khóa")))
                 : !string.IsNullOrEmpty(online)
-                    ? _draftTexts.Get(10 + pos, Loc.Version * 4 + 2, online + pick, () => online + " · " + ShortName(h))
+                    ? (_draftTexts.TryGet(10 + pos, Loc.Version * 4L + 2 + ((long)pick.GetHashCode() << 8), online, out string? k8) ? k8 : _draftTexts.Put(10 + pos, Loc.Version * 4L + 2 + ((long)pick.GetHashCode() << 8), online, online + " · " + ShortName(h)))
                     : ShortName(h);
             Text(c + new Vector2(0, 76), label, 18, White);
             return;
@@ -454,11 +454,16 @@ internal sealed class StringKeyed
 {
     private readonly Dictionary<int, (long Key, string Of, string Text)> _texts = new();
 
-    public string Get(int slot, long key, string of, Func<string> make)
+    public bool TryGet(int slot, long key, string of, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
     {
-        if (_texts.TryGetValue(slot, out var e) && e.Key == key && ReferenceEquals(e.Of, of)) return e.Text;
-        string s = make();
-        _texts[slot] = (key, of, s);
-        return s;
+        bool hit = _texts.TryGetValue(slot, out var e) && e.Key == key && (ReferenceEquals(e.Of, of) || e.Of == of);
+        text = hit ? e.Text : null;
+        return hit;
+    }
+
+    public string Put(int slot, long key, string of, string text)
+    {
+        _texts[slot] = (key, of, text);
+        return text;
     }
 }

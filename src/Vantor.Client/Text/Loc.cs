@@ -21,6 +21,8 @@ public static partial class Loc
     public static readonly Dictionary<string, string> Ui;
 
     private static readonly Dictionary<string, (string Name, string Desc)> _content = new(StringComparer.Ordinal);
+    // The same texts keyed by (prefix, id), so per-frame look-ups build no key strings.
+    private static readonly Dictionary<(string, string), (string Name, string Desc)> _byId = new();
     private static Settings? _settings;
 
     // The table lives in another file of this class; build the look-up once it is surely initialised.
@@ -54,13 +56,17 @@ public static partial class Loc
         int lang = settings?.GetInt("lang", fallback) ?? fallback;
         Lang = lang == Vi ? Vi : En;
         _content.Clear();
+        _byId.Clear();
         if (string.IsNullOrEmpty(enJson)) return;
         JsonValue doc = JsonLite.Parse(enJson);
         if (doc.Object == null) return;
         foreach (var (key, v) in doc.Object)
         {
             var a = v.Array;
-            _content[key] = (a != null && a.Count > 0 ? a[0].Text ?? "" : "", a != null && a.Count > 1 ? a[1].Text ?? "" : "");
+            var e = (a != null && a.Count > 0 ? a[0].Text ?? "" : "", a != null && a.Count > 1 ? a[1].Text ?? "" : "");
+            _content[key] = e;
+            int cut = key.IndexOf(':');
+            if (cut > 0) _byId[(key[..(cut + 1)], key[(cut + 1)..])] = e;
         }
     }
 
@@ -85,13 +91,20 @@ public static partial class Loc
         return s.Length == 0 ? vi : s;
     }
 
-    public static string Name(UnitDef d) => d.Kind != UnitDef.Hero ? d.Name : Content("hero:" + d.Id, 0, d.Name);
-    public static string Name(ItemDef d) => Content("item:" + d.Id, 0, d.Name);
-    public static string Desc(ItemDef d) => Content("item:" + d.Id, 1, d.Description);
-    public static string Name(AbilityDef d) => Content("abl:" + d.Id, 0, d.Name);
-    public static string Desc(AbilityDef d) => Content("abl:" + d.Id, 1, d.Description);
-    public static string Name(TalentDef t, AbilityDef of) => Content("tal:" + of.Id, 0, t.Name);
-    public static string Desc(TalentDef t, AbilityDef of) => Content("tal:" + of.Id, 1, t.Description);
+    private static string Content(string prefix, string id, int field, string vi)
+    {
+        if (Lang == Vi || !_byId.TryGetValue((prefix, id), out var e)) return vi;
+        string s = field == 0 ? e.Name : e.Desc;
+        return s.Length == 0 ? vi : s;
+    }
+
+    public static string Name(UnitDef d) => d.Kind != UnitDef.Hero ? d.Name : Content("hero:", d.Id, 0, d.Name);
+    public static string Name(ItemDef d) => Content("item:", d.Id, 0, d.Name);
+    public static string Desc(ItemDef d) => Content("item:", d.Id, 1, d.Description);
+    public static string Name(AbilityDef d) => Content("abl:", d.Id, 0, d.Name);
+    public static string Desc(AbilityDef d) => Content("abl:", d.Id, 1, d.Description);
+    public static string Name(TalentDef t, AbilityDef of) => Content("tal:", of.Id, 0, t.Name);
+    public static string Desc(TalentDef t, AbilityDef of) => Content("tal:", of.Id, 1, t.Description);
 
     /// <summary>Every English text the interface can show, for preparing font glyphs.</summary>
     public static void AppendAll(StringBuilder sb)
