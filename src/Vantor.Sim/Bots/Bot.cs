@@ -289,11 +289,12 @@ public static class Bot
 
     public static bool MayChase(World w, int e, int foe)
     {
-        StandPoint(w, e, foe, out int sx, out int sy);
-        if (!ReachSafe(w, e, sx, sy)) return false;
+        // The leash is the cheap test and rules out the far foes, whose way there is long to sample.
         int cx = w.BotChasing[e] ? w.BotChaseX[e] : w.X[e];
         int cy = w.BotChasing[e] ? w.BotChaseY[e] : w.Y[e];
-        return DistPts(cx, cy, w.X[foe], w.Y[foe]) <= D(w, "bot_chase_leash");
+        if (DistPts(cx, cy, w.X[foe], w.Y[foe]) > D(w, "bot_chase_leash")) return false;
+        StandPoint(w, e, foe, out int sx, out int sy);
+        return ReachSafe(w, e, sx, sy);
     }
 
     /// <summary>A visible enemy lane creep reaches (x, y) and too few own creeps stand near it.</summary>
@@ -326,10 +327,14 @@ public static class Bot
         {
             if (!IsLaneCreep(w, c) || !Rules.IsAttackable(w, e, c)) continue;
             if (Dist(w, e, c) > FarmRange) continue;
+            bool killer = w.Hp[c] <= hit && (kill < 0 || w.Hp[c] < w.Hp[kill]);
+            bool weaker = weakest < 0 || w.Hp[c] < w.Hp[weakest];
+            // The safety checks are the costly part; a creep that could not change the answer skips them.
+            if (!killer && !weaker) continue;
             StandPoint(w, e, c, out int sx, out int sy);
-            if (!ReachSafe(w, e, sx, sy) || CreepExposed(w, e, sx, sy)) continue;
-            if (w.Hp[c] <= hit && (kill < 0 || w.Hp[c] < w.Hp[kill])) kill = c;
-            if (weakest < 0 || w.Hp[c] < w.Hp[weakest]) weakest = c;
+            if (CreepExposed(w, e, sx, sy) || !ReachSafe(w, e, sx, sy)) continue;
+            if (killer) kill = c;
+            if (weaker) weakest = c;
         }
         return kill >= 0 ? kill : weakest;
     }
