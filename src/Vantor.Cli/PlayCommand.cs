@@ -47,6 +47,11 @@ public static class PlayCommand
                 string? many = r.GetValue(seeds);
                 if (many != null)
                 {
+                    if (r.GetValue(report) != null)
+                    {
+                        Console.Error.WriteLine("play: --report writes one match; give --seed instead of --seeds");
+                        return 1;
+                    }
                     Console.Out.Write(Table(data, m, ParseSeeds(many), b, rd, cap));
                     return 0;
                 }
