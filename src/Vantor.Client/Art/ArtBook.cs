@@ -280,7 +280,8 @@ public sealed class ArtBook
                 c.Fill(Line(V(0.2f, 0.84f), V(0.32f, 0.72f), 0.04f), shade);
                 break;
             case Kind.Bolt:
-                c.Fill(Poly(V(0.58f, 0.1f), V(0.3f, 0.54f), V(0.48f, 0.54f), V(0.4f, 0.9f), V(0.72f, 0.42f), V(0.54f, 0.42f)), fg);
+                // Two convex halves, since the distance of a polygon holds only for convex ones.
+                c.Fill(Union(Poly(V(0.6f, 0.08f), V(0.28f, 0.56f), V(0.56f, 0.56f)), Poly(V(0.44f, 0.44f), V(0.74f, 0.44f), V(0.38f, 0.92f))), fg);
                 break;
             case Kind.Shield:
                 c.Fill(p => MathF.Max(Poly(V(0.24f, 0.2f), V(0.76f, 0.2f), V(0.76f, 0.5f), V(0.5f, 0.88f), V(0.24f, 0.5f))(p), -1), fg);

@@ -45,25 +45,27 @@ public static class UiPreview
         hud.W = world; hud.Me = me; hud.Do = c => { world.Issue(c); return 1; };
         hud.Kills0 = 3; hud.Kills1 = 1;
         hud.Feed("Aldren  hạ  Sylra", true);
-        var fog = new Texture(world.Map.Width, world.Map.Height);
-        for (int i = 0; i < fog.Pixels.Length; i++) fog.Pixels[i] = new Color32(40, 70, 45);
-        fog.Apply();
-        hud.FogTexture = fog;
+        var view = new View.WorldView(world, () => win.Time) { ViewTeam = 0 };
+        view.Sync(0f, 100f);
+        hud.FogTexture = view.MiniTexture;
+        var renderer = new Renderer();
 
         var draft = new Draft(data, 11);
         for (int t = 0; t < 8 * 30; t++) draft.Step();
 
-        var cam = new Engine.Camera { Width = w, Height = h };
+        var cam = new Engine.Camera { Width = w, Height = h, FovY = 24f, Near = 0.5f, Far = 120f };
+        View.GameCamera.Place(cam, view.UnitPosition(me, 1f), 1f, false, 1f);
         int written = 0;
         string[] langs = ["en", "vi"];
         for (int li = 0; li < 2; li++)
         {
             Loc.Set(li == 0 ? Loc.En : Loc.Vi);
-            void Shot(string name, Action draw)
+            void Shot(string name, Action draw, bool world = false)
             {
                 for (int pass = 0; pass < 2; pass++)
                 {
                     win.BeginFrame(cam);
+                    if (world) renderer.Draw(view.Root, cam, gfx);
                     foreach (var l in layers) l.Begin();
                     draw();
                     foreach (var l in layers) l.End();
@@ -82,21 +84,32 @@ public static class UiPreview
             hud.DraftTap(Vector2.Zero + new Vector2(5, 5), draft);
             Shot("waiting", () => hud.DrawWaiting(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
             hud.ShopOpen = hud.ScoreOpen = hud.InfoOpen = false;
-            Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); });
+            Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ShopOpen = true;
             hud.ResetShop();
             var list = hud.ShopList(0);
             if (list.Count > 3) hud.Select(list[3], -1);
             hud.ShopTap(new Vector2(30 + 206 * 0 + 10, 30));
-            Shot("shop", () => { hud.Draw(); hud.DrawOverlay(); });
+            Shot("shop", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ShopOpen = false;
             hud.ScoreOpen = true;
-            Shot("score", () => { hud.Draw(); hud.DrawOverlay(); });
+            Shot("score", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ScoreOpen = false;
             hud.InfoOpen = true;
-            Shot("info", () => { hud.Draw(); hud.DrawOverlay(); });
+            Shot("info", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.InfoOpen = false;
         }
+        // Every picture the art book makes, on one sheet.
+        var ids = new List<string>(art.Ids());
+        win.BeginFrame(cam);
+        foreach (var l in layers) l.Begin();
+        float tile = Math.Min(w / 24f, h / ((ids.Count + 23) / 24f + 1));
+        for (int i = 0; i < ids.Count; i++)
+            layers[1].Shape(new Rect(i % 24 * tile + 2, i / 24 * tile + 2, tile - 4, tile - 4), art.Get(ids[i]), Vector4.One, 6, true, 0);
+        foreach (var l in layers) l.End();
+        UiLayer.RenderAll(ui, win.Width, win.Height, layers);
+        if (Screenshot.Save(o.UiShotPrefix + "_art.png")) written++;
+        win.EndFrame();
         Console.WriteLine($"[Vantor] ui shots {written}");
         return written > 0 ? 0 : 1;
     }

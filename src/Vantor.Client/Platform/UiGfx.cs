@@ -89,7 +89,20 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         DrawCalls = 0;
     }
 
-    public void End() => Flush();
+    public void End()
+    {
+        Flush();
+        // Characters no atlas had (a typed name, say) are added once, after the frame that met them.
+        if (_missing.Count > 0)
+        {
+            var sb = new StringBuilder();
+            foreach (int cp in _missing) sb.Append(char.ConvertFromUtf32(cp));
+            _missing.Clear();
+            Prepare(sb.ToString(), Array.Empty<int>());
+        }
+    }
+
+    private readonly HashSet<int> _missing = new();
 
     private void Use(uint tex)
     {
@@ -180,7 +193,12 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : a.Font.Recs[i].Width) * a.Scale;
     }
 
-    private int GlyphOf(Atlas a, int cp) => a.Index.TryGetValue(cp, out int i) ? i : a.Question;
+    private int GlyphOf(Atlas a, int cp)
+    {
+        if (a.Index.TryGetValue(cp, out int i)) return i;
+        if (cp >= 32 && _fontPath != null && !_codepoints.Contains(cp)) _missing.Add(cp);
+        return a.Question;
+    }
 
     /// <summary>Width in pixels of a text at a size, as a label would lay it out on one line.</summary>
     public float Measure(string text, int px)
