@@ -17,6 +17,10 @@ public class BotTests
 
         Assert.True(Bot.TargetedByTower(f.W, bot));
         Assert.Equal(Bot.EscapeTower, Bot.Choose(f.W, bot));
+        // Even with creeps to tank, a tower shooting the bot makes its range unsafe.
+        f.Creep(0, 3450, 2950);
+        f.Creep(0, 3450, 3050);
+        Assert.False(Bot.Safe(f.W, bot, f.W.X[bot], f.W.Y[bot]));
 
         f.ToThinkTick(bot);
         Bot.Step(f.W, bot);
