@@ -26,7 +26,7 @@ public class UiPreviewTests(ITestOutputHelper log)
             log.WriteLine(stdout.Result);
             log.WriteLine(stderr.Result);
             Assert.Equal(0, p.ExitCode);
-            foreach (string screen in new[] { "menu", "picker", "draft_ban", "draft_popup", "waiting", "hud", "shop", "score", "info" })
+            foreach (string screen in new[] { "menu", "picker", "draft_ban", "draft_popup", "waiting", "social", "hud", "shop", "score", "info" })
                 foreach (string lang in new[] { "en", "vi" })
                 {
                     string file = Path.Combine(dir, "u_" + screen + "_" + lang + ".png");

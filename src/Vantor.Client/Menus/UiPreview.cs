@@ -53,6 +53,13 @@ public static class UiPreview
         var draft = new Draft(data, 11);
         for (int t = 0; t < 8 * 30; t++) draft.Step();
 
+        var soc = new SocialSnapshot { MyId = 1, MyName = "Minh Anh", MyCode = "K7Q2-9XD", MyEmail = "minh.anh@example.com", PartyId = "p1", PartyLeader = 1 };
+        soc.InviteList.Add(new Invite("p9", "Thảo Vy"));
+        soc.RequestList.Add(new Friend(7, "Quốc Bảo", true, false));
+        soc.FriendList.AddRange([new Friend(2, "Hải Đăng", true, true), new Friend(3, "Ngọc Trâm", true, false), new Friend(4, "Tuấn Kiệt", false, false)]);
+        soc.Members.AddRange([new Member(1, "Minh Anh", data.Heroes[0].Id, true), new Member(2, "Hải Đăng", "", true)]);
+        soc.Invited.Add("Ngọc Trâm");
+        hud.Soc = soc;
         var cam = new Engine.Camera { Width = w, Height = h, FovY = 24f, Near = 0.5f, Far = 120f };
         View.GameCamera.Place(cam, view.UnitPosition(me, 1f), 1f, false, 1f);
         int written = 0;
@@ -83,6 +90,7 @@ public static class UiPreview
             Shot("draft_popup", () => hud.DrawDraft(draft));
             hud.DraftTap(Vector2.Zero + new Vector2(5, 5), draft);
             Shot("waiting", () => hud.DrawWaiting(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
+            Shot("social", () => hud.DrawSocial("", "127.0.0.1"));
             hud.ShopOpen = hud.ScoreOpen = hud.InfoOpen = false;
             Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ShopOpen = true;
@@ -99,6 +107,37 @@ public static class UiPreview
             Shot("info", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.InfoOpen = false;
         }
+        // Cost of the interface alone: building the layers and submitting them, per frame.
+        foreach (bool shop in new[] { false, true })
+        {
+            hud.ShopOpen = shop;
+            const int frames = 240;
+            double build = 0, submit = 0;
+            long alloc = 0;
+            for (int f = 0; f < frames + 30; f++)
+            {
+                win.BeginFrame(cam);
+                long a0 = GC.GetAllocatedBytesForCurrentThread(), t1 = Window.Ticks;
+                foreach (var l in layers) l.Begin();
+                hud.Draw();
+                hud.DrawOverlay();
+                foreach (var l in layers) l.End();
+                long t2 = Window.Ticks;
+                UiLayer.RenderAll(ui, win.Width, win.Height, layers);
+                long t3 = Window.Ticks;
+                if (f >= 30)
+                {
+                    build += Window.TicksToMs(t2 - t1);
+                    submit += Window.TicksToMs(t3 - t2);
+                    alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                }
+                win.EndFrame();
+            }
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Vantor] {(shop ? "shop" : "hud")}: layers {build / frames:F3} ms, submit {submit / frames:F3} ms ({ui.DrawCalls} draws, {layers[1].Issued + layers[2].Issued} elements), {alloc / frames} B/frame"));
+        }
+        hud.ShopOpen = false;
+
         // Every picture the art book makes, on one sheet.
         var ids = new List<string>(art.Ids());
         win.BeginFrame(cam);
