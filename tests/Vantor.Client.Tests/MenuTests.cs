@@ -83,7 +83,7 @@ public sealed class MenuTests
         foreach (int d in Hud.DesignSizes) Assert.Contains(Hud.Round(d * h.Scale), sizes);
         Assert.Contains(720 / 24, sizes);
         Assert.Contains(720 / 12, sizes);
-        string text = Hud.WarmText(Hud.ContentText(HudFixture.Data));
+        string text = h.WarmText(Hud.ContentText(HudFixture.Data));
         foreach (char c in "ỹĐẫơưÝ") Assert.Contains(c, text);
         Assert.Contains("Tap a hero to ban", text);
     }

@@ -172,6 +172,14 @@ public sealed partial class Hud
         return Art(id);
     }
 
+    /// <summary>Looks every art id up once at start, so no frame has to make a picture.</summary>
+    public int Preload(IEnumerable<string> ids)
+    {
+        int n = 0;
+        foreach (string id in ids) if (Art(id) != null) n++;
+        return n;
+    }
+
     /// <summary>Forgets looked-up art, e.g. after the art has been made anew.</summary>
     public void ClearArtCache() => _art.Clear();
 }

@@ -18,8 +18,8 @@ public sealed partial class Hud
     public string BuildVersion = "";
     /// <summary>Pending social alerts (invitations and requests), and the party size while in a party (0 otherwise).</summary>
     public int SocialAlerts, PartySize;
-    /// <summary>The slogan under the title.</summary>
-    public string Slogan = "5 đấu 5 · ba đường · một lõi";
+    /// <summary>The slogan under the title, in Vietnamese and in English.</summary>
+    public string SloganVi = "5 đấu 5 · ba đường · một lõi", SloganEn = "Five against five · three lanes · one core";
 
     private string? _draftSel;
     private AbilityDef? _info;
@@ -71,7 +71,7 @@ public sealed partial class Hud
         Measure();
         DrawBackdrop();
         Text(new Vector2(_w / 2, 130), "VANTOR", 48, White);
-        Text(new Vector2(_w / 2, 200), Slogan, 26, Gold);
+        Text(new Vector2(_w / 2, 200), Loc.Lang == Loc.Vi ? SloganVi : SloganEn, 26, Gold);
         if (BuildVersion.Length > 0) Text(new Vector2(_w / 2, 250), BuildVersion, 20, Soft);
         Box(BenchButton, Dark, 18);
         Text(new Vector2(_w / 2, 711), Loc.T("BÀI ĐO TỰ ĐỘNG"), 30, Soft);
@@ -422,9 +422,9 @@ public sealed partial class Hud
     }
 
     /// <summary>The characters to prepare: the extra texts, every localised text and the Vietnamese alphabet.</summary>
-    public static string WarmText(string extra)
+    public string WarmText(string extra)
     {
-        var sb = new StringBuilder(extra);
+        var sb = new StringBuilder(extra).Append(SloganVi).Append(SloganEn);
         foreach (var (vi, _) in Loc.Ui) sb.Append(vi);
         Loc.AppendAll(sb);
         sb.Append(WarmChars);

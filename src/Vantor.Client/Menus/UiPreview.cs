@@ -30,6 +30,7 @@ public static class UiPreview
         int made = art.Preload();
         var hud = new Hud(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ServerName = "127.0.0.1", BuildVersion = "0.1.1", Status = "60 fps" };
         hud.ScreenW = w; hud.ScreenH = h;
+        hud.Preload(art.Ids());
         long t0 = Window.Ticks;
         hud.WarmFont(Hud.ContentText(data));
         Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made, {photos} of them rig photographs");
