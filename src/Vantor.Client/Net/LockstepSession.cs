@@ -1,0 +1,547 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vantor.Client.Text;
+using Vantor.Scenarios;
+using Vantor.Sim;
+using Vantor.Transport;
+
+namespace Vantor.Client.Net;
+
+/// <summary>
+/// The client side of an online match: matchmaking, the online draft, the start line, the turn stream,
+/// readiness, hashes, the end of the match, reconnecting and rejoining. The world is stepped here, never
+/// past the tick the server released, and every command applied comes from the server's turns.
+/// Everything runs on the caller's thread; the transport only queues lines.
+/// </summary>
+public sealed class LockstepSession : IDisposable
+{
+    public const int HashEvery = 150;
+    public const int MaxTicksPerFrame = 40;
+    public const double ReconnectSeconds = 3;
+    public const long RejoinMaxAgeSeconds = 4200;
+    public const string RejoinSetting = "rejoin";
+    public const int DelaySentMax = 64;
+    public const float DelayMaxMs = 5000;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    readonly GameData _data;
+    readonly Settings _settings;
+
+    /// <summary>Opens a connection; tests and tools may substitute their own.</summary>
+    public Func<string, NetClient> Connect = url => new NetClient(url);
+
+    /// <summary>Real time in seconds (monotonic).</summary>
+    public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Wall-clock unix seconds, for the age of a stored rejoin.</summary>
+    public Func<long> UnixNow = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>Called right before each tick is stepped (after the view captured the previous state, say).</summary>
+    public Action? BeforeTick;
+
+    /// <summary>Called right after each tick is stepped, before its hash is sent.</summary>
+    public Action? AfterTick;
+
+    /// <summary>Called when "S" built the match; the owner loads its views, then calls <see cref="Loaded"/>.</summary>
+    public Action? Started;
+
+    /// <summary>Called when the first "DR" line made an online draft (show the draft screen).</summary>
+    public Action? DraftOpened;
+
+    NetClient? _net;
+    double _reconnectAt;
+
+    public NetClient? Net => _net;
+    public string Url { get; private set; } = "";
+    public string Hero { get; private set; } = "";
+
+    /// <summary>A match started by the server is being played.</summary>
+    public bool Online { get; private set; }
+    /// <summary>The server released play.</summary>
+    public bool Go { get; private set; }
+    /// <summary>The connection closed during a running match.</summary>
+    public bool Lost { get; private set; }
+    /// <summary>"O" was sent for this match.</summary>
+    public bool Over { get; private set; }
+    public bool ReadySent { get; private set; }
+    /// <summary>True from "S" until <see cref="Loaded"/>; no tick is stepped and no "R" sent meanwhile.</summary>
+    public bool Loading { get; private set; }
+
+    /// <summary>Last tick released by the server.</summary>
+    public int Turn { get; private set; }
+    /// <summary>Playback position in ticks.</summary>
+    public float Play { get; private set; }
+    /// <summary>Index of the next command in <see cref="Todo"/> to issue.</summary>
+    public int Next { get; private set; }
+    /// <summary>Every command received for this match, in order.</summary>
+    public readonly List<Command> Todo = new();
+
+    public ulong Seed { get; private set; }
+    public int Mode { get; private set; } = 5;
+    public int Team { get; private set; }
+    public int Slot { get; private set; }
+    public int Mask { get; private set; }
+    public string Key { get; private set; } = "";
+    public int Room { get; private set; }
+    /// <summary>Player names: blue slots 0..4 then red slots 0..4.</summary>
+    public readonly string[] Names = new string[10];
+    public string[]? Blue { get; private set; }
+    public string[]? Red { get; private set; }
+
+    /// <summary>Text of the waiting screen; empty when none is shown.</summary>
+    public string Wait { get; private set; } = "";
+    /// <summary>Notice for the status line (desync, refused rejoin); empty when none.</summary>
+    public string Status { get; private set; } = "";
+    /// <summary>Tick of a reported desync, −1 none.</summary>
+    public int Desync { get; private set; } = -1;
+
+    public Draft? Draft { get; private set; }
+    public World? World { get; private set; }
+    /// <summary>The 5v5 set-up when the match is one; null for a duel.</summary>
+    public Match5? Match { get; private set; }
+    /// <summary>My hero's unit slot in <see cref="World"/>.</summary>
+    public int Me { get; private set; } = -1;
+
+    readonly List<(byte Type, int A, int B, double Sent)> _delaySent = new();
+    public float DelaySum, DelayNetSum, DelayBufSum, DelayMax, DelayRecent;
+    public int DelayN;
+
+    public LockstepSession(GameData data, Settings settings)
+    {
+        _data = data;
+        _settings = settings;
+        for (int i = 0; i < Names.Length; i++) Names[i] = "";
+    }
+
+    /// <summary>Interpolation fraction between the last stepped tick and the next.</summary>
+    public float Alpha => World == null ? 0 : Math.Clamp(Play - World.Tick, 0f, 1f);
+
+    /// <summary>The address after "-server" on the command line, else "wss://" + the chosen host + "/ws".</summary>
+    public static string ServerUrl(IReadOnlyList<string> args, IReadOnlyList<string> servers, int index, string? server = null)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "-server" || args[i] == "--server") return args[i + 1];
+        if (!string.IsNullOrEmpty(server)) return "wss://" + server + "/ws";
+        if (servers.Count == 0) return "";
+        return "wss://" + servers[Math.Clamp(index, 0, servers.Count - 1)] + "/ws";
+    }
+
+    /// <summary>Joins matchmaking at <paramref name="url"/> for a 5v5 (mode 5) with the hero asked for.</summary>
+    public void Start(string url, string hero, int mode, string party, int size, string version, string name)
+    {
+        Leave();
+        Hero = hero;
+        Mode = mode;
+        Wait = Loc.T("Đang nối máy chủ…");
+        Url = url;
+        _net = Connect(url);
+        if (string.IsNullOrEmpty(party)) party = "-";
+        if (string.IsNullOrWhiteSpace(name)) name = "Player";
+        _net.Send("J " + mode.ToString(Inv) + " " + hero + " " + version + " " + party + " " + size.ToString(Inv) + " " + name);
+    }
+
+    /// <summary>Closes the connection and forgets the match.</summary>
+    public void Leave()
+    {
+        _net?.Close();
+        _net = null;
+        Online = Lost = Over = Go = ReadySent = Loading = false;
+        Turn = Next = 0;
+        Desync = -1;
+        Play = 0;
+        Key = "";
+        Draft = null;
+        for (int i = 0; i < Names.Length; i++) Names[i] = "";
+        Todo.Clear();
+        _delaySent.Clear();
+        World = null;
+        Match = null;
+        Me = -1;
+    }
+
+    /// <summary>The waiting screen's back button: leave, clear the text, forget the stored rejoin.</summary>
+    public void Cancel()
+    {
+        Leave();
+        Wait = "";
+        ForgetRejoin();
+    }
+
+    public void Dispose() => Leave();
+
+    /// <summary>The stored rejoin when it is complete and at most 4200 s old; an older one is deleted.</summary>
+    public bool RejoinAvailable(out string url, out int room, out string key)
+    {
+        url = key = "";
+        room = 0;
+        string[] p = _settings.Get(RejoinSetting).Split('|');
+        if (p.Length < 4 || !int.TryParse(p[1], NumberStyles.Integer, Inv, out room)
+            || !long.TryParse(p[3], NumberStyles.Integer, Inv, out long at))
+            return false;
+        if (UnixNow() - at > RejoinMaxAgeSeconds)
+        {
+            ForgetRejoin();
+            return false;
+        }
+        url = p[0];
+        key = p[2];
+        return url.Length > 0 && key.Length > 0;
+    }
+
+    /// <summary>Rejoins the stored match after a restart: the server answers with "S" and the whole turn history.</summary>
+    public bool StartRejoin()
+    {
+        if (!RejoinAvailable(out string url, out int room, out string key)) return false;
+        Leave();
+        Url = url;
+        Wait = Loc.T("Đang vào lại trận…");
+        _net = Connect(url);
+        _net.Send("RJ " + room.ToString(Inv) + " " + key + " 0");
+        ReadySent = true; // the others are already playing
+        return true;
+    }
+
+    /// <summary>The owner has finished loading the match's views; "R" goes out on the next pump.</summary>
+    public void Loaded() => Loading = false;
+
+    /// <summary>Sends a command of mine; it takes effect when the server's turn brings it back.</summary>
+    public void Submit(in Command c)
+    {
+        if (_net == null || !Online) return;
+        _net.Send("C " + c.Type.ToString(Inv) + " " + c.Unit.ToString(Inv) + " " + c.A.ToString(Inv) + " "
+                  + c.B.ToString(Inv) + " " + c.C.ToString(Inv) + " " + c.D.ToString(Inv) + " "
+                  + c.E.ToString(Inv) + " " + c.F.ToString(Inv));
+        if (_delaySent.Count >= DelaySentMax) _delaySent.RemoveAt(0);
+        _delaySent.Add((c.Type, c.A, c.B, Clock()));
+    }
+
+    /// <summary>Commands sent and not yet seen back.</summary>
+    public int DelayPending => _delaySent.Count;
+
+    /// <summary>
+    /// Once per frame while a session exists: reads the server's lines, keeps the connection, and steps the
+    /// world toward the released turn at the catch-up rate. Returns the ticks stepped.
+    /// </summary>
+    public int Pump(float frameSeconds)
+    {
+        if (_net == null) return 0;
+        NetClient net = _net;
+        while (net.TryRead(out string? line))
+        {
+            if (line == null) continue;
+            Read(line);
+            if (_net != net) break; // refused and closed
+        }
+
+        if (Online && World != null && !Loading && !ReadySent && _net != null)
+        {
+            _net.Send("R");
+            ReadySent = true;
+        }
+
+        if (_net != null && _net.State == NetClient.Closed) Closed();
+
+        return Step(frameSeconds);
+    }
+
+    void Read(string line)
+    {
+        int sp = line.IndexOf(' ');
+        string head = sp < 0 ? line : line[..sp];
+        switch (head)
+        {
+            case "T": ReadTurn(line, sp); break;
+            case "G": Go = true; break;
+            case "W":
+            {
+                string[] f = line.Split(' ');
+                if (f.Length >= 4)
+                    Wait = Loc.T("Đang tìm trận: ") + f[1] + " / " + f[2] + Loc.T(" người · còn ") + f[3] + Loc.T(" giây");
+                break;
+            }
+            case "DR":
+            {
+                if (Online) break;
+                string[] f = line.Split(' ');
+                if (f.Length > 10) ReadDraft(f);
+                break;
+            }
+            case "S":
+            {
+                if (Online) break;
+                string[] f = line.Split(' ');
+                if (f.Length > 7) ReadStart(f);
+                break;
+            }
+            case "E":
+                if (Online && World != null && World.Winner < 0)
+                {
+                    Key = "";
+                    Status = Loc.T("Không vào lại được trận");
+                }
+                else
+                {
+                    Wait = Loc.T("Máy chủ từ chối: ") + line;
+                    ForgetRejoin();
+                }
+                _net?.Close();
+                break;
+            case "D":
+                if (sp > 0 && int.TryParse(line.AsSpan(sp + 1), NumberStyles.Integer, Inv, out int tick))
+                {
+                    Desync = tick;
+                    Status = Loc.T("LỆCH ĐỒNG BỘ ở tick ") + tick.ToString(Inv);
+                }
+                break;
+        }
+    }
+
+    void ReadTurn(string line, int sp)
+    {
+        if (sp < 0) return;
+        int sp2 = line.IndexOf(' ', sp + 1);
+        ReadOnlySpan<char> turnText = sp2 < 0 ? line.AsSpan(sp + 1) : line.AsSpan(sp + 1, sp2 - sp - 1);
+        if (!int.TryParse(turnText, NumberStyles.Integer, Inv, out int turn)) return;
+        List<Command> cmds;
+        try
+        {
+            cmds = sp2 < 0 ? new List<Command>() : Commands.Load(line[(sp2 + 1)..]);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Status = "T?";
+            return;
+        }
+        if (turn > Turn) Turn = turn;
+        Go = true;
+        Lost = false;
+        double now = Clock();
+        foreach (Command c in cmds)
+        {
+            Todo.Add(c);
+            if (World != null && c.Unit == Me) MeasureDelay(c, now);
+        }
+    }
+
+    void MeasureDelay(in Command c, double now)
+    {
+        int k = -1;
+        for (int i = 0; i < _delaySent.Count; i++)
+        {
+            var d = _delaySent[i];
+            if (d.Type == c.Type && d.A == c.A && d.B == c.B)
+            {
+                k = i;
+                break;
+            }
+        }
+        if (k < 0) return;
+        float net = (float)((now - _delaySent[k].Sent) * 1000);
+        float buffer = Math.Max(0f, c.Tick - Play) * 1000f / 30f;
+        _delaySent.RemoveRange(0, k + 1);
+        float total = net + buffer;
+        if (total > DelayMaxMs) return;
+        DelayN++;
+        DelaySum += total;
+        DelayNetSum += net;
+        DelayBufSum += buffer;
+        DelayMax = Math.Max(DelayMax, total);
+        DelayRecent = DelayRecent == 0 ? total : 0.2f * total + 0.8f * DelayRecent;
+    }
+
+    /// <summary>Mirrors the server's draft state, seen from my team.</summary>
+    public void ReadDraft(string[] f)
+    {
+        if (!int.TryParse(f[1], NumberStyles.Integer, Inv, out int phase) || phase < 0 || phase > 3
+            || !long.TryParse(f[2], NumberStyles.Integer, Inv, out long ms)
+            || !int.TryParse(f[7], NumberStyles.Integer, Inv, out int locked)
+            || !int.TryParse(f[8], NumberStyles.Integer, Inv, out int team) || (uint)team > 1
+            || !int.TryParse(f[9], NumberStyles.Integer, Inv, out int slot) || (uint)slot > 4)
+            return;
+        Draft? d = Draft;
+        bool opened = d == null;
+        if (d == null)
+        {
+            d = new Draft(_data, 1) { Net = true };
+            d.NetBan = SendBan;
+            d.NetSelect = SendPick;
+            d.NetLock = SendLock;
+            Draft = d;
+        }
+        d.Phase = (byte)phase;
+        d.TicksLeft = (int)Math.Clamp(ms * 30 / 1000, 0, int.MaxValue);
+        d.Bans.Clear();
+        d.BanTeam.Clear();
+        if (f[4] != "-")
+        {
+            foreach (string pair in f[4].Split(','))
+            {
+                int colon = pair.IndexOf(':');
+                if (colon <= 0) continue;
+                d.Bans.Add(pair[..colon]);
+                d.BanTeam.Add(pair[(colon + 1)..] == team.ToString(Inv) ? 0 : 1);
+            }
+        }
+        ReadPicks(d.Picks[0], f[5 + team]);
+        ReadPicks(d.Picks[1], f[6 - team]);
+        d.MySlot = slot;
+        d.PlayerBanned = f[10] == "1";
+        d.PlayerLocked = (locked & (1 << (slot + 5 * team))) != 0;
+        string[] names = f.Length > 11 ? string.Join(' ', f, 11, f.Length - 11).Split('|') : [];
+        for (int i = 0; i < 10; i++)
+        {
+            int from = (i < 5 ? 5 * team : 5 * (1 - team)) + i % 5;
+            d.Names[i] = from < names.Length ? names[from] : "";
+        }
+        if (opened) DraftOpened?.Invoke();
+    }
+
+    static void ReadPicks(string?[] into, string field)
+    {
+        string[] p = field.Split(',');
+        for (int i = 0; i < into.Length; i++)
+            into[i] = i < p.Length && p[i] != "-" && p[i].Length > 0 ? p[i] : null;
+    }
+
+    void SendBan(string? hero) => _net?.Send("B " + (hero ?? "-"));
+    void SendPick(string hero) => _net?.Send("P " + hero);
+    void SendLock() => _net?.Send("K");
+
+    void ReadStart(string[] f)
+    {
+        if (!ulong.TryParse(f[1], NumberStyles.None, Inv, out ulong seed)
+            || !int.TryParse(f[2], NumberStyles.Integer, Inv, out int mode)
+            || !int.TryParse(f[3], NumberStyles.Integer, Inv, out int team) || (uint)team > 1
+            || !int.TryParse(f[4], NumberStyles.Integer, Inv, out int slot) || (uint)slot > 4
+            || !int.TryParse(f[5], NumberStyles.Integer, Inv, out int mask))
+            return;
+        string[] blue = f[6].Split(','), red = f[7].Split(',');
+        int need = mode == 5 ? 5 : 1;
+        if (blue.Length < need || red.Length < need) return;
+        if (!KnownHeroes(blue) || !KnownHeroes(red)) return;
+
+        Seed = seed;
+        Mode = mode;
+        Team = team;
+        Slot = slot;
+        Mask = mask;
+        Blue = blue;
+        Red = red;
+        if (f.Length > 9)
+        {
+            Key = f[8];
+            if (int.TryParse(f[9], NumberStyles.Integer, Inv, out int room)) Room = room;
+            string[] names = f.Length > 10 ? string.Join(' ', f, 10, f.Length - 10).Split('|') : [];
+            for (int i = 0; i < 10; i++) Names[i] = i < names.Length ? names[i] : "";
+            _settings.Set(RejoinSetting, Url + "|" + Room.ToString(Inv) + "|" + Key + "|" + UnixNow().ToString(Inv));
+            _settings.Save();
+        }
+        Draft = null;
+        Wait = "";
+        Online = true;
+        Loading = true;
+        Play = 0;
+        Next = 0;
+        Hero = (team == 0 ? blue : red)[mode == 5 ? slot : 0];
+        Build();
+        Started?.Invoke();
+    }
+
+    bool KnownHeroes(string[] ids)
+    {
+        foreach (string h in ids)
+        {
+            bool found = false;
+            foreach (UnitDef u in _data.Heroes)
+                if (u.Id == h) found = true;
+            if (!found) return false;
+        }
+        return true;
+    }
+
+    void Build()
+    {
+        if (Mode == 5)
+        {
+            var m = new Match5(_data, Seed, Blue!, Red!, false);
+            Match = m;
+            World = m.World;
+            Me = m.SetHumans(Mask, Team, Slot);
+        }
+        else
+        {
+            var d = new Duel(_data, Seed, Blue![0], Red![0], false);
+            Match = null;
+            World = d.World;
+            Me = Team == 1 ? d.Enemy : d.Player;
+            World.Ai[d.Player] = (Mask & 1) != 0 ? World.AiHero : World.AiBot;
+            World.Ai[d.Enemy] = (Mask & 32) != 0 ? World.AiHero : World.AiBot;
+        }
+        World.Recording = true;
+    }
+
+    void Closed()
+    {
+        if (!Online)
+        {
+            if (Wait.Length > 0 && _net!.Error.Length > 0) Wait = Loc.T("Không nối được máy chủ");
+            return;
+        }
+        if (World == null || World.Winner >= 0 || Over) return;
+        Lost = true;
+        if (Key.Length == 0) return;
+        double now = Clock();
+        if (now < _reconnectAt) return;
+        _reconnectAt = now + ReconnectSeconds;
+        _delaySent.Clear();
+        _net = Connect(Url);
+        _net.Send("RJ " + Room.ToString(Inv) + " " + Key + " " + Turn.ToString(Inv));
+    }
+
+    /// <summary>Playback rate toward the first unreleased tick: fast when far behind, slightly slow when close.</summary>
+    public static float Rate(float gap) =>
+        gap > 90 ? 40f : gap > 10 ? 3f : gap > 2.6f ? 1.1f : gap < 1.2f ? 0.92f : 1f;
+
+    int Step(float frameSeconds)
+    {
+        World? w = World;
+        if (!Online || w == null || Loading) return 0;
+        int a = Turn + 1;
+        if (Go && !Lost)
+            Play = Math.Min(Play + Rate(a - Play) * frameSeconds * 30f, a);
+        int stepped = 0;
+        while (stepped < MaxTicksPerFrame && !float.IsInfinity(Play) && w.Tick < (int)Play && w.Tick < a && !Lost)
+        {
+            BeforeTick?.Invoke();
+            while (Next < Todo.Count && Todo[Next].Tick <= w.Tick)
+            {
+                w.Issue(Todo[Next]);
+                Next++;
+            }
+            w.StepTick();
+            stepped++;
+            AfterTick?.Invoke();
+            if (w.Tick % HashEvery == 0)
+                _net?.Send("H " + w.Tick.ToString(Inv) + " " + w.Hash().ToString(Inv));
+            if (w.Winner >= 0 && !Over)
+            {
+                Over = true;
+                _net?.Send("O " + w.Winner.ToString(Inv));
+                ForgetRejoin();
+                break;
+            }
+        }
+        return stepped;
+    }
+
+    void ForgetRejoin()
+    {
+        if (!_settings.Has(RejoinSetting)) return;
+        _settings.Remove(RejoinSetting);
+        _settings.Save();
+    }
+
+    /// <summary>Drops the connection as a network failure would (for tests and the debug menu).</summary>
+    internal void DropConnection() => _net?.Close();
+}
