@@ -109,13 +109,13 @@ public static class Abilities
         a.Rank = rank;
         Rebuild(w, e, a);
         for (int k = 0; k < a.Learned.Count; k++) Effects.Remove(w, e, a.Learned[k], Ev.Removed);
-        a.Learned.Clear();
+        a.ClearLearned();
         if (rank <= 0 || a.Def.OnLearn.Length == 0) return;
         int before = w.Serial;
         ActionRunner.Run(w, a.Def.OnLearn, Context(w, e, a, e), e);
         List<EffectInstance> fx = w.Fxs[e];
         for (int k = 0; k < fx.Count; k++)
-            if (fx[k].Serial > before) a.Learned.Add(fx[k]);
+            if (fx[k].Serial > before) a.Learn(fx[k]);
     }
 
     public static Ctx Context(World w, int e, AbilityInstance a, int target)

@@ -18,4 +18,16 @@ public sealed class AbilityInstance
     public readonly Dictionary<EffectDef, EffectDef> Patched = new(ReferenceEqualityComparer.Instance);
 
     public AbilityInstance(AbilityDef def) => Def = def;
+
+    public void Learn(EffectInstance e)
+    {
+        Learned.Add(e);
+        e.Holders++;
+    }
+
+    public void ClearLearned()
+    {
+        for (int k = 0; k < Learned.Count; k++) Learned[k].Holders--;
+        Learned.Clear();
+    }
 }

@@ -21,4 +21,10 @@ public sealed class EffectInstance
     public ValueSet Values = ValueSet.Empty;
     public readonly int[] TriggerReady = new int[4];
     public readonly int[] TriggerCount = new int[4];
+
+    /// <summary>Seq of the event that reported its removal; 0 while it is on its owner.</summary>
+    internal int RemovedSeq;
+
+    /// <summary>Lists besides its owner's that hold it (a duel's, an ability's learned passives); a held instance is never reused.</summary>
+    internal int Holders;
 }

@@ -206,6 +206,7 @@ public static class Effects
         w.Stat[owner]?.RemoveSource(inst.Serial);
         RefreshStates(w, owner);
         w.Emit(Ev.EffectRemoved, inst.Source, owner, inst.Stacks * One, reason, 0, inst);
+        w.Retire(inst);
         return true;
     }
 

@@ -46,6 +46,33 @@ public sealed partial class World
             if (e.Seq > DoneSeq) Events[kept++] = e;
         }
         if (kept < n) Events.RemoveRange(kept, n - kept);
+        Recycle();
+    }
+
+    /// <summary>A removed instance waits here until the event that reported its removal is gone.</summary>
+    private readonly List<EffectInstance> _fxRemoved = new(64);
+
+    internal void Retire(EffectInstance e)
+    {
+        e.RemovedSeq = EventSeq;
+        _fxRemoved.Add(e);
+    }
+
+    /// <summary>
+    /// Pools the removed instances nothing can reach any more: their removal event is trimmed and no list holds
+    /// them. One still held is left to the collector, since its holder may yet look it up.
+    /// </summary>
+    private void Recycle()
+    {
+        int kept = 0;
+        int n = _fxRemoved.Count;
+        for (int j = 0; j < n; j++)
+        {
+            EffectInstance e = _fxRemoved[j];
+            if (e.RemovedSeq > DoneSeq) _fxRemoved[kept++] = e;
+            else if (e.Holders == 0) _fxPool.Push(e);
+        }
+        if (kept < n) _fxRemoved.RemoveRange(kept, n - kept);
     }
 
     public void Emit(int type, int source, int target, long amount = 0, int reason = 0, long raw = 0, EffectInstance? effect = null)
@@ -109,6 +136,8 @@ public sealed partial class World
         e.AbsorbLeft = -1;
         e.Def = null;
         e.Values = ValueSet.Empty;
+        e.RemovedSeq = 0;
+        e.Holders = 0;
         Array.Clear(e.TriggerReady);
         Array.Clear(e.TriggerCount);
         return e;

@@ -38,7 +38,7 @@ public static class Duels
         d.WinDamage = Expr.Eval(a.WinDamage, ctx);
         d.LoseDamage = Expr.Eval(a.LoseDamage, ctx);
         d.WinGold = Expr.Eval(a.WinGold, ctx);
-        d.Effects.Clear();
+        Release(d);
         w.Duel[k] = d;
         w.Duel[f] = d;
 
@@ -57,7 +57,15 @@ public static class Duels
 
     private static void Keep(DuelState d, EffectInstance? inst)
     {
-        if (inst != null && !d.Effects.Contains(inst)) d.Effects.Add(inst);
+        if (inst == null || d.Effects.Contains(inst)) return;
+        d.Effects.Add(inst);
+        inst.Holders++;
+    }
+
+    private static void Release(DuelState d)
+    {
+        for (int k = 0; k < d.Effects.Count; k++) d.Effects[k].Holders--;
+        d.Effects.Clear();
     }
 
     /// <summary>Makes a living unit attack <paramref name="target"/>, breaking off a recall or a cast.</summary>
@@ -134,7 +142,7 @@ public static class Duels
         }
         if (!held) return;
         for (int k = 0; k < d.Effects.Count; k++) Effects.Remove(w, d.Effects[k].Owner, d.Effects[k], Ev.Removed);
-        d.Effects.Clear();
+        Release(d);
         if (winner >= 0)
         {
             int loser = d.Other(winner);

@@ -99,7 +99,7 @@ public static class Items
                 ActionRunner.Run(w, a.Def.OnLearn, Abilities.Context(w, e, a, e), e);
                 List<EffectInstance> fx = w.Fxs[e];
                 for (int k = 0; k < fx.Count; k++)
-                    if (fx[k].Serial > before) a.Learned.Add(fx[k]);
+                    if (fx[k].Serial > before) a.Learn(fx[k]);
             }
         }
     }
@@ -107,7 +107,7 @@ public static class Items
     public static void ClearPassive(World w, int e, AbilityInstance a)
     {
         for (int k = 0; k < a.Learned.Count; k++) Effects.Remove(w, e, a.Learned[k], Ev.Removed);
-        a.Learned.Clear();
+        a.ClearLearned();
     }
 
     /// <summary>Empties the slot; another copy of the item takes its passive over. The removed definition, or null.</summary>

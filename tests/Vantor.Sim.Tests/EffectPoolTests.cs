@@ -1,0 +1,46 @@
+namespace Vantor.Sim.Tests;
+
+public class EffectPoolTests
+{
+    private const string Doc = """[{"id": "spark", "stacking": 2}]""";
+
+    [Fact]
+    public void A_removed_instance_is_reused_only_once_its_removal_event_is_gone()
+    {
+        var k = new EffectKit(Doc);
+        int t = k.Unit(0);
+        var inst = k.Apply(t, "spark")!;
+        Assert.True(Effects.Remove(k.W, t, inst, Ev.Removed));
+
+        // The removal event still names it, so a new application must not take it over.
+        var next = k.Apply(t, "spark")!;
+        Assert.NotSame(inst, next);
+        Assert.Same(inst, Assert.Single(k.Events(Ev.EffectRemoved)).Effect);
+
+        k.W.StepTick();
+        k.W.StepTick();
+        Assert.Empty(k.Events(Ev.EffectRemoved));
+        Assert.Same(inst, k.Apply(t, "spark"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_instance_an_ability_still_holds_is_never_reused(bool cleared)
+    {
+        var k = new EffectKit(Doc);
+        int t = k.Unit(0);
+        var a = new AbilityInstance(null!);
+        var inst = k.Apply(t, "spark")!;
+        a.Learn(inst);
+        Effects.Remove(k.W, t, inst, Ev.Removed);
+        if (cleared) a.ClearLearned();
+        k.W.StepTick();
+        k.W.StepTick();
+
+        var next = k.Apply(t, "spark")!;
+        Assert.Equal(cleared, ReferenceEquals(inst, next));
+        // Whatever the ability still lists is not on the unit again under another guise.
+        for (int i = 0; i < a.Learned.Count; i++) Assert.DoesNotContain(a.Learned[i], k.W.Fxs[t]);
+    }
+}
