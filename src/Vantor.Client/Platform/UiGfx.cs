@@ -27,13 +27,27 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
     private Vector2 _screen;
     private readonly UiVertex[] _quad = new UiVertex[4];
 
-    private sealed class Atlas
+    private sealed class Atlas(UiGfx owner) : IGlyphs
     {
         public Font Font;
         public float Scale = 1f;
-        public int Px;
+        public int Px { get; init; }
         public readonly Dictionary<int, int> Index = new();
         public int Question;
+
+        public int Glyph(int codepoint) => owner.GlyphOf(this, codepoint);
+
+        public float Advance(int i)
+        {
+            GlyphInfo g = Font.Glyphs[i];
+            return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width) * Scale;
+        }
+
+        public Vector2 Offset(int i)
+        {
+            GlyphInfo g = Font.Glyphs[i];
+            return new Vector2(g.OffsetX - Font.GlyphPadding, g.OffsetY - Font.GlyphPadding) * Scale;
+        }
     }
 
     private readonly Dictionary<int, Atlas> _atlases = new();
@@ -156,7 +170,7 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         if (l.Text.Length == 0) return;
         Atlas a = AtlasFor(l.FontPx);
         int key = l.LayoutVersion * 31 + _atlasGeneration;
-        if (l.LaidOut != key) { Layout(l, a); l.LaidOut = key; }
+        if (l.LaidOut != key) { TextLayout.Lay(l, a); l.LaidOut = key; }
         Texture2D t = a.Font.Texture;
         Use(t.Id);
         Color32 shade = Color32.FromFloat(l.ShadowColor.X, l.ShadowColor.Y, l.ShadowColor.Z, l.ShadowColor.W);
@@ -187,11 +201,6 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         }
     }
 
-    private float Advance(Atlas a, int i)
-    {
-        GlyphInfo g = a.Font.Glyphs[i];
-        return (g.AdvanceX != 0 ? g.AdvanceX : a.Font.Recs[i].Width) * a.Scale;
-    }
 
     private int GlyphOf(Atlas a, int cp)
     {
@@ -205,68 +214,8 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
     {
         Atlas a = AtlasFor(px);
         float w = 0;
-        foreach (Rune r in text.EnumerateRunes()) w += Advance(a, GlyphOf(a, r.Value));
+        foreach (Rune r in text.EnumerateRunes()) w += a.Advance(GlyphOf(a, r.Value));
         return w;
-    }
-
-    private void Layout(UiLabel l, Atlas a)
-    {
-        string text = l.Text;
-        int n = 0;
-        foreach (Rune _ in text.EnumerateRunes()) n++;
-        if (l.Glyphs.Length < n) { l.Glyphs = new int[n]; l.At = new Vector2[n]; }
-        // First pass: glyph indices and pen positions on lines; line breaks at spaces when wrapping.
-        float lineH = MathF.Round(a.Px * 1.22f), maxW = l.Rect.W;
-        int count = 0, lineStart = 0, lastSpace = -1, lines = 1;
-        float x = 0;
-        Span<float> lineWidth = stackalloc float[64];
-        Span<int> lineFirst = stackalloc int[64];
-        lineFirst[0] = 0;
-        foreach (Rune r in text.EnumerateRunes())
-        {
-            int cp = r.Value;
-            if (cp == '\n')
-            {
-                if (lines < 64) { lineWidth[lines - 1] = x; lineFirst[lines] = count; lines++; }
-                x = 0; lineStart = count; lastSpace = -1;
-                continue;
-            }
-            int gi = GlyphOf(a, cp);
-            float adv = Advance(a, gi);
-            if (l.Wrap && x + adv > maxW && lastSpace > lineStart && cp != ' ' && lines < 64)
-            {
-                // Move the word after the last space down to a new line.
-                float shift = l.At[lastSpace].X + Advance(a, l.Glyphs[lastSpace]);
-                lineWidth[lines - 1] = l.At[lastSpace].X;
-                for (int k = lastSpace + 1; k < count; k++) l.At[k] = new Vector2(l.At[k].X - shift, lines);
-                lineFirst[lines] = lastSpace + 1;
-                lines++;
-                x -= shift;
-                lineStart = lastSpace + 1;
-                lastSpace = -1;
-            }
-            if (cp == ' ') lastSpace = count;
-            l.Glyphs[count] = gi;
-            l.At[count] = new Vector2(x, lines - 1);
-            x += adv;
-            count++;
-        }
-        lineWidth[lines - 1] = x;
-        l.GlyphCount = count;
-        // Second pass: place the lines by the anchor.
-        int col = (int)l.Anchor % 3, row = (int)l.Anchor / 3;
-        float total = (lines - 1) * lineH + a.Px;
-        float top = row == 0 ? l.Rect.Y : row == 1 ? l.Rect.Y + (l.Rect.H - total) / 2f : l.Rect.Y + l.Rect.H - total;
-        for (int k = 0, line = 0; k < count; k++)
-        {
-            while (line + 1 < lines && k >= lineFirst[line + 1]) line++;
-            float w = lineWidth[line];
-            float left = col == 0 ? l.Rect.X : col == 1 ? l.Rect.X + (l.Rect.W - w) / 2f : l.Rect.X + l.Rect.W - w;
-            GlyphInfo g = a.Font.Glyphs[l.Glyphs[k]];
-            float pad = a.Font.GlyphPadding;
-            l.At[k] = new Vector2(MathF.Round(left + l.At[k].X + (g.OffsetX - pad) * a.Scale),
-                MathF.Round(top + line * lineH + (g.OffsetY - pad) * a.Scale));
-        }
     }
 
     private Atlas AtlasFor(int px)
@@ -280,7 +229,7 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
 
     private Atlas Make(int px)
     {
-        var a = new Atlas { Px = px };
+        var a = new Atlas(this) { Px = px };
         if (_fontPath != null)
         {
             int[] cps = new int[_codepoints.Count];
