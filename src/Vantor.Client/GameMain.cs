@@ -10,7 +10,7 @@ namespace Vantor.Client;
 /// The first main loop: opens the window, builds a match and watches it, stepping the world at
 /// 30 ticks per second with interpolation and following a hero with the match camera.
 /// </summary>
-public sealed class GameMain
+public sealed partial class GameMain
 {
     public const float TickDt = 1f / 30f;
     public const int MaxTicksPerFrame = 5;
@@ -39,12 +39,20 @@ public sealed class GameMain
 
     public static int Run(Options o)
     {
-        bool shot = o.ShotPrefix != null;
+        // The watched bot match keeps its own loop; everything else is the playable game.
+        bool watch = o.WatchPrefix != null;
+        bool shot = o.ShotPrefix != null || o.Script != null;
+        if (watch) o.ShotPrefix = o.WatchPrefix;
         int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
         using var win = new Window(w, h, "Vantor", o.Msaa);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         var game = new GameMain(o, win);
-        try { return game.Loop(); }
+        if (!watch)
+        {
+            if (o.ShotPrefix != null) game._script = new Play.Tour(o);
+            else if (o.Script != null) game._script = new Play.ScriptedRun(o);
+        }
+        try { return watch ? game.Loop() : game.PlayLoop(); }
         finally { game._gfx.Dispose(); }
     }
 

@@ -5,7 +5,14 @@ public sealed class Options
 {
     public const string Usage = """
         usage: vantor [options]
-          --shot PREFIX          take screenshots of a watched match (PREFIX_*.png) and quit
+          --shot PREFIX          picture tour: menu, draft, a match with HUD, panels, aim and end (PREFIX_*.png), then quit
+                                 (with --hero ID, --duel for the 1v1, --lineup for short draft waits, --aim SLOT)
+          --watch PREFIX         take screenshots of a watched bot match (PREFIX_*.png), measure and quit
+          --duel                 the tour or a scripted run plays the 1v1
+          --red                  offline 5v5: play the first red slot
+          --en, --vi             interface language
+          --script win|lose      play a 1v1 by fed pointer and key events, to a win or a loss, then quit
+          --seed N               match seed (default: the clock)
           --portraits DIR ids..  photograph heroes close up in every pose (DIR/id.png, DIR/id_pose_*.png)
           --hero ID              hero to follow first
           --map m1|full          the 1v1 lane (default) or the 5v5 map
@@ -29,6 +36,12 @@ public sealed class Options
     public bool FullMap;
     public bool Msaa = true;
     public bool Help;
+    public string? WatchPrefix;
+    public bool Duel, Lineup, Red;
+    public int AimSlot = 1;
+    public int Lang = -1;
+    public string? Script;
+    public ulong Seed;
 
     public static Options Parse(string[] args)
     {
@@ -66,6 +79,22 @@ public sealed class Options
                     if (!int.TryParse(Next(), out o.Pose) || o.Pose < 0 || o.Pose > 7) throw new ArgumentException("pose is 0..7");
                     break;
                 case "-no-msaa": o.Msaa = false; break;
+                case "-watch": o.WatchPrefix = Next(); break;
+                case "-duel": o.Duel = true; break;
+                case "-lineup": o.Lineup = true; break;
+                case "-red": o.Red = true; break;
+                case "-en": o.Lang = 1; break;
+                case "-vi": o.Lang = 0; break;
+                case "-aim":
+                    if (!int.TryParse(Next(), out o.AimSlot) || o.AimSlot < 0 || o.AimSlot > 15) throw new ArgumentException("aim slot is 0..15");
+                    break;
+                case "-script":
+                    o.Script = Next();
+                    if (o.Script != "win" && o.Script != "lose") throw new ArgumentException("script is win or lose");
+                    break;
+                case "-seed":
+                    if (!ulong.TryParse(Next(), out o.Seed)) throw new ArgumentException("bad seed");
+                    break;
                 case "-h" or "-help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

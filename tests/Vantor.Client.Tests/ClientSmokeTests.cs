@@ -39,7 +39,7 @@ public class ClientSmokeTests(ITestOutputHelper log)
                 foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
             }
             else psi.FileName = "dotnet";
-            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20", "--no-msaa" }) psi.ArgumentList.Add(a);
+            foreach (string a in new[] { dll, "--watch", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20", "--no-msaa" }) psi.ArgumentList.Add(a);
             using Process p = Process.Start(psi)!;
             Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the client did not finish"); }
@@ -51,6 +51,39 @@ public class ClientSmokeTests(ITestOutputHelper log)
                 string file = Path.Combine(dir, name);
                 Assert.True(File.Exists(file), name + " written");
                 Assert.True(DistinctPixelBytes(file) > 40, name + " shows more than a blank screen");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [DisplayFact]
+    public void Picture_tour_writes_every_file_it_names_and_none_is_blank()
+    {
+        string dir = Directory.CreateTempSubdirectory("vantor-tour").FullName;
+        try
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                psi.FileName = XvfbRun!;
+                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            }
+            else psi.FileName = "dotnet";
+            // The language switch stores itself; keep it out of the user's own settings.
+            psi.Environment["XDG_CONFIG_HOME"] = dir;
+            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "t"), "--size", "640x360", "--no-msaa", "--duel", "--lineup", "--vi", "--seed", "5" })
+                psi.ArgumentList.Add(a);
+            using Process p = Process.Start(psi)!;
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the tour did not finish"); }
+            log.WriteLine(stdout.Result);
+            Assert.Equal(0, p.ExitCode);
+            foreach (string suffix in Vantor.Client.Play.Tour.Suffixes)
+            {
+                string file = Path.Combine(dir, "t" + suffix + ".png");
+                Assert.True(File.Exists(file), file + " written");
+                Assert.True(DistinctPixelBytes(file) > 40, file + " shows more than a blank screen");
             }
         }
         finally { Directory.Delete(dir, true); }

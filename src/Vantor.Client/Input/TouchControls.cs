@@ -120,7 +120,8 @@ public sealed class TouchControls
                 AimNow = mouse.Pos;
                 if (mouse.Released || !mouse.Down) ReleaseAim(false);
             }
-            if (mouse.Down && !_mouseOnUi && StickOrigin.X < ScreenW * 0.5f)
+            // A mouse that aims does not steer as well.
+            if (mouse.Down && !_mouseOnUi && AimFinger != -2 && StickOrigin.X < ScreenW * 0.5f)
             {
                 StickNow = mouse.Pos;
                 _stickHeld = true;
@@ -188,9 +189,10 @@ public sealed class TouchControls
     /// <summary>A press at a screen pixel; true when it belongs to the HUD or the end screen.</summary>
     public bool Press(float x, float y)
     {
+        // Once the match is over only the end screen takes presses; its button may lie over a HUD button.
+        if (W.Winner >= 0) return EndPress?.Invoke(new Vector2(x, y)) ?? true;
         (int act, int k) = HitTest(new Vector2(x, ScreenH - y));
-        if (act == HudPress.None)
-            return W.Winner >= 0 && (EndPress?.Invoke(new Vector2(x, y)) ?? true);
+        if (act == HudPress.None) return false;
         Record?.Invoke(k != 0 ? HudPress.Names[act] + " " + k : HudPress.Names[act]);
         switch (act)
         {

@@ -1,0 +1,48 @@
+using System.Text.Json;
+
+namespace Vantor.Client;
+
+/// <summary>
+/// Where the services live: read from deploy.json beside the program, the command line overriding it.
+/// The defaults point at a server on this machine.
+/// </summary>
+public sealed class Deploy
+{
+    public string[] Servers = ["127.0.0.1"];
+    public string Social = "http://127.0.0.1:8080";
+    public string MatchUrl = "http://127.0.0.1:8080/api/match";
+    public string Reports = "http://127.0.0.1:8080/api/report";
+    public string Download = "http://127.0.0.1:8080/download";
+
+    /// <summary>The file's settings over the defaults; a missing or broken file leaves the defaults.</summary>
+    public static Deploy Load(string path)
+    {
+        var d = new Deploy();
+        if (!File.Exists(path)) return d;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) return d;
+            if (r.TryGetProperty("servers", out JsonElement s) && s.ValueKind == JsonValueKind.Array)
+            {
+                var list = new List<string>();
+                foreach (JsonElement e in s.EnumerateArray())
+                    if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) list.Add(e.GetString()!);
+                if (list.Count > 0) d.Servers = list.ToArray();
+            }
+            d.Social = Str(r, "social", d.Social);
+            d.MatchUrl = Str(r, "match_url", d.MatchUrl);
+            d.Reports = Str(r, "reports", d.Reports);
+            d.Download = Str(r, "download", d.Download);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("vantor: deploy.json ignored: " + e.Message);
+        }
+        return d;
+    }
+
+    private static string Str(JsonElement r, string key, string fallback)
+        => r.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : fallback;
+}

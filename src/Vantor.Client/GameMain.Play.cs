@@ -1,0 +1,527 @@
+using System.Numerics;
+using Vantor.Client.Art;
+using Vantor.Client.Controls;
+using Vantor.Client.Engine;
+using Vantor.Client.Platform;
+using Vantor.Client.Play;
+using Vantor.Client.Text;
+using Vantor.Client.Ui;
+using Vantor.Client.View;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client;
+
+/// <summary>The playable game: menus, draft, loading, the match with its controls, HUD and pop-ups.</summary>
+public sealed partial class GameMain
+{
+    // Match.
+    private GameData _data = null!;
+    private World? _w;
+    private int _me;
+    private bool _inMatch, _five = true, _benchRun;
+    private string _heroId = "";
+    private ulong _matchSeed;
+    private string[]? _teamBlue, _teamRed;
+    private int _leftMatchFrame = -1;
+    private WorldView? _pview;
+    private AimView? _aim;
+
+    // Loading.
+    private string _loading = "";
+    private int _loadStep = -1, _warmStep = -1;
+    private bool _warmFont = true;
+    private string _loadHero = "";
+
+    // Screens.
+    private int _screen;
+    private Draft? _draft;
+    private float _draftAcc;
+    private bool _quit;
+
+    // Services.
+    private Settings _settings = null!;
+    private Deploy _deploy = null!;
+    private UiGfx _uig = null!;
+    private UiLayer _uiWorld = null!, _ui = null!, _top = null!;
+    private UiLayer[] _layers = null!;
+    private Hud _hud = null!;
+    private ArtBook _art = null!;
+    private readonly TouchControls _ctl = new();
+    private DesktopControls _desk = null!;
+    private readonly DeskInput _keys = new();
+    private readonly Pointer _pointer = new();
+    private readonly PopRing _pops = new();
+    private readonly TickPacer _pace = new();
+    private float _dbgZoom;
+    private Vector3 _dbgLook;
+    private int _dbgFollow = -1;
+    private double _tickMsSum;
+    private int _tickCount, _statusFrame;
+    private string _status = "";
+    private float _fps;
+
+    /// <summary>A script that drives the game instead of the player (the picture tour, scripted runs).</summary>
+    private IPlayScript? _script;
+    /// <summary>Input a script feeds in place of the platform's, this frame.</summary>
+    public PointerState ScriptMouse;
+    public readonly List<Touch> ScriptTouches = new();
+    public DeskInput Keys => _keys;
+    public bool Scripted => _script != null;
+
+    public World? MatchWorld => _w;
+    public int MeSlot => _me;
+    public bool InMatch => _inMatch;
+    public bool Loading => _loading.Length > 0;
+    public int Screen => _screen;
+    public Hud HudView => _hud;
+    public TouchControls Touch => _ctl;
+    public Draft? CurrentDraft => _draft;
+    public Camera Cam => _cam;
+    public WorldView? View => _pview;
+    public Window Win => _win;
+    public GameData Data => _data;
+    public Options Opt => _o;
+    public float DebugZoom { get => _dbgZoom; set => _dbgZoom = value; }
+    public Vector3 DebugLook { get => _dbgLook; set => _dbgLook = value; }
+
+    private bool MatchFlip => _inMatch && _w != null && _w.Team[_me] == 1;
+
+    private int PlayLoop()
+    {
+        if (!StartUp()) return 1;
+        int rc = 0;
+        while (!_win.ShouldClose && !_quit)
+        {
+            _win.BeginFrame(_cam);
+            float dt = _win.FrameCount <= 2 ? TickDt : _script?.FrameTime ?? _win.FrameTime;
+            _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
+            _script?.BeforeFrame(this);
+            FrameStep(dt);
+            _cam.Width = _win.Width;
+            _cam.Height = _win.Height;
+            if (_inMatch && _loading.Length == 0 && _pview != null)
+            {
+                _renderer.Draw(_pview.Root, _cam, _gfx);
+                if (_dbgFollow < 0) HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
+            }
+            UiPass();
+            UiLayer.RenderAll(_uig, _win.Width, _win.Height, _layers);
+            if (_script != null && !_script.AfterFrame(this, out rc)) _quit = true;
+            _win.EndFrame();
+            _keys.ClearPresses();
+        }
+        LeaveMatch();
+        _uig.Dispose();
+        return rc;
+    }
+
+    private bool StartUp()
+    {
+        _settings = Settings.Load(Settings.DefaultPath());
+        _deploy = Deploy.Load(Path.Combine(AppContext.BaseDirectory, "deploy.json"));
+        GameData? data = Content;
+        if (data == null) { Console.Error.WriteLine("vantor: the game content did not load"); return false; }
+        _data = data;
+        string en = "";
+        try { en = Vantor.Content.GameContent.Read("en"); }
+        catch (KeyNotFoundException) { }
+        Loc.Init(en, _settings, Loc.SystemLanguage());
+        if (_o.Lang >= 0) Loc.Set(_o.Lang);
+        _uiWorld = new UiLayer("UiWorld", 0);
+        _ui = new UiLayer("UiHud", 1);
+        _top = new UiLayer("UiTop", 2);
+        _layers = [_uiWorld, _ui, _top];
+        _uig = new UiGfx(_gfx);
+        _win.SetTargetFps(_script != null ? 0 : MatchPlan.TargetFps(0, false));
+        _cam.Clear = new Vector4(0.05f, 0.07f, 0.11f, 1f);
+        _art = new ArtBook(_data);
+        _art.Preload();
+        _hud = new Hud(_ui, _top)
+        {
+            Data = _data, ArtSource = _art.Get, ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[0] : "",
+            BuildVersion = "0.1", Now = () => _win.Time,
+        };
+        _ctl.Now = () => _win.Time;
+        _ctl.Do = Do;
+        _ctl.HitTest = p => ((int)_hud.Hit(p, out int k), k);
+        _ctl.Other = OtherPress;
+        _ctl.EndPress = EndPress;
+        _desk = new DesktopControls(_ctl);
+        return true;
+    }
+
+    /// <summary>The command sink: offline every command goes straight to the world.</summary>
+    public int Do(Command c) => _w == null ? -1 : _w.Issue(c);
+
+    // The frame step.
+
+    private void FrameStep(float dt)
+    {
+        if (!_inMatch)
+        {
+            if (_loading.Length > 0) { StepLoading(); return; }
+            StepDraft(dt);
+            if (!_inMatch) return;
+        }
+        if (_loading.Length > 0) { StepLoading(); return; }
+        World w = _w!;
+        WorldView view = _pview!;
+        ReadInput();
+        // A press may have left the match.
+        if (!_inMatch) return;
+        _pace.Add(dt);
+        int n = 0;
+        while (_pace.Next(n))
+        {
+            view.CapturePrevious();
+            _ctl.ApplyInput();
+            long t0 = Window.Ticks;
+            w.StepTick();
+            _tickMsSum += Window.TicksToMs(Window.Ticks - t0);
+            _tickCount++;
+            ReadKills();
+            ReadVisuals();
+            n++;
+        }
+        view.Sync(_pace.Alpha, dt);
+        PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
+        UpdateAim();
+    }
+
+    private void ReadInput()
+    {
+        int h = _win.Height;
+        _ctl.ScreenW = _win.Width;
+        _ctl.ScreenH = h;
+        _ctl.W = _w!;
+        _ctl.Me = _me;
+        _ctl.Flip = MatchFlip;
+        _hud.ScreenW = _win.Width;
+        _hud.ScreenH = h;
+        if (_script != null)
+        {
+            _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ScriptTouches), ScriptMouse);
+        }
+        else
+        {
+            Pointer.Keys(_keys);
+            ReadOnlySpan<Touch> t = _pointer.Touches(h, out _);
+            _ctl.ReadStick(t, Pointer.Mouse(h));
+        }
+        _desk.Update(_keys, PickGround);
+        if (_keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _keys.Wheel * 0.1f, 0.5f, 2f);
+        _hud.ScoreOpen = _keys.IsDown(Key.Tab) ? true : _tabScore ? false : _hud.ScoreOpen;
+        _tabScore = _keys.IsDown(Key.Tab);
+        if (_keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.ResetShop(); }
+        if (_keys.WasPressed(Key.Escape))
+        {
+            if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
+            else if (_hud.ShopOpen || _hud.ScoreOpen || _hud.InfoOpen) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
+            else LeaveMatch();
+        }
+    }
+
+    private float _dbgZoomUser = 1f;
+    private bool _tabScore;
+
+    private (bool, int, int) PickGround(Vector2 pixel)
+    {
+        if (_pview == null) return (false, 0, 0);
+        bool hit = GroundPick.Pick(_cam, pixel, _pview.Terrain, out int x, out int y);
+        return (hit, x, y);
+    }
+
+    private void PlaceMatchCamera(float follow)
+    {
+        int u = _dbgFollow >= 0 ? _dbgFollow : _me;
+        Vector3 p = _pview!.UnitPosition(u, _pace.Alpha);
+        float z = _dbgZoomUser;
+        if (_dbgZoom > 0)
+        {
+            z = _dbgZoom;
+            p += _dbgLook;
+        }
+        GameCamera.Place(_cam, p, z, MatchFlip, follow);
+    }
+
+    private void UpdateAim()
+    {
+        if (_aim == null || _pview == null) return;
+        World w = _w!;
+        AbilityInstance? a = _ctl.AimSlot >= 0 ? Abilities.Of(w, _me, _ctl.AimSlot) : null;
+        if (a == null) { _aim.Hide(); return; }
+        Vector3 hero = _pview.UnitPosition(_me, _pace.Alpha);
+        Vector3 aim = hero, dir = Vector3.UnitZ;
+        Vector3? target = null;
+        bool dragging = _ctl.AimPoint(out int px, out int py, out int dx, out int dy);
+        if (dragging)
+        {
+            aim = _pview.Terrain.ToWorld(px, py);
+            var d = new Vector3(dx, 0, -dy);
+            float len = d.Length();
+            dir = len < 1e-5f ? Vector3.Zero : d / len;
+            if (a.Def.Targeting == Targeting.Unit)
+            {
+                int t = _ctl.AimTarget(a, px, py);
+                if (t >= 0) target = _pview.UnitPosition(t, _pace.Alpha);
+            }
+        }
+        _aim.Show(a, hero, aim, dir, Abilities.CastReach(w, _me, a) / 102400f, dragging, target);
+    }
+
+    private void ReadKills()
+    {
+        World w = _w!;
+        List<GameEvent> ev = w.Events;
+        for (int k = 0; k < ev.Count; k++)
+        {
+            GameEvent e = ev[k];
+            if (e.Type != Ev.UnitDied || e.Tick + 1 != w.Tick || (uint)e.Target >= (uint)w.Count || w.Kind[e.Target] != UnitDef.Hero) continue;
+            int s = e.Source;
+            string killer = s < 0 || s >= w.Count ? Loc.T("Hồ máu")
+                : w.Kind[s] == UnitDef.Hero && w.Def[s] != null ? Loc.Name(w.Def[s]!)
+                : Rules.IsStructure(w, s) && w.Kind[s] == UnitDef.Tower ? Loc.T("Trụ")
+                : w.Team[s] == World.Neutral ? Loc.T("Quái rừng") : Loc.T("Lính");
+            string victim = w.Def[e.Target] != null ? Loc.Name(w.Def[e.Target]!) : "?";
+            _hud.Feed(killer + Loc.T("  hạ  ") + victim, w.Team[e.Target] != w.Team[_me]);
+        }
+    }
+
+    private void ReadVisuals()
+    {
+        World w = _w!;
+        WorldView view = _pview!;
+        List<Visual> vis = w.Visuals;
+        float now = (float)_win.Time;
+        int team = w.Team[_me];
+        for (int k = 0; k < vis.Count; k++)
+        {
+            Visual v = vis[k];
+            switch (v.Kind)
+            {
+                case Visual.Damage:
+                    if (v.Target == _me) AddPop(v, Pop.Taken, now);
+                    else if (v.Source == _me && (uint)v.Target < (uint)w.Count && w.IsVisibleTo(team, v.Target)) AddPop(v, Pop.Dealt, now);
+                    break;
+                case Visual.Gold:
+                    if (v.Source == _me) AddPop(v, Pop.Gold, now);
+                    break;
+                case Visual.Heal:
+                    if (v.Target == _me && v.Amount >= 8) AddPop(v, Pop.Healed, now);
+                    break;
+                case Visual.Death:
+                    view.Died(v.Source);
+                    break;
+            }
+        }
+    }
+
+    private void AddPop(in Visual v, byte kind, float now)
+        => _pops.Add(_pview!.Terrain.ToWorld(v.X, v.Y) + new Vector3(0, 1.4f, 0), (int)v.Amount, kind, now);
+
+    // Loading and the match lifecycle.
+
+    /// <summary>Starts loading a match across the next frames.</summary>
+    public void LoadMatch(string heroId)
+    {
+        _loadHero = heroId;
+        _loadStep = 0;
+        _loading = Loc.T("Đang tải… icon");
+    }
+
+    private void StepLoading()
+    {
+        switch (_loadStep)
+        {
+            case 0:
+                _loading = Loc.T("Đang tải… shader");
+                _loadStep = 1;
+                break;
+            case 1:
+                _loading = Loc.T("Đang tải… bản đồ");
+                _loadStep = 2;
+                break;
+            case 2:
+                NewMatch(_loadHero);
+                _pview!.Sync(0f, 100f);
+                PlaceMatchCamera(1f);
+                _loading = Loc.T("Đang tải… giao diện");
+                _warmStep = 0;
+                _loadStep = 3;
+                break;
+            default:
+                if (++_warmStep >= 16)
+                {
+                    _warmStep = -1;
+                    _hud.ResetShop();
+                    _loading = "";
+                    _loadStep = -1;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Builds the world, its views and the per-match state at once.</summary>
+    public void NewMatch(string heroId)
+    {
+        DropView();
+        ulong seed = _o.Seed != 0 ? _o.Seed : _benchRun ? 20261127UL : (ulong)Window.Ticks;
+        var rng = new Pcg32(seed);
+        string opponent = MatchPlan.Opponent(ref rng, _data.Heroes, heroId);
+        if (!_five)
+        {
+            var duel = new Duel(_data, seed, heroId, opponent, false);
+            _w = duel.World;
+            _me = duel.Player;
+        }
+        else if (_teamBlue != null && _teamRed != null)
+        {
+            var m = new Match5(_data, seed, _teamBlue, _teamRed, false);
+            _w = m.World;
+            _me = m.Player;
+        }
+        else
+        {
+            MatchPlan.Lineups(ref rng, _data.Heroes, heroId, out string[] blue, out string[] red);
+            var m = new Match5(_data, seed, blue, red, _benchRun);
+            _w = m.World;
+            _me = _o.Red ? m.SetHumans(32, 1, 0) : m.Player;
+        }
+        _heroId = heroId;
+        _inMatch = true;
+        World w = _w;
+        _pview = new WorldView(w, () => _win.Time) { ViewTeam = w.Team[_me] };
+        _aim = new AimView(_pview.Root, _gfx.Release);
+        w.Recording = true;
+        _matchSeed = seed;
+        _hud.W = w;
+        _hud.Me = _me;
+        _hud.FogTexture = _pview.FogTexture;
+        _hud.ScoreOpen = _hud.InfoOpen = _hud.ShopOpen = false;
+        _hud.Do = Do;
+        _pops.Clear();
+        _ctl.W = w;
+        _ctl.Me = _me;
+        _ctl.AimSlot = _ctl.AimFinger = -1;
+        _ctl.LastDir = -1;
+        _ctl.CastHold = false;
+        _ctl.SendState = "";
+        _pace.Acc = 0;
+        _tickMsSum = 0;
+        _tickCount = 0;
+    }
+
+    private void DropView()
+    {
+        if (_pview == null) return;
+        _aim?.Destroy();
+        _pview.Destroy(_gfx.Release);
+        _gfx.Release(_pview.FogTexture);
+        _gfx.Release(_pview.MiniTexture);
+        _pview = null;
+        _aim = null;
+    }
+
+    /// <summary>Leaves the match for the menu.</summary>
+    public void LeaveMatch()
+    {
+        if (!_inMatch) return;
+        _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
+        DropView();
+        _w = null;
+        _inMatch = false;
+        _benchRun = false;
+        _leftMatchFrame = _win.FrameCount;
+    }
+
+    private void OtherPress(int act, int k)
+    {
+        switch (act)
+        {
+            case HudPress.Shop:
+                _hud.ShopOpen = !_hud.ShopOpen;
+                if (_hud.ShopOpen) _hud.ResetShop();
+                break;
+            case HudPress.Score:
+                _hud.ScoreOpen = !_hud.ScoreOpen;
+                _hud.InfoOpen = false;
+                break;
+            case HudPress.Info:
+                _hud.InfoOpen = !_hud.InfoOpen;
+                _hud.ScoreOpen = false;
+                break;
+            case HudPress.Leave:
+                if (!_benchRun) LeaveMatch();
+                break;
+            case HudPress.ShopTap:
+                _hud.ShopEvent = "";
+                break;
+            case HudPress.SendLog:
+                _ctl.SendState = Loc.T("Không gửi được log khi chơi một mình");
+                break;
+        }
+    }
+
+    /// <summary>The end-of-match button's rectangle, top-left origin.</summary>
+    public Rect EndButton => new(0.55f * _win.Width, 0.755f * _win.Height, 0.42f * _win.Height, 0.1f * _win.Height);
+
+    private bool EndPress(Vector2 bottomLeft)
+    {
+        if (_benchRun) return true;
+        var p = new Vector2(bottomLeft.X, _win.Height - bottomLeft.Y);
+        if (EndButton.Contains(p))
+        {
+            _hud.ScoreOpen = false;
+            LeaveMatch();
+        }
+        return true;
+    }
+
+    /// <summary>Steps the offline draft by real time; when it is done the match loads.</summary>
+    private void StepDraft(float dt)
+    {
+        if (_draft == null || _screen != 2) return;
+        _draftAcc += dt;
+        for (int n = 0; n < 10 && _draftAcc >= TickDt; n++)
+        {
+            _draftAcc -= TickDt;
+            _draft.Step();
+        }
+        if (_draft.Phase != Draft.Done) return;
+        _teamBlue = new string[5];
+        _teamRed = new string[5];
+        for (int k = 0; k < 5; k++)
+        {
+            _teamBlue[k] = _draft.Picks[0][k] ?? _data.Heroes[k].Id;
+            _teamRed[k] = _draft.Picks[1][k] ?? _data.Heroes[5 + k].Id;
+        }
+        _draft = null;
+        _screen = 0;
+        _five = true;
+        LoadMatch(_teamBlue[0]);
+    }
+
+    /// <summary>Starts a match directly (scripts and the command line): 1v1 or 5v5 with random line-ups.</summary>
+    public void StartOffline(string hero, bool five)
+    {
+        _five = five;
+        _teamBlue = _teamRed = null;
+        _screen = 0;
+        LoadMatch(hero);
+    }
+
+    public void StartDraft(ulong seed)
+    {
+        _draft = new Draft(_data, seed);
+        _draftAcc = 0;
+        _hud.ResetDraft();
+        _screen = 2;
+    }
+
+    public void EndDraft()
+    {
+        _draft = null;
+        _screen = 0;
+    }
+}

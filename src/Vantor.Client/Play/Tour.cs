@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Client.Controls;
+using Vantor.Client.Platform;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client.Play;
+
+/// <summary>
+/// The picture tour: the menu, the offline draft, then a match with the chosen hero — models, effects,
+/// HUD, scoreboard, info panel, an aimed ability, the shop and the end screen — each written as
+/// prefix + suffix + ".png". Frame times with the HUD and with the shop open are measured on the way.
+/// </summary>
+public sealed class Tour : IPlayScript
+{
+    public static readonly string[] Suffixes =
+        ["_menu", "_ban", "_pick", "_skill", "_models", "_vfx", "_hud", "_score", "_info", "_aim", "_shop", "_end"];
+
+    private readonly Options _o;
+    private IEnumerator<string?>? _steps;
+    private GameMain _g = null!;
+    private int _wait;
+    private int _written;
+    private readonly List<string> _missing = new();
+    private readonly List<double> _hudMs = new(), _shopMs = new();
+    private List<double>? _measure;
+    private bool _done;
+
+    public Tour(Options o) => _o = o;
+
+    public float? FrameTime => null;
+
+    public void BeforeFrame(GameMain g)
+    {
+        _g = g;
+        g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        _measure?.Add(g.Win.FrameTime * 1000.0);
+    }
+
+    public bool AfterFrame(GameMain g, out int exitCode)
+    {
+        _g = g;
+        exitCode = 0;
+        _steps ??= Steps().GetEnumerator();
+        if (_wait > 0) { _wait--; return true; }
+        while (!_done)
+        {
+            if (!_steps.MoveNext()) { _done = true; break; }
+            string? name = _steps.Current;
+            if (name == null) return true; // wait set by the step
+            string path = _o.ShotPrefix + name + ".png";
+            if (Screenshot.Save(path) && File.Exists(path)) _written++;
+            else _missing.Add(path);
+            return true;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[Vantor] tour {_written}/{Suffixes.Length} pictures at {g.Win.Width}x{g.Win.Height} · frame with HUD {Stat(_hudMs)} · with shop {Stat(_shopMs)}"));
+        foreach (string m in _missing) Console.WriteLine("[Vantor] tour: not written " + m);
+        exitCode = _written == Suffixes.Length ? 0 : 1;
+        return false;
+    }
+
+    private static string Stat(List<double> ms)
+    {
+        if (ms.Count == 0) return "-";
+        ms.Sort();
+        double sum = 0;
+        foreach (double v in ms) sum += v;
+        return string.Create(CultureInfo.InvariantCulture, $"mean {sum / ms.Count:F1} ms, p95 {ms[(int)(ms.Count * 0.95)]:F1} ms over {ms.Count}");
+    }
+
+    private void Wait(int frames) => _wait = frames;
+
+    private int Seconds(float s) => Math.Max(1, (int)(s * 30));
+
+    private IEnumerable<string?> Steps()
+    {
+        GameMain g = _g;
+        Wait(5);
+        yield return null;
+        yield return "_menu";
+
+        var hud = g.HudView;
+        g.StartDraft(11);
+        Draft d = g.CurrentDraft!;
+        float pause = _o.Lineup ? 0.1f : 1f;
+        Wait(Seconds(pause));
+        yield return null;
+        hud.DraftTap(hud.DraftCard(3) * hud.Scale, d);
+        Wait(3);
+        yield return null;
+        yield return "_ban";
+        while (d.Phase == Draft.Ban) d.Step();
+        string hero = _o.Hero ?? g.Data.Heroes[0].Id;
+        int at = 0;
+        for (int i = 0; i < g.Data.Heroes.Count; i++) if (g.Data.Heroes[i].Id == hero) at = i;
+        if (d.Banned(hero) || d.Taken(hero)) hero = d.RandomFree() ?? hero;
+        else hud.DraftTap(hud.DraftCard(at) * hud.Scale, d);
+        Wait(Seconds(pause));
+        yield return null;
+        yield return "_pick";
+        hud.DraftTap(hud.SkillAt(1) * hud.Scale, d);
+        Wait(3);
+        yield return null;
+        yield return "_skill";
+        hud.DraftTap(new Vector2(5, 5), d);
+        g.EndDraft();
+
+        g.StartOffline(hero, !_o.Duel);
+        while (g.Loading || !g.InMatch) yield return null;
+        World w = g.MatchWorld!;
+        int me = g.MeSlot;
+        // The hero plays itself up to the lane, then the player takes over again.
+        g.Do(Command.Simple(Command.SetBot, me, 1));
+        FastForward(w, 30 * 45);
+        g.DebugZoom = 1.7f;
+        Wait(8);
+        yield return null;
+        yield return "_models";
+        g.DebugZoom = 0;
+        FastForward(w, 30 * 20);
+        g.Do(Command.Simple(Command.SetBot, me, 0));
+        for (int slot = 1; slot <= 3; slot++) g.Do(Command.Simple(Command.LevelUp, me, slot));
+        Wait(10);
+        yield return null;
+        for (int slot = 1; slot <= 3; slot++) g.Touch.Cast(slot);
+        Wait(12);
+        yield return null;
+        yield return "_vfx";
+
+        _measure = _hudMs;
+        Wait(120);
+        yield return null;
+        _measure = null;
+        yield return "_hud";
+        hud.ScoreOpen = true;
+        Wait(3);
+        yield return null;
+        yield return "_score";
+        hud.ScoreOpen = false;
+        hud.InfoOpen = true;
+        Wait(3);
+        yield return null;
+        yield return "_info";
+        hud.InfoOpen = false;
+
+        // Aim with a living hero: wait out a respawn, and take the first aimable slot when the asked one is not.
+        for (int t = 0; t < 30 * 60 && !w.Alive[me]; t += 30) FastForward(w, 30);
+        TouchControls c = g.Touch;
+        int aim = _o.AimSlot;
+        for (int s = 1; s <= 3 && !c.Aimable(aim); s++) aim = s;
+        // A ground shape shows more than a unit mark; prefer a point or direction slot.
+        for (int s = 1; s <= 3; s++)
+            if (c.Aimable(s) && Abilities.Of(w, me, s)!.Def.Targeting != Targeting.Unit && Abilities.Of(w, me, aim)?.Def.Targeting == Targeting.Unit && aim != _o.AimSlot) aim = s;
+        float H = g.Win.Height;
+        c.AimSlot = aim;
+        c.AimFinger = -2;
+        c.AimStart = new Vector2(0.8f * g.Win.Width, 0.25f * H);
+        c.AimNow = c.AimStart + new Vector2(-0.12f * H, 0.14f * H);
+        g.ScriptMouse = new PointerState { Pos = c.AimNow, Down = true };
+        Wait(4);
+        yield return null;
+        yield return "_aim";
+        c.ReleaseAim(true);
+        g.ScriptMouse = default;
+
+        hud.ShopOpen = true;
+        hud.ResetShop();
+        _measure = _shopMs;
+        Wait(120);
+        yield return null;
+        _measure = null;
+        yield return "_shop";
+        hud.ShopOpen = false;
+
+        w.Winner = w.Team[me];
+        Wait(6);
+        yield return null;
+        yield return "_end";
+    }
+
+    /// <summary>Steps the world straight through, skipping the frames in between.</summary>
+    private void FastForward(World w, int ticks)
+    {
+        for (int t = 0; t < ticks && w.Winner < 0; t++)
+        {
+            w.StepTick();
+            List<Visual> vis = w.Visuals;
+            for (int k = 0; k < vis.Count; k++)
+                if (vis[k].Kind == Visual.Death) _g.View?.Died(vis[k].Source);
+        }
+        _g.View?.CapturePrevious();
+    }
+}
