@@ -309,3 +309,41 @@ public sealed class HudFrameTests
         Assert.Equal(writes, after);
     }
 }
+
+[Collection("Loc")]
+public sealed class MinimapTests
+{
+    [Theory]
+    [InlineData(100, 260, 3)]
+    [InlineData(101, 300, 2)]
+    public void Minimap_width_and_creep_dots_follow_the_map_width(int cells, float width, float dot)
+    {
+        var w = new World(new MapGrid(cells, 50, 64), 1);
+        GameData data = HudFixture.Data;
+        UnitDef hero = data.Heroes[0];
+        UnitDef creep = data.Units["creep_melee"];
+        int me = w.Spawn(hero, 0, 1000, 1000);
+        int c = w.Spawn(creep, 0, 2000, 1500);
+        var h = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { W = w, Me = me, ScreenW = 1920, ScreenH = 1080, FogTexture = new Vantor.Client.Engine.Texture(cells, 50) };
+        h.L.Begin(); h.Top.Begin();
+        h.Draw();
+        h.L.End(); h.Top.End();
+        Assert.Equal(width + 8, h.L[0].ShapeRect.W);
+        // Dots go to the top layer in unit order: the hero (radius 7), then the creep.
+        var dots = Enumerable.Range(0, h.Top.Issued).Select(i => h.Top[i].ShapeRect).ToList();
+        Assert.Equal(2, dots.Count);
+        Assert.Equal(14, dots[0].W);
+        Assert.Equal(2 * dot, dots[1].W);
+        // The creep sits at its share of the map: x 2000 of cells × 64 units.
+        float fx = 2000f / (cells * 64);
+        Assert.Equal(16 + width * fx, dots[1].Center.X, 2);
+        Assert.True(c > me);
+        // Seen from the other side the map is turned half round.
+        h.Flip = true;
+        h.L.Begin(); h.Top.Begin();
+        h.Draw();
+        h.L.End(); h.Top.End();
+        Assert.Equal(16 + width * (1 - fx), h.Top[1].ShapeRect.Center.X, 2);
+        Assert.Equal(180, h.L[1].ShapeRot);
+    }
+}
