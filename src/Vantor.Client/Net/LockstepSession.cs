@@ -29,7 +29,7 @@ public sealed class LockstepSession : IDisposable
     readonly Settings _settings;
 
     /// <summary>Opens a connection; tests and tools may substitute their own.</summary>
-    public Func<string, NetClient> Connect = url => new NetClient(url);
+    public Func<string, ILineLink> Connect = url => new NetLink(url);
 
     /// <summary>Real time in seconds (monotonic).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -49,10 +49,11 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Called when the first "DR" line made an online draft (show the draft screen).</summary>
     public Action? DraftOpened;
 
-    NetClient? _net;
+    ILineLink? _net;
     double _reconnectAt;
 
-    public NetClient? Net => _net;
+    /// <summary>The connection, null when none exists.</summary>
+    public ILineLink? Net => _net;
     public string Url { get; private set; } = "";
     public string Hero { get; private set; } = "";
 
@@ -106,6 +107,9 @@ public sealed class LockstepSession : IDisposable
     readonly List<(byte Type, int A, int B, double Sent)> _delaySent = new();
     public float DelaySum, DelayNetSum, DelayBufSum, DelayMax, DelayRecent;
     public int DelayN;
+
+    /// <summary>Milliseconds the last tick took, and all ticks of the last pump.</summary>
+    public float LastTickMs, FrameSimMs;
 
     public LockstepSession(GameData data, Settings settings)
     {
@@ -226,10 +230,9 @@ public sealed class LockstepSession : IDisposable
     public int Pump(float frameSeconds)
     {
         if (_net == null) return 0;
-        NetClient net = _net;
-        while (net.TryRead(out string? line))
+        ILineLink net = _net;
+        while (net.TryRead(out string line))
         {
-            if (line == null) continue;
             Read(line);
             if (_net != net) break; // refused and closed
         }
@@ -505,6 +508,7 @@ public sealed class LockstepSession : IDisposable
 
     int Step(float frameSeconds)
     {
+        FrameSimMs = 0;
         World? w = World;
         if (!Online || w == null || Loading) return 0;
         int a = Turn + 1;
@@ -519,7 +523,10 @@ public sealed class LockstepSession : IDisposable
                 w.Issue(Todo[Next]);
                 Next++;
             }
+            long t0 = Stopwatch.GetTimestamp();
             w.StepTick();
+            LastTickMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            FrameSimMs += LastTickMs;
             stepped++;
             AfterTick?.Invoke();
             if (w.Tick % HashEvery == 0)
