@@ -19,7 +19,8 @@ public static class Abilities
         for (int i = 0; i < defs.Length; i++)
         {
             var a = new AbilityInstance(defs[i]) { Slot = i };
-            a.Values = BuildValues(w, e, a);
+            BuildRankValues(w, e, a);
+            a.Values = ValuesFor(w, e, a);
             list[i] = a;
         }
         w.Abl[e] = list;
@@ -90,7 +91,46 @@ public static class Abilities
         return new ValueSet(keys.ToArray(), vals.ToArray());
     }
 
-    public static void Rebuild(World w, int e, AbilityInstance a) => a.Values = BuildValues(w, e, a);
+    public static void Rebuild(World w, int e, AbilityInstance a) => a.Values = ValuesFor(w, e, a);
+
+    private static int RankIndex(AbilityInstance a)
+    {
+        AbilityDef d = a.Def;
+        int r = a.Rank - 1;
+        if (r > d.Ranks - 1) r = d.Ranks - 1;
+        if (r < 0) r = 0;
+        return r * 2 + (a.TalentActive && d.Talent != null ? 1 : 0);
+    }
+
+    private static ValueSet ValuesFor(World w, int e, AbilityInstance a)
+    {
+        ValueSet?[]? c = a.RankValues;
+        if (c == null) return BuildValues(w, e, a);
+        int at = RankIndex(a);
+        return c[at] ??= BuildValues(w, e, a);
+    }
+
+    /// <summary>Every rank's values with and without the talent; they depend only on the definition and the hero's attack type.</summary>
+    private static void BuildRankValues(World w, int e, AbilityInstance a)
+    {
+        AbilityDef d = a.Def;
+        int ranks = d.Ranks > 1 ? d.Ranks : 1;
+        var c = new ValueSet?[ranks * 2];
+        int rank = a.Rank;
+        bool talent = a.TalentActive;
+        for (int r = 0; r < ranks; r++)
+        {
+            a.Rank = r + 1;
+            a.TalentActive = false;
+            c[r * 2] = BuildValues(w, e, a);
+            if (d.Talent == null) continue;
+            a.TalentActive = true;
+            c[r * 2 + 1] = BuildValues(w, e, a);
+        }
+        a.Rank = rank;
+        a.TalentActive = talent;
+        a.RankValues = c;
+    }
 
     public static long Value(AbilityInstance a, int name)
     {

@@ -11,6 +11,9 @@ public sealed class AbilityInstance
     public bool TalentActive;
     public ValueSet Values = ValueSet.Empty;
 
+    /// <summary>Values per rank and talent, built with the hero so a rank change allocates nothing; null to build on demand.</summary>
+    internal ValueSet?[]? RankValues;
+
     /// <summary>Passive effects made by the ability's learn actions; replaced on every rank change.</summary>
     public readonly List<EffectInstance> Learned = new();
 

@@ -8,7 +8,7 @@ public static class Stats
     /// <summary>Fills the unit's block from its definition; called at every spawn, before the first recalc.</summary>
     public static void Init(World w, int i)
     {
-        StatBlock s = w.Stat[i] ??= new StatBlock();
+        StatBlock s = w.Stat[i] ??= w.SpareStats();
         s.Reset();
         UnitDef? d = w.Def[i];
         if (d == null) return;

@@ -181,6 +181,12 @@ public sealed partial class World
     internal int _snapDepth;
     internal readonly Stack<EffectInstance> _fxPool = new();
 
+    // Stat blocks made with the world, so a slot first used mid-match allocates nothing.
+    private readonly StatBlock[] _spareStats = new StatBlock[MaxUnits];
+    private int _spareStatsUsed;
+
+    internal StatBlock SpareStats() => _spareStatsUsed < _spareStats.Length ? _spareStats[_spareStatsUsed++] : new StatBlock();
+
     public World(MapGrid map, ulong seed)
     {
         Map = map;
@@ -196,6 +202,7 @@ public sealed partial class World
         for (int i = 0; i < MaxUnits; i++)
         {
             Fxs[i] = new List<EffectInstance>(8);
+            _spareStats[i] = new StatBlock();
             FaceX[i] = 1024;
         }
     }
