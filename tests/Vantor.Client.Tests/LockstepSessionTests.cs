@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Vantor.Client.Net;
 using Vantor.Content;
+using Vantor.Scenarios;
 using Vantor.Server;
 using Vantor.Sim;
 
@@ -29,7 +30,7 @@ public class LockstepSessionTests
 
         public string Url => $"ws://127.0.0.1:{Port}/ws";
 
-        public static async Task<Server> StartAsync()
+        public static async Task<Server> StartAsync(params (string Key, string Value)[] settings)
         {
             int port = FreePort();
             var all = new Dictionary<string, string?>
@@ -41,6 +42,7 @@ public class LockstepSessionTests
                 ["Server:EndLingerMs"] = "200",
                 ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-client-session-tests"),
             };
+            foreach (var (k, v) in settings) all["Server:" + k] = v;
             var app = ServerHost.Build(["--port", port.ToString()], b =>
             {
                 b.Configuration.AddInMemoryCollection(all);
@@ -114,8 +116,8 @@ public class LockstepSessionTests
     {
         var a = new Player();
         var b = new Player();
-        a.S.Start(srv.Url, "sylra", 5, "", 1, BuildVersion.Current, "An");
-        b.S.Start(srv.Url, "brakk", 5, "-", 1, BuildVersion.Current, "Bình Minh");
+        a.S.Start(srv.Url, "sylra", 5, "", 1, ClientVersion.Current, "An");
+        b.S.Start(srv.Url, "brakk", 5, "-", 1, ClientVersion.Current, "Bình Minh");
         await Task.Yield();
         PumpUntil(() => a.S.Online && b.S.Online, 8000, "match start", a, b);
         return (a, b);
@@ -241,4 +243,51 @@ public class LockstepSessionRestartTests
         b.S.Leave();
         c.S.Leave();
     }
+}
+
+/// <summary>The online draft through the session's draft mirror, against a server that runs one.</summary>
+public class LockstepSessionDraftTests
+{
+    [Fact]
+    public async Task BansAndPicksMadeInTheMirrorDecideTheLineUps()
+    {
+        await using var srv = await LockstepSessionTests.Server.StartAsync(("Draft", "true"), ("BanMs", "800"), ("PickMs", "4000"), ("PrepMs", "100"));
+        var a = new LockstepSessionTests.Player();
+        var b = new LockstepSessionTests.Player();
+        int opened = 0;
+        a.S.DraftOpened = () => opened++;
+        a.S.Start(srv.Url, "sylra", 5, "", 1, ClientVersion.Current, "An");
+        b.S.Start(srv.Url, "brakk", 5, "", 1, ClientVersion.Current, "Bình");
+        LockstepSessionTests.PumpUntil(() => a.S.Draft != null && b.S.Draft != null, 5000, "draft", a, b);
+        Draft da = a.S.Draft!, db = b.S.Draft!;
+        Assert.Equal(1, opened);
+        Assert.Equal(Draft.Ban, da.Phase);
+        Assert.True(da.PlayerBan("myra"));
+        LockstepSessionTests.PumpUntil(() => da.PlayerBanned && db.Banned("myra"), 3000, "ban", a, b);
+
+        LockstepSessionTests.PumpUntil(() => db.Phase == Draft.Pick, 3000, "pick phase", a, b);
+        Assert.False(db.PlayerSelect("myra"));
+        string pick = db.Heroes.First(h => db.Free(h) && h != "sylra");
+        Assert.True(db.PlayerSelect(pick));
+        LockstepSessionTests.PumpUntil(() => db.Mine == pick, 3000, "own pick", a, b);
+        Assert.True(db.PlayerLock());
+        LockstepSessionTests.PumpUntil(() => db.PlayerLocked, 3000, "lock", a, b);
+        Assert.Equal("Bình", db.Names[db.MySlot]);
+        if (da.Mine != null) da.PlayerLock();
+
+        LockstepSessionTests.PumpUntil(() => a.S.Online && b.S.Online, 8000, "start", a, b);
+        Assert.Null(a.S.Draft);
+        Assert.Equal(pick, b.S.Hero);
+        Assert.Equal("sylra", a.S.Hero);
+        Assert.DoesNotContain("myra", a.S.Blue!.Concat(a.S.Red!));
+        Assert.Equal(a.S.Blue, b.S.Blue);
+        a.S.Leave();
+        b.S.Leave();
+    }
+}
+
+public class ClientVersionTests
+{
+    [Fact]
+    public void TheClientJoinsWithTheVersionTheServerExpects() => Assert.Equal(BuildVersion.Current, ClientVersion.Current);
 }
