@@ -113,11 +113,13 @@ public static class UiPreview
         {
             hud.ShopOpen = shop;
             const int frames = 240;
-            double build = 0, submit = 0;
+            double build = 0, submit = 0, whole = 0;
             long alloc = 0;
             for (int f = 0; f < frames + 30; f++)
             {
+                long frameStart = Window.Ticks;
                 win.BeginFrame(cam);
+                renderer.Draw(view.Root, cam, gfx);
                 long a0 = GC.GetAllocatedBytesForCurrentThread(), t1 = Window.Ticks;
                 foreach (var l in layers) l.Begin();
                 hud.Draw();
@@ -133,9 +135,10 @@ public static class UiPreview
                     alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
                 }
                 win.EndFrame();
+                if (f >= 30) whole += Window.TicksToMs(Window.Ticks - frameStart);
             }
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[Vantor] {(shop ? "shop" : "hud")}: layers {build / frames:F3} ms, submit {submit / frames:F3} ms ({ui.DrawCalls} draws, {layers[1].Issued + layers[2].Issued} elements), {alloc / frames} B/frame"));
+                $"[Vantor] {(shop ? "shop" : "hud")}: layers {build / frames:F3} ms, submit {submit / frames:F3} ms ({ui.DrawCalls} draws, {layers[1].Issued + layers[2].Issued} elements), {alloc / frames} B/frame; whole frame with the world {whole / frames:F1} ms"));
         }
         hud.ShopOpen = false;
 
