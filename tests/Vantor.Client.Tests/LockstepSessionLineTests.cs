@@ -324,4 +324,33 @@ public class LockstepSessionLineTests
         Assert.True(d.PlayerBan("vexa"));
         Assert.Equal("B vexa", r.Link.Sent[^1]);
     }
+
+    [Theory]
+    [InlineData("T")]
+    [InlineData("T x")]
+    [InlineData("T 5 1 2 3 4 5 6 7 8 x")]
+    [InlineData("T 5 1 2 3 4 5 6 7 8 99999999999")]
+    [InlineData("T 5 1 300 3 4 5 6 7 8 9")]
+    [InlineData("S 1 5 0 0 1 a,b,c,d,e f,g,h,i,j K 1 n")]
+    [InlineData("S x 5 0 0 1 a b K 1 n")]
+    [InlineData("S 1 5 7 0 1 a b K 1 n")]
+    [InlineData("DR 1 x 0 - a b 0 0 0 0 n")]
+    [InlineData("DR 1 100 0 bad:pair:x,:0,y a b 0 1 9 0 n")]
+    [InlineData("D")]
+    [InlineData("D 1x")]
+    [InlineData("W 1")]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("ZZ 1 2 3")]
+    public void AMalformedServerLineChangesNothingItCannotRead(string line)
+    {
+        Rig r = Joined();
+        r.Feed(line, "W 1 10 9");
+        r.Pump();
+        Assert.False(r.S.Online);
+        Assert.Equal(0, r.S.Turn);
+        Assert.Equal(-1, r.S.Desync);
+        Assert.Empty(r.S.Todo);
+        Assert.Contains("1 / 10", r.S.Wait);
+    }
 }

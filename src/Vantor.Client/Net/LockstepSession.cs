@@ -94,6 +94,10 @@ public sealed class LockstepSession : IDisposable
     public string Wait { get; private set; } = "";
     /// <summary>Notice for the status line (desync, refused rejoin); empty when none.</summary>
     public string Status { get; private set; } = "";
+    /// <summary>Turn lines from the server that could not be read.</summary>
+    public int BadLines { get; private set; }
+    /// <summary>The connection is lost and will be tried again (a rejoin key exists).</summary>
+    public bool Reconnecting => Lost && Key.Length > 0;
     /// <summary>Tick of a reported desync, −1 none.</summary>
     public int Desync { get; private set; } = -1;
 
@@ -313,7 +317,8 @@ public sealed class LockstepSession : IDisposable
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Status = "T?";
+            // Skipping the whole turn keeps the stream's order; the hashes will tell if it mattered.
+            BadLines++;
             return;
         }
         if (turn > Turn) Turn = turn;
