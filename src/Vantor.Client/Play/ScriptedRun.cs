@@ -52,6 +52,8 @@ public sealed class ScriptedRun : IPlayScript
         g.ScriptMouse.Down = false;
         if (w == null || g.Loading || w.Winner >= 0) return;
         int me = g.MeSlot;
+        int foeTower = Foe(w, me, UnitDef.Tower);
+        if (foeTower >= 0) _closest = Math.Min(_closest, Combat.DistEdge(w, me, foeTower));
         if (!w.Alive[me]) return;
         if (_win) Fight(g, w, me, k);
         else Walk(g, w, me, k);
@@ -152,7 +154,16 @@ public sealed class ScriptedRun : IPlayScript
         int core = Foe(w, me, UnitDef.Core);
         int t = tower >= 0 ? tower : core;
         if (t < 0 || _frame % 10 != 0) return;
-        k.Pointer = Toward(g, me, t);
+        // Walk with my front creep down the lane (a straight line from the fountain runs into my core),
+        // then stand at the enemy tower.
+        int lead = -1, near = Combat.DistEdge(w, me, t) - 300_000;
+        for (int i = 0; i < w.Count; i++)
+            if (w.Alive[i] && w.Kind[i] == UnitDef.Creep && w.Team[i] == w.Team[me])
+            {
+                int d = Combat.DistEdge(w, i, t);
+                if (d < near) { near = d; lead = i; }
+            }
+        k.Pointer = Toward(g, me, lead >= 0 ? lead : t);
         k.RightPressed = true;
     }
 
@@ -176,7 +187,7 @@ public sealed class ScriptedRun : IPlayScript
             bool won = w.Winner == w.Team[g.MeSlot];
             int me = g.MeSlot;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[Vantor] script {_o.Script}: {(w.Winner < 0 ? "no winner" : won ? "won" : "lost")} at tick {w.Tick} ({w.Tick / 30 / 60}:{w.Tick / 30 % 60:D2}), level {w.Level[me]}, deaths {w.Deaths[me]}, commands {w.Recorded.Count}"));
+                $"[Vantor] script {_o.Script}: {(w.Winner < 0 ? "no winner" : won ? "won" : "lost")} at tick {w.Tick} ({w.Tick / 30 / 60}:{w.Tick / 30 % 60:D2}), level {w.Level[me]}, deaths {w.Deaths[me]}, commands {w.Recorded.Count}, nearest the enemy tower {_closest / 102400.0:F1} m"));
             _outcome = w.Winner < 0 ? 2 : won == _win ? 0 : 1;
             _endFrame = _frame;
         }
@@ -184,4 +195,5 @@ public sealed class ScriptedRun : IPlayScript
     }
 
     private int _outcome;
+    private int _closest = int.MaxValue;
 }
