@@ -234,12 +234,7 @@ public sealed class LockstepSession : IDisposable
     public int Pump(float frameSeconds)
     {
         if (_net == null) return 0;
-        ILineLink net = _net;
-        while (net.TryRead(out string line))
-        {
-            Read(line);
-            if (_net != net) break; // refused and closed
-        }
+        while (_net.TryRead(out string line)) Read(line);
 
         if (Online && World != null && !Loading && !ReadySent && _net != null)
         {
