@@ -20,7 +20,7 @@ public sealed partial class GameMain
     private readonly Gfx _gfx;
     private readonly Renderer _renderer = new();
     private readonly Camera _cam = new() { FovY = 24f, Near = 0.5f, Far = 120f };
-    private DemoMatch _match = null!;
+    private Play.BotMatch _match = null!;
     private WorldView _view = null!;
     private float _acc;
     private int _follow;
@@ -41,8 +41,8 @@ public sealed partial class GameMain
     {
         // The watched bot match keeps its own loop; everything else is the playable game.
         bool watch = o.WatchPrefix != null;
-        bool shot = o.ShotPrefix != null || o.Script != null;
         if (watch) o.ShotPrefix = o.WatchPrefix;
+        bool shot = o.ShotPrefix != null || o.Script != null;
         int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
         using var win = new Window(w, h, "Vantor", o.Msaa);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
@@ -81,7 +81,7 @@ public sealed partial class GameMain
             _gfx.Release(_view.MiniTexture);
         }
         WorldView.DebugPose = _o.Pose;
-        _match = new DemoMatch(20261127, Content, _o.FullMap);
+        _match = Play.BotMatch.Create(20261127, Content, _o.FullMap);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)
             for (int t = 0; t < 14 * 30; t++) _match.Step();
