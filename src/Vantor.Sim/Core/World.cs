@@ -179,7 +179,10 @@ public sealed partial class World
     // Effect snapshots: twelve nested buffers of 64 references each.
     private readonly EffectInstance[][] _snapshots = new EffectInstance[12][];
     internal int _snapDepth;
-    internal readonly Stack<EffectInstance> _fxPool = new();
+    internal readonly Stack<EffectInstance> _fxPool = new(FxReserve);
+
+    // Instances made with the world: a camp or wave spawning with passives then allocates nothing.
+    private const int FxReserve = 256;
 
     // Stat blocks made with the world, so a slot first used mid-match allocates nothing.
     private readonly StatBlock[] _spareStats = new StatBlock[MaxUnits];
@@ -199,6 +202,7 @@ public sealed partial class World
         Rng = new Pcg32(seed);
         Winner = -1;
         for (int i = 0; i < _snapshots.Length; i++) _snapshots[i] = new EffectInstance[64];
+        for (int i = 0; i < FxReserve; i++) _fxPool.Push(new EffectInstance());
         for (int i = 0; i < MaxUnits; i++)
         {
             Fxs[i] = new List<EffectInstance>(8);
