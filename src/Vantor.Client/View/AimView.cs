@@ -24,6 +24,7 @@ public sealed class AimView
     private readonly Mesh _markMesh;
     private float _ringR = -1f;
     private AbilityInstance? _shapeFor;
+    private ValueSet? _shapeValues;
     private bool _atPoint;
     private byte _targeting;
 
@@ -76,7 +77,8 @@ public sealed class AimView
             }
             _ring.LocalPosition = hero + up;
         }
-        if (!ReferenceEquals(a, _shapeFor)) BuildShape(a, reachM);
+        // New values (a rank change, or a pooled item ability given to another item) change the shape too.
+        if (!ReferenceEquals(a, _shapeFor) || !ReferenceEquals(a.Values, _shapeValues)) BuildShape(a, reachM);
         bool on = dragging && _shapeMesh != null && _targeting != Targeting.Unit;
         _shape.SetActive(on);
         if (on)
@@ -98,6 +100,7 @@ public sealed class AimView
     public void BuildShape(AbilityInstance a, float reachM)
     {
         _shapeFor = a;
+        _shapeValues = a.Values;
         _targeting = a.Def.Targeting;
         float r = M(a, Radius), len = M(a, Length), w = M(a, Width), g = Abilities.Value(a, Angle) / 1_000_000f, d = M(a, Distance);
         _atPoint = _targeting == Targeting.Point;

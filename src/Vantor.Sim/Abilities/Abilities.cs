@@ -15,6 +15,7 @@ public static class Abilities
 
     public static void SetupHero(World w, int e, AbilityDef[] defs)
     {
+        Items.PrepareValues(w);
         var list = new AbilityInstance[defs.Length];
         for (int i = 0; i < defs.Length; i++)
         {
@@ -37,7 +38,9 @@ public static class Abilities
         return null;
     }
 
-    public static ValueSet BuildValues(World w, int e, AbilityInstance a)
+    public static ValueSet BuildValues(World w, int e, AbilityInstance a) => BuildValues(a, Rules.IsMelee(w, e));
+
+    public static ValueSet BuildValues(AbilityInstance a, bool melee)
     {
         AbilityDef d = a.Def;
         int r = a.Rank - 1;
@@ -73,7 +76,7 @@ public static class Abilities
         }
 
         // A value written for one attack type only replaces the plain value for heroes of that type.
-        string suffix = Rules.IsMelee(w, e) ? "_melee" : "_ranged";
+        string suffix = melee ? "_melee" : "_ranged";
         int n = keys.Count;
         for (int k = 0; k < n; k++)
         {

@@ -73,6 +73,46 @@ public sealed partial class World
             else if (e.Holders == 0) _fxPool.Push(e);
         }
         if (kept < n) _fxRemoved.RemoveRange(kept, n - kept);
+
+        for (int j = 0; j < _itemsRemoved.Count; j++)
+        {
+            ItemInstance it = _itemsRemoved[j];
+            if (it.Ability != null) _itemAbilityPool.Push(it.Ability);
+            it.Ability = null;
+            _itemPool.Push(it);
+        }
+        _itemsRemoved.Clear();
+    }
+
+    /// <summary>A removed item is reused from the next tick on, once the step that removed it is over.</summary>
+    internal void RetireItem(ItemInstance it) => _itemsRemoved.Add(it);
+
+    internal ItemInstance NewItem(ItemDef def)
+    {
+        ItemInstance it = _itemPool.Count > 0 ? _itemPool.Pop() : new ItemInstance(def);
+        it.Def = def;
+        it.Index = 0;
+        it.Charges = 0;
+        it.Serial = 0;
+        it.BoughtTick = 0;
+        it.Ability = null;
+        return it;
+    }
+
+    internal AbilityInstance NewItemAbility(AbilityDef def)
+    {
+        AbilityInstance a = _itemAbilityPool.Count > 0 ? _itemAbilityPool.Pop() : new AbilityInstance(def);
+        a.Def = def;
+        a.Slot = 0;
+        a.Rank = 0;
+        a.ReadyTick = 0;
+        a.ItemIndex = -1;
+        a.TalentActive = false;
+        a.Values = ValueSet.Empty;
+        a.RankValues = null;
+        a.ClearLearned();
+        a.Patched.Clear();
+        return a;
     }
 
     public void Emit(int type, int source, int target, long amount = 0, int reason = 0, long raw = 0, EffectInstance? effect = null)

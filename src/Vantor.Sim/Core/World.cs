@@ -188,6 +188,16 @@ public sealed partial class World
     private readonly StatBlock[] _spareStats = new StatBlock[MaxUnits];
     private int _spareStatsUsed;
 
+    // Item values by ability definition and attack type; look-ups only.
+    internal readonly Dictionary<AbilityDef, ValueSet> ItemValuesMelee = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<AbilityDef, ValueSet> ItemValuesRanged = new(ReferenceEqualityComparer.Instance);
+
+    // Sold, spent and combined items wait a tick, then go back to these pools.
+    private readonly Stack<ItemInstance> _itemPool = new(ItemReserve);
+    private readonly Stack<AbilityInstance> _itemAbilityPool = new(ItemReserve);
+    private readonly List<ItemInstance> _itemsRemoved = new(16);
+    private const int ItemReserve = 64;
+
     internal StatBlock SpareStats() => _spareStatsUsed < _spareStats.Length ? _spareStats[_spareStatsUsed++] : new StatBlock();
 
     public World(MapGrid map, ulong seed)
@@ -203,6 +213,13 @@ public sealed partial class World
         Winner = -1;
         for (int i = 0; i < _snapshots.Length; i++) _snapshots[i] = new EffectInstance[64];
         for (int i = 0; i < FxReserve; i++) _fxPool.Push(new EffectInstance());
+        for (int i = 0; i < ItemReserve; i++) _itemPool.Push(new ItemInstance(null!));
+        for (int i = 0; i < ItemReserve / 2; i++)
+        {
+            var a = new AbilityInstance(null!);
+            a.Learned.Capacity = 4;
+            _itemAbilityPool.Push(a);
+        }
         for (int i = 0; i < MaxUnits; i++)
         {
             Fxs[i] = new List<EffectInstance>(8);

@@ -12,6 +12,32 @@ public static class Items
     /// <summary>The unit's inventory, made on first use.</summary>
     public static ItemInstance?[] Of(World w, int e) => w.Inv[e] ??= new ItemInstance?[Slots];
 
+    /// <summary>
+    /// An item ability's values: rank one, no talent, so they depend only on the definition and the attack type.
+    /// Built for every item when the first hero is set up, so a purchase allocates nothing.
+    /// </summary>
+    public static ValueSet ValuesOf(World w, AbilityDef d, bool melee)
+    {
+        Dictionary<AbilityDef, ValueSet> cache = melee ? w.ItemValuesMelee : w.ItemValuesRanged;
+        if (!cache.TryGetValue(d, out ValueSet? v))
+        {
+            v = Abilities.BuildValues(new AbilityInstance(d) { Rank = 1 }, melee);
+            cache[d] = v;
+        }
+        return v;
+    }
+
+    public static void PrepareValues(World w)
+    {
+        if (w.Data == null || w.ItemValuesMelee.Count > 0) return;
+        foreach (ItemDef def in w.Data.Items)
+        {
+            if (def.Ability == null) continue;
+            ValuesOf(w, def.Ability, true);
+            ValuesOf(w, def.Ability, false);
+        }
+    }
+
     /// <summary>The slot a purchase of <paramref name="def"/> would stack into, or −1.</summary>
     public static int StackSlot(World w, int e, ItemDef def)
     {
@@ -40,21 +66,23 @@ public static class Items
             if (inv[s] == null) slot = s;
         if (slot < 0) return -1;
 
-        var it = new ItemInstance(def)
-        {
-            Index = slot,
-            Charges = def.Charges,
-            Serial = ++w.Serial,
-            BoughtTick = w.Tick,
-        };
+        ItemInstance it = w.NewItem(def);
+        it.Index = slot;
+        it.Charges = def.Charges;
+        it.Serial = ++w.Serial;
+        it.BoughtTick = w.Tick;
         if (def.Ability != null)
         {
             // A new copy starts on the cooldown the copies already held are on.
             int ready = 0;
             for (int s = 0; s < Slots; s++)
                 if (inv[s] is { Ability: { } other } h && h.Def == def && other.ReadyTick > ready) ready = other.ReadyTick;
-            var a = new AbilityInstance(def.Ability) { Slot = AbilitySlot.Item, Rank = 1, ItemIndex = slot, ReadyTick = ready };
-            a.Values = Abilities.BuildValues(w, e, a);
+            AbilityInstance a = w.NewItemAbility(def.Ability);
+            a.Slot = AbilitySlot.Item;
+            a.Rank = 1;
+            a.ItemIndex = slot;
+            a.ReadyTick = ready;
+            a.Values = ValuesOf(w, def.Ability, Rules.IsMelee(w, e));
             it.Ability = a;
         }
         inv[slot] = it;
@@ -118,6 +146,7 @@ public static class Items
         if (it.Ability != null) ClearPassive(w, e, it.Ability);
         w.Stat[e]?.RemoveSource(it.Serial);
         inv[index] = null;
+        w.RetireItem(it);
         RefreshPassives(w, e);
         return it.Def;
     }
