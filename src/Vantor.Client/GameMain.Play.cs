@@ -96,6 +96,7 @@ public sealed partial class GameMain
             _win.BeginFrame(_cam);
             float dt = _win.FrameCount <= 2 ? TickDt : _script?.FrameTime ?? _win.FrameTime;
             _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
+            if (_script == null) Pointer.Keys(_keys);
             _script?.BeforeFrame(this);
             FrameStep(dt);
             _cam.Width = _win.Width;
@@ -148,6 +149,7 @@ public sealed partial class GameMain
         _ctl.Other = OtherPress;
         _ctl.EndPress = EndPress;
         _desk = new DesktopControls(_ctl);
+        Pointer.KeepEscape();
         return true;
     }
 
@@ -205,7 +207,6 @@ public sealed partial class GameMain
         }
         else
         {
-            Pointer.Keys(_keys);
             ReadOnlySpan<Touch> t = _pointer.Touches(h, out _);
             _ctl.ReadStick(t, Pointer.Mouse(h));
         }

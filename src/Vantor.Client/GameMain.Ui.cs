@@ -147,6 +147,13 @@ public sealed partial class GameMain
     {
         _hud.Data = _data;
         bool tap = Tapped(out Vector2 p);
+        if (_screen != 0 && _keys.WasPressed(Key.Escape))
+        {
+            // Escape goes back to the menu from the picker and the draft.
+            _draft = null;
+            _screen = 0;
+            return;
+        }
         float H = _win.Height, W = _win.Width;
         switch (_screen)
         {

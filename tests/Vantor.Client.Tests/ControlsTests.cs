@@ -269,4 +269,52 @@ public class ControlsTests
         Assert.Equal(-1, _c.AimSlot);
         Assert.Empty(_sent);
     }
+
+    [Fact]
+    public void Hud_presses_level_recall_and_pass_panels_on()
+    {
+        var other = new List<(int, int)>();
+        _c.Other = (a, k) => other.Add((a, k));
+        (int, int) hit = (HudPress.Level, 2);
+        _c.HitTest = _ => hit;
+        Assert.True(_c.Press(10, 10));
+        Assert.Equal(Command.Simple(Command.LevelUp, _c.Me, 2), _sent[^1]);
+        hit = (HudPress.Recall, 0);
+        _c.Press(10, 10);
+        Assert.Equal(Command.Simple(Command.Recall, _c.Me, 0), _sent[^1]);
+        _w.RecallUntil[_c.Me] = 500;
+        _c.Press(10, 10);
+        Assert.Equal(Command.Simple(Command.RecallCancel, _c.Me, 0), _sent[^1]);
+        hit = (HudPress.Shop, 0);
+        _c.Press(10, 10);
+        Assert.Equal((HudPress.Shop, 0), Assert.Single(other));
+        hit = (HudPress.None, 0);
+        Assert.False(_c.Press(10, 10));
+    }
+
+    [Fact]
+    public void After_the_match_only_the_end_screen_takes_presses()
+    {
+        int ends = 0;
+        _c.HitTest = _ => (HudPress.Attack, 0);
+        _c.EndPress = _ => { ends++; return true; };
+        Add(HeroDef, 1, 3_100_000, 3_000_000);
+        _w.Winner = 1;
+        Assert.True(_c.Press(10, 10));
+        Assert.Equal(1, ends);
+        Assert.Empty(_sent);
+    }
+
+    [Fact]
+    public void Touches_gone_release_an_open_touch_aim_as_a_cast()
+    {
+        Give(1, Targeting.Point, castRangeCm: 600);
+        _c.HitTest = p => p.X > 1000 ? (HudPress.Cast, 1) : (HudPress.None, 0);
+        _c.ReadStick([new Touch(4, new Vector2(1500, 300), TouchPhase.Began)], default);
+        _c.ReadStick([new Touch(4, new Vector2(1500, 700), TouchPhase.Moved)], default);
+        _c.ReadStick([], default);
+        Command c = Assert.Single(_sent);
+        Assert.Equal(Command.Cast, c.Type);
+        Assert.Equal((3_000_000, 3_000_000 - 614400), (c.C, c.D));
+    }
 }

@@ -47,6 +47,9 @@ public sealed class Pointer
         return _touches.AsSpan(0, count);
     }
 
+    /// <summary>Escape closes panels and goes back in this game; it must not close the window.</summary>
+    public static void KeepEscape() => Raylib.SetExitKey(KeyboardKey.Null);
+
     public static PointerState Mouse(int screenH)
     {
         Vector2 p = Raylib.GetMousePosition();
