@@ -14,9 +14,10 @@ public sealed class FlowField
         int n = m.CellCount;
         Dir = new byte[n];
         Array.Fill(Dir, None);
-        var dist = new int[n];
+        int[] dist = _dist is { } d0 && d0.Length == n ? d0 : _dist = new int[n];
         Array.Fill(dist, int.MaxValue);
-        var heap = new IntHeap(8 * n);
+        IntHeap heap = _heap is { } h0 && h0.Capacity == 8 * n ? h0 : _heap = new IntHeap(8 * n);
+        heap.Clear();
         dist[goal] = 0;
         heap.Push(0, goal);
         int w = m.Width;
@@ -38,6 +39,10 @@ public sealed class FlowField
             }
         }
     }
+
+    // Scratch shared by the fields one thread builds: a lane set-up builds dozens of them in a row.
+    [ThreadStatic] private static int[]? _dist;
+    [ThreadStatic] private static IntHeap? _heap;
 
     public bool Reachable(int cell) => cell == Goal || Dir[cell] != None;
 }
