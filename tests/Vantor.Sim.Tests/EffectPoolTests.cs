@@ -43,4 +43,21 @@ public class EffectPoolTests
         // Whatever the ability still lists is not on the unit again under another guise.
         for (int i = 0; i < a.Learned.Count; i++) Assert.DoesNotContain(a.Learned[i], k.W.Fxs[t]);
     }
+
+    [Fact]
+    public void The_passives_of_a_dead_unit_return_to_the_pool_when_its_slot_is_taken()
+    {
+        var k = new EffectKit(Doc);
+        int c = k.Unit(1, TestWorld.Creep());
+        var inst = k.Apply(c, "spark")!;
+        k.W.Alive[c] = false;
+        Assert.Equal(c, k.Unit(1, TestWorld.Creep()));
+        Assert.Empty(k.W.Fxs[c]);
+
+        k.W.StepTick();
+        k.W.StepTick();
+        int t = k.Unit(0);
+        Assert.Same(inst, k.Apply(t, "spark"));
+        Assert.Equal(t, inst.Owner);
+    }
 }

@@ -63,7 +63,10 @@ public sealed partial class World
         DuelDamage[i] = 0;
         ReincarnateTick[i] = -1;
         RecallUntil[i] = -1;
-        Fxs[i].Clear();
+        // A dead unit's passives are still on it; nothing else refers to them once the slot is taken.
+        List<EffectInstance> fxs = Fxs[i];
+        for (int k = 0; k < fxs.Count; k++) Retire(fxs[k]);
+        fxs.Clear();
         States[i] = 0;
         ForcedStates[i] = 0;
         DamageFrac[i] = 0;
