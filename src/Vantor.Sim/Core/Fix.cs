@@ -15,8 +15,8 @@ public static class Fix
     {
         if (v <= 0) return 0;
         long result = 0;
-        long bit = 1L << 62;
-        while (bit > v) bit >>= 2;
+        // The highest even power of two not above v; the same start the halving search would reach.
+        long bit = 1L << (System.Numerics.BitOperations.Log2((ulong)v) & ~1);
         while (bit != 0)
         {
             if (v >= result + bit)

@@ -11,6 +11,9 @@ public sealed class Separation
     private readonly int _bucketSub;
     private readonly int[] _head;
     private readonly int[] _next = new int[World.MaxUnits];
+    // Buckets filled last tick: only these are emptied again, not the whole grid.
+    private readonly int[] _used = new int[World.MaxUnits];
+    private int _usedCount;
 
     public Separation(MapGrid map)
     {
@@ -18,6 +21,7 @@ public sealed class Separation
         _bh = map.CellSize * map.Height / BucketUnits + 1;
         _bucketSub = BucketUnits << Fix.Shift;
         _head = new int[_bw * _bh];
+        Array.Fill(_head, -1);
     }
 
     public static void Step(World w) => w.Separation.Run(w);
@@ -26,15 +30,19 @@ public sealed class Separation
 
     private void Run(World w)
     {
-        Array.Fill(_head, -1);
+        int[] head = _head, used = _used;
+        for (int k = 0; k < _usedCount; k++) head[used[k]] = -1;
+        int n = 0;
         int bs = _bucketSub, bw = _bw, bh = _bh;
         for (int i = w.Count - 1; i >= 0; i--)
         {
             if (!Takes(w, i)) continue;
             int b = w.X[i] / bs + w.Y[i] / bs * bw;
-            _next[i] = _head[b];
-            _head[b] = i;
+            if (head[b] < 0) used[n++] = b;
+            _next[i] = head[b];
+            head[b] = i;
         }
+        _usedCount = n;
 
         int maxPush = Fix.PerTick(SeparationSpeed);
         int count = w.Count;

@@ -86,20 +86,53 @@ public sealed class Vision
         _len[unit] = 0;
     }
 
+    // Lit cells by viewing cell and radius, in a direct-mapped table made on the first cast: the map never
+    // changes, so a cast from the same cell with the same radius lights the same cells. Waves walking a lane
+    // keep stepping through the same cells.
+    private const int CacheBits = 8;
+    private int[]? _cacheCells;
+    private long[]? _cacheKey;
+    private int[]? _cacheLen;
+
     public void Cast(int unit, int team, int cell, int range)
     {
         var m = _map;
+        int radius = range / m.CellSize;
+        long key = ((long)cell << 32) | (uint)radius;
+        int slot = (int)(((uint)cell * 0x9E3779B1u ^ (uint)radius * 0x85EBCA6Bu) >> (32 - CacheBits));
+        if (_cacheKey == null)
+        {
+            _cacheKey = new long[1 << CacheBits];
+            Array.Fill(_cacheKey, -1L);
+            _cacheLen = new int[1 << CacheBits];
+            _cacheCells = new int[(1 << CacheBits) * _cap];
+        }
+        int offset = unit * _cap;
+        if (_cacheKey[slot] == key)
+        {
+            int n = _cacheLen![slot];
+            Array.Copy(_cacheCells!, slot * _cap, _cells, offset, n);
+            short[] seen = Seen[team];
+            int[] cells = _cells;
+            for (int k = offset, end = offset + n; k < end; k++) seen[cells[k]]++;
+            _len[unit] = n;
+            return;
+        }
+
         _cx = cell % m.Width;
         _cy = cell / m.Width;
-        _radius = range / m.CellSize;
+        _radius = radius;
         _r2 = _radius * _radius;
         _level = m.Level[cell];
-        _offset = unit * _cap;
+        _offset = offset;
         _count = 0;
         _seen = Seen[team];
         Light(cell);
         for (int o = 0; o < 8; o++) Octant(1, 1, 1, 0, 1, XX[o], XY[o], YX[o], YY[o]);
         _len[unit] = _count;
+        Array.Copy(_cells, offset, _cacheCells!, slot * _cap, _count);
+        _cacheKey[slot] = key;
+        _cacheLen![slot] = _count;
     }
 
     /// <summary>Records one lit cell of the unit being cast; a full list leaves further cells dark.</summary>
