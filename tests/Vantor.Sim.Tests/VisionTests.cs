@@ -32,6 +32,30 @@ public class VisionTests
     }
 
     [Fact]
+    public void A_cast_repeated_from_the_same_cell_lights_the_same_cells()
+    {
+        var m = new MapGrid(40, 40, 64);
+        m.Flags[m.Index(23, 21)] = MapGrid.Blocked | MapGrid.BlocksVision;
+        var w = TestMaps.World(m);
+        int a = TestMaps.PutAt(w, 20, 20, vision: 640);
+        Vision.Update(w);
+        int b = TestMaps.PutAt(w, 20, 20, vision: 640);
+        Vision.Update(w);
+        Assert.Equal(w.Vision.LitCount(a), w.Vision.LitCount(b));
+
+        // a comes back to a cell cast before, b stays where it went: the counts are those of two fresh casts.
+        w.X[a] += 5 * Cell;
+        w.X[b] += 5 * Cell;
+        Vision.Update(w);
+        w.X[a] -= 5 * Cell;
+        Vision.Update(w);
+        var fresh = new Vision(m, 256, World.MaxVisionRange);
+        fresh.Cast(0, 0, m.Index(20, 20), 640);
+        fresh.Cast(1, 0, m.Index(25, 20), 640);
+        Assert.Equal(fresh.Seen[0], Lit(w));
+    }
+
+    [Fact]
     public void CellsExactlyAtTheRadiusAreLit()
     {
         var w = TestMaps.World(new MapGrid(30, 30, 64));
