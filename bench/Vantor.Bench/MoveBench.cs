@@ -18,6 +18,8 @@ public class MoveBench
     private int[] _route = null!;
     private readonly int[] _buf = new int[World.MaxPath];
     private int _from, _to, _eye;
+    private int[] _fresh = null!;
+    private int _freshAt;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +37,11 @@ public class MoveBench
         }
         _eye = _map.Index(_map.Width / 2, _map.Height / 2);
         while (!_map.Walkable(_eye)) _eye++;
+        // Many more cells than vision keeps recent casts for, so each cast is worked out afresh.
+        var fresh = new List<int>();
+        for (int c = 0; c < _map.CellCount && fresh.Count < 4096; c += 7)
+            if (_map.Walkable(c)) fresh.Add(c);
+        _fresh = fresh.ToArray();
 
         var ways = new List<LaneRoute>();
         var teams = new List<int>();
@@ -79,6 +86,15 @@ public class MoveBench
         _vision.Remove(0);
         _vision.Cast(0, 0, _eye, World.MaxVisionRange);
         return _vision.LitCount(0);
+    }
+
+    [Benchmark]
+    public int VisionCastOnNewGroundAt1800()
+    {
+        _vision.Remove(1);
+        _freshAt = (_freshAt + 1) % _fresh.Length;
+        _vision.Cast(1, 0, _fresh[_freshAt], World.MaxVisionRange);
+        return _vision.LitCount(1);
     }
 
     /// <summary>Movement, separation, vision and sight for 150 units walking their lanes.</summary>
