@@ -4,11 +4,13 @@ namespace Vantor.Client;
 
 /// <summary>
 /// Where the services live: read from deploy.json beside the program, the command line overriding it.
-/// The defaults point at a server on this machine.
+/// The defaults point at a server on this machine. A server entry is a host ("play.example" → wss://play.example/ws)
+/// or a whole address used as it stands; the default is the plain address a local vantor-server answers on.
 /// </summary>
 public sealed class Deploy
 {
-    public string[] Servers = ["127.0.0.1"];
+    public string[] Servers = [LocalServer];
+    public const string LocalServer = "ws://127.0.0.1:5080/ws";
     public string Social = "http://127.0.0.1:8080";
     public string MatchUrl = "http://127.0.0.1:8080/api/match";
     public string Reports = "http://127.0.0.1:8080/api/report";

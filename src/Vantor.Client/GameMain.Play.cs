@@ -113,6 +113,7 @@ public sealed partial class GameMain
             _keys.ClearPresses();
         }
         LeaveMatch();
+        _session?.Leave();
         _uig.Dispose();
         return rc;
     }
@@ -141,7 +142,7 @@ public sealed partial class GameMain
         _hud = new Hud(_ui, _top)
         {
             Data = _data, ArtSource = _art.Get, ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[0] : "",
-            BuildVersion = "0.1", Now = () => _win.Time,
+            BuildVersion = Net.ClientVersion.Current, Now = () => _win.Time,
         };
         _ctl.Now = () => _win.Time;
         _ctl.Do = Do;
@@ -150,16 +151,24 @@ public sealed partial class GameMain
         _ctl.EndPress = EndPress;
         _desk = new DesktopControls(_ctl);
         Pointer.KeepEscape();
+        InitOnline();
         return true;
     }
 
-    /// <summary>The command sink: offline every command goes straight to the world.</summary>
-    public int Do(Command c) => _w == null ? -1 : _w.Issue(c);
+    /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>
+    public int Do(Command c)
+    {
+        if (_w == null) return -1;
+        if (!OnlineMatch) return _w.Issue(c);
+        _session.Submit(c);
+        return 0;
+    }
 
     // The frame step.
 
     private void FrameStep(float dt)
     {
+        if (OnlineFrameStep(dt)) return;
         if (!_inMatch)
         {
             if (_loading.Length > 0) { StepLoading(); return; }
@@ -344,7 +353,8 @@ public sealed partial class GameMain
                 _loadStep = 2;
                 break;
             case 2:
-                NewMatch(_loadHero);
+                if (OnlineMatch) NewOnlineMatch();
+                else NewMatch(_loadHero);
                 _pview!.Sync(0f, 100f);
                 PlaceMatchCamera(1f);
                 _loading = Loc.T("Đang tải… giao diện");
@@ -358,6 +368,7 @@ public sealed partial class GameMain
                     _hud.ResetShop();
                     _loading = "";
                     _loadStep = -1;
+                    if (OnlineMatch) _session.Loaded();
                 }
                 break;
         }
@@ -389,9 +400,15 @@ public sealed partial class GameMain
             _w = m.World;
             _me = _o.Red ? m.SetHumans(32, 1, 0) : m.Player;
         }
+        BindMatch(heroId, seed);
+    }
+
+    /// <summary>The views and per-match state for the world in <see cref="_w"/>.</summary>
+    private void BindMatch(string heroId, ulong seed)
+    {
         _heroId = heroId;
         _inMatch = true;
-        World w = _w;
+        World w = _w!;
         _pview = new WorldView(w, () => _win.Time) { ViewTeam = w.Team[_me] };
         _aim = new AimView(_pview.Root, _gfx.Release);
         w.Recording = true;
@@ -429,6 +446,7 @@ public sealed partial class GameMain
     {
         if (!_inMatch) return;
         _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
+        if (OnlineMatch) _session.Leave();
         DropView();
         _w = null;
         _inMatch = false;
@@ -482,7 +500,7 @@ public sealed partial class GameMain
     /// <summary>Steps the offline draft by real time; when it is done the match loads.</summary>
     private void StepDraft(float dt)
     {
-        if (_draft == null || _screen != 2) return;
+        if (_draft == null || _screen != 2 || _draft.Net) return;
         _draftAcc += dt;
         for (int n = 0; n < 10 && _draftAcc >= TickDt; n++)
         {

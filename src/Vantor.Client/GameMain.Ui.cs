@@ -89,10 +89,12 @@ public sealed partial class GameMain
         if (!_hud.ShopOpen) DrawPops();
         _hud.Draw();
         _hud.DrawOverlay();
+        DrawOnlineNotes(W, H);
         if (++_statusFrame % 30 == 1)
         {
             double sim = _tickCount > 0 ? _tickMsSum / _tickCount : 0;
             _status = string.Format(CultureInfo.InvariantCulture, "FPS {0:F0} · SIM {1:F2} ms · {2}", _fps, sim, _hud.BuildVersion);
+            _status += OnlineStatus();
             if (_ctl.SendState.Length > 0) _status += "   " + _ctl.SendState;
             _tickMsSum = 0;
             _tickCount = 0;
@@ -147,6 +149,7 @@ public sealed partial class GameMain
     {
         _hud.Data = _data;
         bool tap = Tapped(out Vector2 p);
+        if (OnlineMenu(tap, p)) return;
         if (_screen != 0 && _keys.WasPressed(Key.Escape))
         {
             // Escape goes back to the menu from the picker and the draft.
@@ -184,7 +187,9 @@ public sealed partial class GameMain
                 if (_ctl.SendState.Length > 0)
                     Center(_top, new Rect(0, 0.88f * H, W, 0.05f * H), _ctl.SendState, Math.Max(12, (int)(H / 40)), new Vector4(1, 0.8f, 0.5f, 1));
                 if (!tap) return;
-                switch (_hud.MenuTap(p))
+                int entry = _hud.MenuTap(p);
+                if (OnlineMenuEntry(entry)) return;
+                switch (entry)
                 {
                     case 1: StartDraft((ulong)Window.Ticks); break;
                     case 2: _five = true; _screen = 1; break;
@@ -197,7 +202,6 @@ public sealed partial class GameMain
                         break;
                     case 6: Loc.Set(Loc.Lang == Loc.Vi ? Loc.En : Loc.Vi); break;
                     case 7: _hud.SoundOn = !_hud.SoundOn; break;
-                    case 8:
                     case 10:
                         _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này");
                         break;

@@ -51,6 +51,7 @@ public sealed partial class GameMain
         {
             if (o.ShotPrefix != null) game._script = new Play.Tour(o);
             else if (o.Script != null) game._script = new Play.ScriptedRun(o);
+            else if (o.OnlineShotPrefix != null) game._script = new Play.OnlineShot(o);
         }
         try { return watch ? game.Loop() : game.PlayLoop(); }
         finally { game._gfx.Dispose(); }

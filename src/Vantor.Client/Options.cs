@@ -20,6 +20,8 @@ public sealed class Options
           --frames N             with --shot: also measure N frames and print frame times
           --no-msaa              no multisampling (much faster on software renderers such as Xvfb's)
           --ui-shot PREFIX       picture the menus, the draft and the HUD in both languages (PREFIX_*.png) and quit
+          --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
+          --online-shot PREFIX   join an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
@@ -42,6 +44,8 @@ public sealed class Options
     public int Lang = -1;
     public string? Script;
     public ulong Seed;
+    public string? Server;
+    public string? OnlineShotPrefix;
 
     public static Options Parse(string[] args)
     {
@@ -95,6 +99,8 @@ public sealed class Options
                 case "-seed":
                     if (!ulong.TryParse(Next(), out o.Seed)) throw new ArgumentException("bad seed");
                     break;
+                case "-server": o.Server = Next(); break;
+                case "-online-shot": o.OnlineShotPrefix = Next(); break;
                 case "-h" or "-help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

@@ -90,14 +90,14 @@ public class PlayLogicTests
         try
         {
             string path = Path.Combine(dir, "deploy.json");
-            Assert.Equal(["127.0.0.1"], Deploy.Load(path).Servers);
+            Assert.Equal([Deploy.LocalServer], Deploy.Load(path).Servers);
             File.WriteAllText(path, """{"servers":["a.example","b.example"],"social":"https://s.example"}""");
             Deploy d = Deploy.Load(path);
             Assert.Equal(["a.example", "b.example"], d.Servers);
             Assert.Equal("https://s.example", d.Social);
             Assert.Equal(new Deploy().MatchUrl, d.MatchUrl);
             File.WriteAllText(path, "{broken");
-            Assert.Equal(["127.0.0.1"], Deploy.Load(path).Servers);
+            Assert.Equal([Deploy.LocalServer], Deploy.Load(path).Servers);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -125,15 +125,20 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Interpolation fraction between the last stepped tick and the next.</summary>
     public float Alpha => World == null ? 0 : Math.Clamp(Play - World.Tick, 0f, 1f);
 
-    /// <summary>The address after "-server" on the command line, else "wss://" + the chosen host + "/ws".</summary>
+    /// <summary>
+    /// The address after "-server" on the command line, else "wss://" + the chosen host + "/ws"; a host that is
+    /// already a whole address ("ws://127.0.0.1:5080/ws") is used as it stands.
+    /// </summary>
     public static string ServerUrl(IReadOnlyList<string> args, IReadOnlyList<string> servers, int index, string? server = null)
     {
         for (int i = 0; i + 1 < args.Count; i++)
             if (args[i] == "-server" || args[i] == "--server") return args[i + 1];
-        if (!string.IsNullOrEmpty(server)) return "wss://" + server + "/ws";
+        if (!string.IsNullOrEmpty(server)) return HostUrl(server);
         if (servers.Count == 0) return "";
-        return "wss://" + servers[Math.Clamp(index, 0, servers.Count - 1)] + "/ws";
+        return HostUrl(servers[Math.Clamp(index, 0, servers.Count - 1)]);
     }
+
+    static string HostUrl(string host) => host.Contains("://", StringComparison.Ordinal) ? host : "wss://" + host + "/ws";
 
     /// <summary>Joins matchmaking at <paramref name="url"/> for a 5v5 (mode 5) with the hero asked for.</summary>
     public void Start(string url, string hero, int mode, string party, int size, string version, string name)

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Client.Controls;
+using Vantor.Client.Net;
+using Vantor.Client.Text;
+using Vantor.Client.Ui;
+using Vantor.Client.View;
+using Vantor.Sim;
+
+namespace Vantor.Client;
+
+/// <summary>Online play: the menu's online entry, the waiting screen, the server's draft and the lockstep match.</summary>
+public sealed partial class GameMain
+{
+    private LockstepSession _session = null!;
+    private bool _pickOnline;
+
+    public LockstepSession Session => _session;
+
+    /// <summary>A match started by the server is shown (or loading).</summary>
+    private bool OnlineMatch => _session != null && _session.Online;
+
+    private void InitOnline()
+    {
+        _session = new LockstepSession(_data, _settings);
+        _session.BeforeTick = () =>
+        {
+            _pview?.CapturePrevious();
+            if (_inMatch) _ctl.ApplyInput();
+        };
+        _session.AfterTick = () =>
+        {
+            if (_pview == null) return;
+            ReadKills();
+            ReadVisuals();
+        };
+        _session.DraftOpened = () =>
+        {
+            _draft = _session.Draft;
+            _draftAcc = 0;
+            _hud.ResetDraft();
+            _screen = 2;
+        };
+        _session.Started = () =>
+        {
+            _draft = null;
+            _screen = 0;
+            _pickOnline = false;
+            _five = _session.Mode == 5;
+            _teamBlue = _session.Blue;
+            _teamRed = _session.Red;
+            _benchRun = false;
+            LoadMatch(_session.Hero);
+        };
+    }
+
+    /// <summary>The address to join: "-server" first, then the chosen deployment server.</summary>
+    public string OnlineUrl()
+    {
+        string[] args = _o.Server != null ? ["-server", _o.Server] : [];
+        return LockstepSession.ServerUrl(args, _deploy.Servers, _settings.GetInt("server_index", 0));
+    }
+
+    /// <summary>Joins matchmaking for a 5v5 with the hero and shows the waiting screen.</summary>
+    public void StartOnline(string hero)
+    {
+        _pickOnline = false;
+        _five = true;
+        _session.Start(OnlineUrl(), hero, 5, "", 1, ClientVersion.Current, "");
+        _screen = 3;
+    }
+
+    /// <summary>Rejoins the stored match; false when none is available.</summary>
+    public bool Rejoin()
+    {
+        if (_session.Net != null || !_session.StartRejoin()) return false;
+        _screen = 3;
+        return true;
+    }
+
+    /// <summary>
+    /// The frame step while a connection exists: the session's pump replaces the offline tick loop.
+    /// False when no session runs and the offline step applies.
+    /// </summary>
+    private bool OnlineFrameStep(float dt)
+    {
+        if (_session == null || _session.Net == null) return false;
+        if (!_inMatch || _loading.Length > 0)
+        {
+            _session.Pump(dt);
+            if (_loading.Length > 0) StepLoading();
+            else if (_draft != null && _draft.Net && _screen == 2) CountDownDraft(dt);
+            return true;
+        }
+        WorldView view = _pview!;
+        ReadInput();
+        if (!_inMatch) return true;
+        int n = _session.Pump(dt);
+        if (!_inMatch || _pview == null) return true;
+        _tickMsSum += _session.FrameSimMs;
+        _tickCount += n;
+        // Between pumps the interpolation fraction lives in the pacer, where the camera, bars and aim read it.
+        _pace.Acc = _session.Alpha * TickDt;
+        view.Sync(_session.Alpha, dt);
+        PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
+        UpdateAim();
+        return true;
+    }
+
+    /// <summary>The server runs the draft; between its updates only the shown countdown moves.</summary>
+    private void CountDownDraft(float dt)
+    {
+        _draftAcc += dt;
+        for (int n = 0; n < 10 && _draftAcc >= TickDt; n++)
+        {
+            _draftAcc -= TickDt;
+            if (_draft!.TicksLeft > 0) _draft.TicksLeft--;
+        }
+    }
+
+    /// <summary>The menu screens that belong to online play; true when this frame's menu is handled.</summary>
+    private bool OnlineMenu(bool tap, Vector2 p)
+    {
+        _hud.RejoinOffer = _session.Net == null && _session.RejoinAvailable(out _, out _, out _);
+        _hud.PlayerNames = null;
+        bool back = _keys.WasPressed(Key.Escape);
+        switch (_screen)
+        {
+            case 1 when _pickOnline:
+                _hud.DrawPicker(Loc.T("CHƠI MẠNG 5v5 — CHỌN TƯỚNG"));
+                if (back) { _pickOnline = false; _screen = 0; return true; }
+                if (!tap) return true;
+                string? id = _hud.PickerTap(p);
+                if (id == null) return true;
+                if (id.Length == 0) { _pickOnline = false; _screen = 0; }
+                else StartOnline(id);
+                return true;
+            case 3:
+                if (_session.Net == null) { _screen = 0; return false; }
+                _hud.DrawWaiting(_session.Wait);
+                if (back || (tap && _hud.PickerTap(p) == ""))
+                {
+                    _session.Cancel();
+                    _screen = 0;
+                }
+                return true;
+            case 2 when _draft != null && _draft.Net:
+                _hud.DrawDraft(_draft);
+                if (back || (tap && _hud.DraftTap(p, _draft) == 1))
+                {
+                    _draft = null;
+                    _screen = 0;
+                    _session.Leave();
+                }
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The menu entries of online play; false for any other entry.</summary>
+    private bool OnlineMenuEntry(int entry)
+    {
+        switch (entry)
+        {
+            case 8:
+                _pickOnline = true;
+                _five = true;
+                _screen = 1;
+                return true;
+            case 11:
+                Rejoin();
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The world of an online match comes from the session; only the views are built here.</summary>
+    private void NewOnlineMatch()
+    {
+        DropView();
+        _w = _session.World!;
+        _me = _session.Me;
+        BindMatch(_session.Hero, _session.Seed);
+        _hud.PlayerNames = _session.Names;
+    }
+
+    /// <summary>The notes over an online match: waiting for the others, a lost connection.</summary>
+    private void DrawOnlineNotes(float W, float H)
+    {
+        if (!OnlineMatch) return;
+        if (!_session.Go)
+            Center(_top, new Rect(0, 0.3f * H, W, 0.12f * H), Loc.T("Chờ người chơi khác tải xong…"), (int)(H / 22), new Vector4(1, 0.88f, 0.5f, 1));
+        if (_session.Lost)
+            Center(_top, new Rect(0, 0.3f * H, W, 0.12f * H),
+                Loc.T(_session.Reconnecting ? "MẤT KẾT NỐI — đang nối lại…" : "MẤT KẾT NỐI — mở bảng điểm để rời trận"),
+                (int)(H / 20), new Vector4(1, 0.5f, 0.45f, 1));
+    }
+
+    /// <summary>Transport, input delay and round trip for the status line; empty offline.</summary>
+    private string OnlineStatus()
+    {
+        ILineLink? net = _session?.Net;
+        if (!OnlineMatch || net == null) return "";
+        string s = "";
+        if (net.Transport.Length > 0)
+        {
+            s = " · " + net.Transport;
+            if (_session!.DelayRecent > 0) s += string.Format(CultureInfo.InvariantCulture, Loc.T(" · trễ {0:F0} ms"), _session.DelayRecent);
+            if (net.RttMs >= 1) s += " · ping " + net.RttMs.ToString(CultureInfo.InvariantCulture);
+        }
+        if (_session!.Status.Length > 0) s += "   " + _session.Status;
+        return s;
+    }
+}

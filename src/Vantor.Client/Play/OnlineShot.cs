@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vantor.Client.Controls;
+using Vantor.Client.Platform;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client.Play;
+
+/// <summary>
+/// Joins an online 5v5 through the real session, skips the ban and locks a hero in the server's draft, plays a
+/// few seconds walking toward the nearest enemy tower, saves one picture and quits (0 when the picture was written).
+/// </summary>
+public sealed class OnlineShot : IPlayScript
+{
+    public const double PlaySeconds = 6, GiveUpSeconds = 240;
+
+    private readonly Options _o;
+    private readonly string _hero;
+    private readonly long _t0 = Stopwatch.GetTimestamp();
+    private bool _started;
+    private double _goAt = -1, _lastOrder = -10;
+    private string _lastWait = "";
+
+    public OnlineShot(Options o)
+    {
+        _o = o;
+        _hero = o.Hero ?? "sylra";
+    }
+
+    public float? FrameTime => null;
+
+    private double Now => Stopwatch.GetElapsedTime(_t0).TotalSeconds;
+
+    public void BeforeFrame(GameMain g)
+    {
+        g.Keys.ClearPresses();
+        Array.Clear(g.Keys.Down);
+        g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        if (!_started)
+        {
+            _started = true;
+            g.StartOnline(_hero);
+            return;
+        }
+        string wait = g.Session.Wait;
+        if (wait.Length > 0 && wait != _lastWait) Console.WriteLine("[Vantor] online: " + wait);
+        _lastWait = wait;
+        Draft? d = g.CurrentDraft;
+        if (d != null && d.Net) Pick(g, d);
+        World? w = g.MatchWorld;
+        if (w == null || g.Loading || !g.Session.Go) return;
+        if (_goAt < 0) _goAt = Now;
+        int me = g.MeSlot;
+        if (Now - _lastOrder < 1 || !w.Alive[me]) return;
+        _lastOrder = Now;
+        int tower = -1;
+        long best = long.MaxValue;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!w.Alive[i] || w.Kind[i] != UnitDef.Tower || w.Team[i] == w.Team[me]) continue;
+            long dx = w.X[i] - w.X[me], dy = w.Y[i] - w.Y[me];
+            if (dx * dx + dy * dy < best) { best = dx * dx + dy * dy; tower = i; }
+        }
+        if (tower >= 0) g.Do(new Command(Command.MoveTo, me, w.X[tower], w.Y[tower]));
+    }
+
+    /// <summary>No ban; select the wanted hero or the first one free, then lock.</summary>
+    private void Pick(GameMain g, Draft d)
+    {
+        if (d.Phase == Draft.Ban && !d.PlayerBanned) d.PlayerBan(null);
+        if (d.Phase != Draft.Pick || d.PlayerLocked) return;
+        if (d.Mine == null)
+        {
+            if (!d.PlayerSelect(_hero))
+                foreach (UnitDef h in g.Data.Heroes)
+                    if (d.PlayerSelect(h.Id)) break;
+            return;
+        }
+        d.PlayerLock();
+    }
+
+    public bool AfterFrame(GameMain g, out int exitCode)
+    {
+        exitCode = 0;
+        if (_goAt >= 0 && Now - _goAt >= PlaySeconds)
+        {
+            string path = _o.OnlineShotPrefix + "_online.png";
+            bool ok = Screenshot.Save(path) && File.Exists(path);
+            var s = g.Session;
+            World w = g.MatchWorld!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[Vantor] online shot {(ok ? path : "not written")} · tick {w.Tick} · released {s.Turn} · team {s.Team} slot {s.Slot} · {s.Net?.Transport} · ping {s.Net?.RttMs} ms · input delay {s.DelayRecent:F0} ms · status '{s.Status}' · hash {w.Hash()}"));
+            exitCode = ok ? 0 : 1;
+            return false;
+        }
+        if (Now > GiveUpSeconds)
+        {
+            Console.WriteLine("[Vantor] online shot: gave up, last wait text '" + g.Session.Wait + "'");
+            exitCode = 1;
+            return false;
+        }
+        return true;
+    }
+}
