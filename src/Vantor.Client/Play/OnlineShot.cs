@@ -18,9 +18,10 @@ public sealed class OnlineShot : IPlayScript
     private readonly Options _o;
     private readonly string _hero;
     private readonly long _t0 = Stopwatch.GetTimestamp();
-    private bool _started;
+    private bool _started, _sawDraft;
     private double _goAt = -1, _lastOrder = -10;
     private string _lastWait = "";
+    private int _startX = int.MinValue, _startY;
 
     public OnlineShot(Options o)
     {
@@ -47,7 +48,12 @@ public sealed class OnlineShot : IPlayScript
         if (wait.Length > 0 && wait != _lastWait) Console.WriteLine("[Vantor] online: " + wait);
         _lastWait = wait;
         Draft? d = g.CurrentDraft;
-        if (d != null && d.Net) Pick(g, d);
+        if (d != null && d.Net)
+        {
+            if (!_sawDraft) Console.WriteLine("[Vantor] online: draft opened, seat " + d.MySlot.ToString(CultureInfo.InvariantCulture));
+            _sawDraft = true;
+            Pick(g, d);
+        }
         World? w = g.MatchWorld;
         if (w == null || g.Loading || !g.Session.Go) return;
         if (_goAt < 0) _goAt = Now;
@@ -62,7 +68,12 @@ public sealed class OnlineShot : IPlayScript
             long dx = w.X[i] - w.X[me], dy = w.Y[i] - w.Y[me];
             if (dx * dx + dy * dy < best) { best = dx * dx + dy * dy; tower = i; }
         }
-        if (tower >= 0) g.Do(new Command(Command.MoveTo, me, w.X[tower], w.Y[tower]));
+        if (tower < 0) return;
+        // The tower's own cell is blocked: aim a few units short of it, on the way from the hero.
+        double dist = Math.Max(Math.Sqrt(best), 1);
+        int x = w.X[tower] + (int)((w.X[me] - w.X[tower]) * 4096 / dist), y = w.Y[tower] + (int)((w.Y[me] - w.Y[tower]) * 4096 / dist);
+        if (_startX == int.MinValue) (_startX, _startY) = (w.X[me], w.Y[me]);
+        g.Do(new Command(Command.MoveTo, me, x, y));
     }
 
     /// <summary>No ban; select the wanted hero or the first one free, then lock.</summary>
@@ -80,6 +91,9 @@ public sealed class OnlineShot : IPlayScript
         d.PlayerLock();
     }
 
+    private double Walked(World w, int me) =>
+        _startX == int.MinValue ? 0 : Math.Sqrt((double)(w.X[me] - _startX) * (w.X[me] - _startX) + (double)(w.Y[me] - _startY) * (w.Y[me] - _startY)) / 1024;
+
     public bool AfterFrame(GameMain g, out int exitCode)
     {
         exitCode = 0;
@@ -90,7 +104,7 @@ public sealed class OnlineShot : IPlayScript
             var s = g.Session;
             World w = g.MatchWorld!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[Vantor] online shot {(ok ? path : "not written")} · tick {w.Tick} · released {s.Turn} · team {s.Team} slot {s.Slot} · {s.Net?.Transport} · ping {s.Net?.RttMs} ms · input delay {s.DelayRecent:F0} ms · status '{s.Status}' · hash {w.Hash()}"));
+                $"[Vantor] online shot {(ok ? path : "not written")} · tick {w.Tick} · released {s.Turn} · draft {(_sawDraft ? "played" : "none")} · team {s.Team} slot {s.Slot} · hero {s.Hero} · {s.Net?.Transport} · ping {s.Net?.RttMs} ms · input delay {s.DelayRecent:F0} ms · status '{s.Status}' · walked {Walked(w, g.MeSlot):F1} units · hash {w.Hash()}"));
             exitCode = ok ? 0 : 1;
             return false;
         }
