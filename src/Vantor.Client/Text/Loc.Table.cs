@@ -114,7 +114,6 @@ public static partial class Loc
         ("Cần cập nhật game lên bản ", "Update the game to version "),
         ("Máy chủ từ chối: ", "Server refused: "),
         ("Không nối được máy chủ", "Could not reach the server"),
-        (" · trễ {0:F0} ms", " · delay {0:F0} ms"),
         ("MẤT KẾT NỐI — mở bảng điểm để rời trận", "CONNECTION LOST — open the scoreboard to leave"),
         ("Đã đủ cấp: chọn 1 trong 3 talent", "Level reached: choose 1 of 3 talents"),
         ("cấp ", "rank "),
