@@ -60,4 +60,21 @@ public class EffectPoolTests
         Assert.Same(inst, k.Apply(t, "spark"));
         Assert.Equal(t, inst.Owner);
     }
+
+    [Fact]
+    public void Effects_put_on_and_taken_off_tick_after_tick_allocate_nothing()
+    {
+        var k = new EffectKit(Doc);
+        int t = k.Unit(0);
+        long bytes = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var inst = k.Apply(t, "spark")!;
+                Effects.Remove(k.W, t, inst, Ev.Removed);
+                k.W.StepTick();
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
 }
