@@ -8,7 +8,7 @@ namespace Vantor.Client.Play;
 /// <summary>
 /// Plays a 1v1 through fed pointer and key events only, as a desktop player would: "win" fights
 /// (right-clicks the enemy, casts Q W R at it, levels with Ctrl, recalls when low, pushes the tower
-/// and core), "lose" walks into the enemy tower and stays. Five ticks a frame, so a match takes a
+/// and core), "lose" keeps its hero back by the fountain. Five ticks a frame, so a match takes a
 /// minute or two. Exits 0 when the match ends the way the script meant, then presses the end button.
 /// </summary>
 public sealed class ScriptedRun : IPlayScript
@@ -55,9 +55,39 @@ public sealed class ScriptedRun : IPlayScript
         int foeTower = Foe(w, me, UnitDef.Tower);
         if (foeTower >= 0) _closest = Math.Min(_closest, Combat.DistEdge(w, me, foeTower));
         if (!w.Alive[me]) return;
+        if (_frame < _pauseUntil || Detour(g, w, me, k)) return;
         if (_win) Fight(g, w, me, k);
         else Walk(g, w, me, k);
     }
+
+    /// <summary>
+    /// A player whose hero stands still against an obstacle (the core beside the fountain) clicks around
+    /// it: after a second and a half without progress, a click well above the hero on screen.
+    /// </summary>
+    private bool Detour(GameMain g, World w, int me, DeskInput k)
+    {
+        long dx = w.X[me] - _lastX, dy = w.Y[me] - _lastY;
+        // Standing still on purpose: recalling, casting, resting at low health, or fighting in reach.
+        bool resting = w.Hp[me] * 100 < w.MaxHp[me] * 45 || w.Casting[me] || w.RecallUntil[me] >= 0
+            || (w.Order[me] == World.OrderAttack && (uint)w.Target[me] < (uint)w.Count && Combat.DistEdge(w, me, w.Target[me]) <= w.AttackRange[me] + 50_000);
+        if (dx * dx + dy * dy > 30_000L * 30_000L || resting)
+        {
+            _lastX = w.X[me];
+            _lastY = w.Y[me];
+            _still = 0;
+            return false;
+        }
+        if (++_still < 9) return false;
+        _still = 0;
+        g.Cam.WorldToScreen(g.View!.UnitPosition(me, 0f), out Vector2 a);
+        float side = (_detours++ % 2 == 0) ? -1f : 1f;
+        k.Pointer = a + new Vector2(0.15f * g.Win.Height, side * 0.3f * g.Win.Height);
+        k.RightPressed = true;
+        _pauseUntil = _frame + 8;
+        return true;
+    }
+
+    private int _lastX, _lastY, _still, _detours, _pauseUntil;
 
     private static int Foe(World w, int me, byte kind)
     {
@@ -95,7 +125,7 @@ public sealed class ScriptedRun : IPlayScript
             return;
         }
         if (w.RecallUntil[me] >= 0) return;
-        if (w.Hp[me] * 100 < w.MaxHp[me] * 35)
+        if (w.Hp[me] * 100 < w.MaxHp[me] * 45)
         {
             if (_frame % 20 == 0) k.Pressed[(int)Key.B] = true;
             return;
@@ -105,8 +135,11 @@ public sealed class ScriptedRun : IPlayScript
         int tower = Foe(w, me, UnitDef.Tower);
         int core = Foe(w, me, UnitDef.Core);
         int guard = tower >= 0 ? tower : core;
+        // Take on the enemy hero only when it is the weaker of us two and away from its tower.
         bool heroOk = hero >= 0 && w.IsVisibleTo(team, hero) && Combat.DistEdge(w, me, hero) < 700_000
-            && (guard < 0 || Combat.DistEdge(w, hero, guard) > 750_000);
+            && (guard < 0 || Combat.DistEdge(w, hero, guard) > 750_000)
+            && (long)w.Hp[hero] * w.MaxHp[me] <= (long)w.Hp[me] * w.MaxHp[hero];
+        bool heroNear = hero >= 0 && w.Alive[hero] && Combat.DistEdge(w, me, hero) < 900_000;
         int target = -1;
         if (heroOk) target = hero;
         else
@@ -121,7 +154,7 @@ public sealed class ScriptedRun : IPlayScript
                 int d = Combat.DistEdge(w, me, i);
                 if (d < best && (guard < 0 || Combat.DistEdge(w, i, guard) > 700_000)) { best = d; creep = i; }
             }
-            target = creep >= 0 ? creep : covered ? guard : -1;
+            target = creep >= 0 ? creep : covered && !heroNear ? guard : -1;
             if (target < 0)
             {
                 // Wait with my own front creep, out of the tower's reach.
@@ -150,20 +183,12 @@ public sealed class ScriptedRun : IPlayScript
 
     private void Walk(GameMain g, World w, int me, DeskInput k)
     {
-        int tower = Foe(w, me, UnitDef.Tower);
-        int core = Foe(w, me, UnitDef.Core);
-        int t = tower >= 0 ? tower : core;
-        if (t < 0 || _frame % 10 != 0) return;
-        // Walk with my front creep down the lane (a straight line from the fountain runs into my core),
-        // then stand at the enemy tower.
-        int lead = -1, near = Combat.DistEdge(w, me, t) - 300_000;
-        for (int i = 0; i < w.Count; i++)
-            if (w.Alive[i] && w.Kind[i] == UnitDef.Creep && w.Team[i] == w.Team[me])
-            {
-                int d = Combat.DistEdge(w, i, t);
-                if (d < near) { near = d; lead = i; }
-            }
-        k.Pointer = Toward(g, me, lead >= 0 ? lead : t);
+        // Keep out of the game: a hero left standing near creeps or a tower fights on its own, so this
+        // player stays back by the fountain, nudging its hero toward the map edge now and then.
+        if (_frame % 20 != 0 || g.View == null || !g.Cam.WorldToScreen(g.View.UnitPosition(me, 0f), out Vector2 at)) return;
+        int fountain = w.Match.Fountain[w.Team[me]];
+        long fx = w.Map.CenterX(fountain) - w.X[me], fy = w.Map.CenterY(fountain) - w.Y[me];
+        k.Pointer = fx * fx + fy * fy > 400_000L * 400_000L ? Toward(g, me, me) - new Vector2(0.25f * g.Win.Height, 0) : at - new Vector2(0.08f * g.Win.Height, 0);
         k.RightPressed = true;
     }
 
