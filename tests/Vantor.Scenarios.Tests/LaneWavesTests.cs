@@ -55,6 +55,7 @@ public class LaneWavesTests
         public readonly int[] FirstClashCell = { -1, -1, -1 };
         public readonly List<ulong> Hashes = new();
         public readonly List<string> Falls = new();
+        public readonly string?[,] FirstCreepLost = new string?[2, 3];
         public int Winner;
         public int Ticks;
         public int Waves;
@@ -88,7 +89,12 @@ public class LaneWavesTests
             {
                 if (e.Seq <= seen || e.Type != Ev.UnitDied) continue;
                 seen = e.Seq;
-                if (w.Kind[e.Target] == UnitDef.Creep) r.CreepsKilled++;
+                if (w.Kind[e.Target] == UnitDef.Creep)
+                {
+                    r.CreepsKilled++;
+                    int team = w.Team[e.Target], lane = w.Lane[e.Target];
+                    r.FirstCreepLost[team, lane] ??= w.Def[e.Target]!.Id;
+                }
                 else if (w.Kind[e.Target] == UnitDef.Tower)
                 {
                     r.TowersLost[w.Team[e.Target]]++;
@@ -119,8 +125,9 @@ public class LaneWavesTests
         _out.WriteLine("towers fallen: " + string.Join("; ", a.Falls));
 
         // A wave every 30 s from 5 s on, both teams, three lanes; a siege creep every fifth wave.
-        Assert.Equal(40, a.Waves);
-        Assert.True(a.CreepsSpawned >= 6 * (4 * 40 + 8), $"{a.CreepsSpawned} creeps");
+        Assert.Equal((a.Ticks - 1 - 150) / 900 + 1, a.Waves);
+        Assert.True(a.Waves >= 30, $"over after {a.Waves} waves");
+        Assert.True(a.CreepsSpawned >= 6 * (4 * a.Waves + a.Waves / 5), $"{a.CreepsSpawned} creeps");
         Assert.True(a.CreepsKilled > a.CreepsSpawned / 2, $"{a.CreepsKilled} of {a.CreepsSpawned} killed");
         for (int l = 0; l < 3; l++)
         {
@@ -130,10 +137,36 @@ public class LaneWavesTests
             Assert.True(dx * dx + dy * dy <= 10 * 10, $"lane {l} met {dx}, {dy} cells from its middle");
         }
 
+        // Neither side's first wave walks out with its ranged creep in front, so neither loses it first.
+        for (int team = 0; team < 2; team++)
+            for (int l = 0; l < 3; l++)
+                Assert.True(a.FirstCreepLost[team, l] == "creep_melee", $"team {team} lane {l} lost {a.FirstCreepLost[team, l]} first");
+
         Run b = Play(7, 20 * Minute);
         Assert.Equal(a.Hashes, b.Hashes);
         Assert.Equal((a.CreepsSpawned, a.CreepsKilled, a.TowersLost[0], a.TowersLost[1]),
             (b.CreepsSpawned, b.CreepsKilled, b.TowersLost[0], b.TowersLost[1]));
+    }
+
+    [Fact]
+    public void Red_waves_leave_their_spawns_as_blue_waves_turned_with_the_map()
+    {
+        World w = Build(1);
+        while (w.Tick <= 150) w.StepTick();
+        int full = w.Map.Width * w.Map.CellSub;
+        int blue = 0;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!w.Alive[i] || w.Kind[i] != UnitDef.Creep || w.Team[i] != 0) continue;
+            blue++;
+            int twin = -1;
+            for (int j = 0; j < w.Count; j++)
+                if (w.Alive[j] && w.Team[j] == 1 && w.X[j] == full - w.X[i] && w.Y[j] == full - w.Y[i]) twin = j;
+            Assert.True(twin >= 0, $"no red creep where blue creep {i} of lane {w.Lane[i]} stands, turned");
+            // Red's lane k is blue's lane 2 - k turned.
+            Assert.Equal((w.Def[i], 2 - w.Lane[i]), (w.Def[twin], (int)w.Lane[twin]));
+        }
+        Assert.Equal(12, blue);
     }
 
     [Fact]

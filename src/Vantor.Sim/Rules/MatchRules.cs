@@ -299,7 +299,15 @@ public sealed class MatchRules
         for (int k = 0; k < count; k++)
         {
             UnitDef def = k < melee ? m.MeleeCreep : k < melee + m.WaveRanged ? m.RangedCreep : m.SiegeCreep!;
-            int x = cx + ((k % 3) * 60 - 60) * Fix.One, y = cy + ((k / 3) * 60 - 60) * Fix.One;
+            int ox = (k % 3) * 60 - 60, oy = (k / 3) * 60 - 60;
+            // Red's rows are blue's turned with the map, so both waves walk out in the same order: unturned,
+            // red's ranged creep would start level with its front melee and die first in every lane.
+            if (team == 1)
+            {
+                ox = -ox;
+                oy = -oy;
+            }
+            int x = cx + ox * Fix.One, y = cy + oy * Fix.One;
             if (!WalkableAt(w.Map, x, y))
             {
                 x = cx;
