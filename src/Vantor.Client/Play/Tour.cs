@@ -26,6 +26,7 @@ public sealed class Tour : IPlayScript
     private readonly List<double> _hudMs = new(), _shopMs = new();
     private List<double>? _measure;
     private bool _done;
+    private Vector2? _tap;
 
     public Tour(Options o) => _o = o;
 
@@ -35,6 +36,14 @@ public sealed class Tour : IPlayScript
     {
         _g = g;
         g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        if (_tap is Vector2 t)
+        {
+            // A tap given in design units of the HUD, turned into a bottom-left pixel.
+            Vector2 px = t * g.HudView.Scale;
+            g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
+            _tap = null;
+        }
+        else if (g.ScriptMouse.Down && g.Touch.AimFinger != -2) g.ScriptMouse.Down = false;
         _measure?.Add(g.Win.FrameTime * 1000.0);
     }
 
@@ -51,13 +60,13 @@ public sealed class Tour : IPlayScript
             if (name == null) return true; // wait set by the step
             string path = _o.ShotPrefix + name + ".png";
             if (Screenshot.Save(path) && File.Exists(path)) _written++;
-            else _missing.Add(path);
+            else _missing.Add("not written " + path);
             return true;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[Vantor] tour {_written}/{Suffixes.Length} pictures at {g.Win.Width}x{g.Win.Height} · frame with HUD {Stat(_hudMs)} · with shop {Stat(_shopMs)}"));
-        foreach (string m in _missing) Console.WriteLine("[Vantor] tour: not written " + m);
-        exitCode = _written == Suffixes.Length ? 0 : 1;
+        foreach (string m in _missing) Console.WriteLine("[Vantor] tour: " + m);
+        exitCode = _written == Suffixes.Length && _missing.Count == 0 ? 0 : 1;
         return false;
     }
 
@@ -82,6 +91,15 @@ public sealed class Tour : IPlayScript
         yield return "_menu";
 
         var hud = g.HudView;
+        // Through the menu by taps: 1v1 opens the hero picker, its back button returns.
+        _tap = hud.MenuButton(2).Center;
+        Wait(2);
+        yield return null;
+        if (g.Screen != 1) _missing.Add("menu tap on 1v1 did not open the picker");
+        _tap = Ui.Hud.BackButton.Center;
+        Wait(2);
+        yield return null;
+        if (g.Screen != 0) _missing.Add("the picker's back button did not return to the menu");
         g.StartDraft(11);
         Draft d = g.CurrentDraft!;
         float pause = _o.Lineup ? 0.1f : 1f;
