@@ -21,7 +21,7 @@ public sealed class Options
           --no-msaa              no multisampling (much faster on software renderers such as Xvfb's)
           --ui-shot PREFIX       picture the menus, the draft and the HUD in both languages (PREFIX_*.png) and quit
           --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
-          --online-shot PREFIX   join an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
+          --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;

@@ -10,6 +10,7 @@ namespace Vantor.Client.Play;
 /// <summary>
 /// Joins an online 5v5 through the real session, skips the ban and locks a hero in the server's draft, plays a
 /// few seconds walking toward the nearest enemy tower, saves one picture and quits (0 when the picture was written).
+/// A match a killed run left stored is rejoined first.
 /// </summary>
 public sealed class OnlineShot : IPlayScript
 {
@@ -18,7 +19,7 @@ public sealed class OnlineShot : IPlayScript
     private readonly Options _o;
     private readonly string _hero;
     private readonly long _t0 = Stopwatch.GetTimestamp();
-    private bool _started, _sawDraft;
+    private bool _started, _sawDraft, _rejoining;
     private double _goAt = -1, _lastOrder = -10;
     private string _lastWait = "";
     private int _startX = int.MinValue, _startY;
@@ -41,6 +42,16 @@ public sealed class OnlineShot : IPlayScript
         if (!_started)
         {
             _started = true;
+            _rejoining = g.Rejoin();
+            if (_rejoining) Console.WriteLine("[Vantor] online: rejoining the stored match");
+            else g.StartOnline(_hero);
+            return;
+        }
+        if (_rejoining && !g.Session.Online && g.Session.Net?.State == Vantor.Transport.NetClient.Closed)
+        {
+            // The stored match is over or gone: join a new one.
+            Console.WriteLine("[Vantor] online: rejoin refused (" + g.Session.Wait + "), joining anew");
+            _rejoining = false;
             g.StartOnline(_hero);
             return;
         }
@@ -104,8 +115,10 @@ public sealed class OnlineShot : IPlayScript
             var s = g.Session;
             World w = g.MatchWorld!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[Vantor] online shot {(ok ? path : "not written")} · tick {w.Tick} · released {s.Turn} · draft {(_sawDraft ? "played" : "none")} · team {s.Team} slot {s.Slot} · hero {s.Hero} · {s.Net?.Transport} · ping {s.Net?.RttMs} ms · input delay {s.DelayRecent:F0} ms · status '{s.Status}' · walked {Walked(w, g.MeSlot):F1} units · hash {w.Hash()}"));
+                $"[Vantor] online shot {(ok ? path : "not written")} ·{(_rejoining ? " rejoined ·" : "")} tick {w.Tick} · released {s.Turn} · draft {(_sawDraft ? "played" : "none")} · team {s.Team} slot {s.Slot} · hero {s.Hero} · {s.Net?.Transport} · ping {s.Net?.RttMs} ms · input delay {s.DelayRecent:F0} ms · status '{s.Status}' · walked {Walked(w, g.MeSlot):F1} units · hash {w.Hash()}"));
             exitCode = ok ? 0 : 1;
+            // A run that ends on its own leaves nothing to rejoin; a killed one does.
+            s.Cancel();
             return false;
         }
         if (Now > GiveUpSeconds)
