@@ -141,7 +141,7 @@ public sealed partial class GameMain
         _art.Preload();
         _hud = new Hud(_ui, _top)
         {
-            Data = _data, ArtSource = _art.Get, ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[0] : "",
+            Data = _data, ArtSource = _art.Get, ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "",
             BuildVersion = Net.ClientVersion.Current, Now = () => _win.Time,
         };
         _ctl.Now = () => _win.Time;

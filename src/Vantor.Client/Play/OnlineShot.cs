@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Vantor.Client.Controls;
 using Vantor.Client.Platform;
 using Vantor.Scenarios;
@@ -8,9 +9,9 @@ using Vantor.Sim;
 namespace Vantor.Client.Play;
 
 /// <summary>
-/// Joins an online 5v5 through the real session, skips the ban and locks a hero in the server's draft, plays a
-/// few seconds walking toward the nearest enemy tower, saves one picture and quits (0 when the picture was written).
-/// A match a killed run left stored is rejoined first.
+/// Joins an online 5v5 by tapping the menu's online entry and a hero (or the rejoin button when a killed run left
+/// a match stored), skips the ban and locks in the server's draft, walks a few seconds toward the nearest enemy
+/// tower, saves one picture and quits (0 when the picture was written).
 /// </summary>
 public sealed class OnlineShot : IPlayScript
 {
@@ -19,7 +20,10 @@ public sealed class OnlineShot : IPlayScript
     private readonly Options _o;
     private readonly string _hero;
     private readonly long _t0 = Stopwatch.GetTimestamp();
-    private bool _started, _sawDraft, _rejoining;
+    private bool _started, _sawDraft, _rejoining, _picked, _joined;
+    private int _frame;
+    private Vector2? _tap;
+    private string _failed = "";
     private double _goAt = -1, _lastOrder = -10;
     private string _lastWait = "";
     private int _startX = int.MinValue, _startY;
@@ -39,13 +43,39 @@ public sealed class OnlineShot : IPlayScript
         g.Keys.ClearPresses();
         Array.Clear(g.Keys.Down);
         g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        if (_tap is Vector2 t)
+        {
+            // A tap in the HUD's design units, turned into a bottom-left pixel.
+            Vector2 px = t * g.HudView.Scale;
+            g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
+            _tap = null;
+            return;
+        }
+        g.ScriptMouse.Down = false;
         if (!_started)
         {
+            if (++_frame < 3) return;
+            // Through the menu as a player would: the rejoin button when a match is stored, else the online entry.
             _started = true;
-            _rejoining = g.Rejoin();
+            _rejoining = g.HudView.RejoinOffer;
             if (_rejoining) Console.WriteLine("[Vantor] online: rejoining the stored match");
-            else g.StartOnline(_hero);
+            _tap = _rejoining ? g.HudView.RejoinButton.Center : g.HudView.OnlineButton.Center;
             return;
+        }
+        if (!_picked && !_rejoining)
+        {
+            if (g.Screen != 1) { Fail("the online entry did not open the hero picker"); return; }
+            _picked = true;
+            int i = 0;
+            for (int k = 0; k < g.Data.Heroes.Count; k++)
+                if (g.Data.Heroes[k].Id == _hero) i = k;
+            _tap = Ui.Hud.PickerCenter(g.HudView.DesignWidth, i);
+            return;
+        }
+        if (_picked && !_joined)
+        {
+            if (g.Screen != 3 || g.Session.Net == null) { Fail("the hero pick did not join matchmaking"); return; }
+            _joined = true;
         }
         if (_rejoining && !g.Session.Online && g.Session.Net?.State == Vantor.Transport.NetClient.Closed)
         {
@@ -105,9 +135,20 @@ public sealed class OnlineShot : IPlayScript
     private double Walked(World w, int me) =>
         _startX == int.MinValue ? 0 : Math.Sqrt((double)(w.X[me] - _startX) * (w.X[me] - _startX) + (double)(w.Y[me] - _startY) * (w.Y[me] - _startY)) / 1024;
 
+    private void Fail(string why)
+    {
+        if (_failed.Length == 0) _failed = why;
+    }
+
     public bool AfterFrame(GameMain g, out int exitCode)
     {
         exitCode = 0;
+        if (_failed.Length > 0)
+        {
+            Console.WriteLine("[Vantor] online shot: " + _failed);
+            exitCode = 1;
+            return false;
+        }
         if (_goAt >= 0 && Now - _goAt >= PlaySeconds)
         {
             string path = _o.OnlineShotPrefix + "_online.png";
