@@ -67,7 +67,10 @@ public sealed class Settings
             string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
             Directory.CreateDirectory(dir);
             string tmp = Path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The file carries the rejoin key and the account token: readable by the player alone.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var f = new FileStream(tmp, options))
             using (var j = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
             {
                 j.WriteStartObject();

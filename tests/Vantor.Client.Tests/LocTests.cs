@@ -125,4 +125,15 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(path, "[1, 2]");
         Assert.False(Settings.Load(path).Has("server_index"));
     }
+
+    [Fact]
+    public void The_file_holding_tokens_is_private_to_the_player()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Path.Combine(_dir, "settings.json");
+        var s = Settings.Load(path);
+        s.Set("rejoin", "room key 0");
+        Assert.True(s.Save());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
 }
