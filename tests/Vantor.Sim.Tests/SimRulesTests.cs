@@ -126,7 +126,7 @@ public class SimRulesTests
         {
             TypeSpecificationHandle h = MetadataTokens.TypeSpecificationHandle(row);
             string sig = md.GetTypeSpecification(h).DecodeSignature(provider, null);
-            if (Floating(sig)) found.Add("type spec " + sig);
+            if (Floating(sig)) found.Add("generic type " + sig);
         }
         return found;
     }
