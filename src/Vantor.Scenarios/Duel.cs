@@ -16,15 +16,9 @@ public sealed class Duel
     {
         var markers = new List<MapMarker>();
         Map = MapText.Parse(MapM1.Text, CellSize, markers);
-        World = new World(Map, seed) { Balance = data.Balance, Data = data };
+        World = MatchWorld.Create(Map, seed, data);
         World w = World;
-        Shop.Init(w);
-
         MatchRules m = w.Match;
-        m.Enabled = true;
-        m.MeleeCreep = data.Units["creep_melee"];
-        m.RangedCreep = data.Units["creep_ranged"];
-        m.SiegeCreep = data.Units["creep_siege"];
 
         foreach (MapMarker k in markers)
         {

@@ -18,13 +18,9 @@ public class LaneWavesTests
     {
         var markers = new List<MapMarker>();
         MapGrid map = MapText.Parse(MapFull.Text, 64, markers);
-        var w = new World(map, seed) { Balance = Data.Balance, Data = Data };
+        World w = MatchWorld.Create(map, seed, Data);
         MatchRules m = w.Match;
-        m.Enabled = true;
         m.LaneCount = 3;
-        m.MeleeCreep = Data.Units["creep_melee"];
-        m.RangedCreep = Data.Units["creep_ranged"];
-        m.SiegeCreep = Data.Units["creep_siege"];
         foreach (MapMarker k in markers)
         {
             switch (k.Name)
