@@ -16,7 +16,7 @@ using Vantor.Server.Game;
 using Vantor.Transport;
 
 int matches = Arg("--matches", 20), seconds = Arg("--seconds", 30), udpPerMatch = Arg("--udp", 0);
-int port = FreePort();
+int port = ServerHost.FreeLoopbackPort();
 var app = ServerHost.Build(["--port", port.ToString(CultureInfo.InvariantCulture)], b =>
 {
     b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
@@ -111,24 +111,6 @@ int Arg(string name, int dflt)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : dflt;
-}
-
-static int FreePort()
-{
-    for (int i = 0; i < 50; i++)
-    {
-        var tcp = new TcpListener(IPAddress.Loopback, 0);
-        tcp.Start();
-        int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-        try
-        {
-            using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-            return port;
-        }
-        catch (SocketException) { }
-        finally { tcp.Stop(); }
-    }
-    throw new InvalidOperationException("no free port");
 }
 
 static async Task RunWs(string url, string hero, string version, Stats st, CancellationToken stop)

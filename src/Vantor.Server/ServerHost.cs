@@ -15,6 +15,25 @@ public static class ServerHost
         ["--bind"] = "Server:Bind",
     };
 
+    /// <summary>A port free for both TCP and UDP on loopback, for servers started by tests and benchmarks.</summary>
+    public static int FreeLoopbackPort()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var tcp = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            tcp.Start();
+            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
+            try
+            {
+                using var udp = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+            finally { tcp.Stop(); }
+        }
+        throw new InvalidOperationException("no free port");
+    }
+
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });

@@ -32,7 +32,7 @@ public class LockstepSessionTests
 
         public static async Task<Server> StartAsync(params (string Key, string Value)[] settings)
         {
-            int port = FreePort();
+            int port = ServerHost.FreeLoopbackPort();
             var all = new Dictionary<string, string?>
             {
                 ["Server:Draft"] = "false",
@@ -50,24 +50,6 @@ public class LockstepSessionTests
             });
             await app.StartAsync();
             return new Server(app, port);
-        }
-
-        static int FreePort()
-        {
-            for (int i = 0; i < 50; i++)
-            {
-                var tcp = new TcpListener(IPAddress.Loopback, 0);
-                tcp.Start();
-                int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-                try
-                {
-                    using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                    return port;
-                }
-                catch (SocketException) { }
-                finally { tcp.Stop(); }
-            }
-            throw new InvalidOperationException("no free port");
         }
 
         public async ValueTask DisposeAsync()

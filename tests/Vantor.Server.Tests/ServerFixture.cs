@@ -29,7 +29,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
     {
-        int port = FreePort();
+        int port = ServerHost.FreeLoopbackPort();
         var all = new Dictionary<string, string?>
         {
             ["Server:MatchWaitMs"] = "400",
@@ -53,25 +53,6 @@ public sealed class TestServer : IAsyncDisposable
         });
         await app.StartAsync();
         return new TestServer(app, port, logs);
-    }
-
-    /// <summary>A port free for both TCP and UDP on loopback.</summary>
-    static int FreePort()
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            var tcp = new TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException) { }
-            finally { tcp.Stop(); }
-        }
-        throw new InvalidOperationException("no free port");
     }
 
     /// <summary>All log text so far.</summary>
