@@ -82,11 +82,15 @@ public sealed partial class GameMain
             _gfx.Release(_view.MiniTexture);
         }
         WorldView.DebugPose = _o.Pose;
+        WorldView.DetailedModels = !_o.NoModels;
+        WorldView.Shadows = !_o.NoShadows;
+        WorldView.FogUpdates = !_o.NoFog;
         _match = Play.BotMatch.Create(20261127, Content, _o.FullMap);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)
             for (int t = 0; t < 14 * 30; t++) _match.Step();
         _view = new WorldView(_match.World, () => _win.Time) { ViewTeam = 0 };
+        if (_o.NoProps) _view.ShowProps(false);
         _view.Sync(0f, 100f);
         _follow = 0;
         if (_o.Hero != null)

@@ -23,6 +23,7 @@ public sealed class Options
           --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
           --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
+          --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props)
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
 
@@ -46,6 +47,7 @@ public sealed class Options
     public ulong Seed;
     public string? Server;
     public string? OnlineShotPrefix;
+    public bool NoModels, NoShadows, NoFog, NoProps;
 
     public static Options Parse(string[] args)
     {
@@ -101,6 +103,19 @@ public sealed class Options
                     break;
                 case "-server": o.Server = Next(); break;
                 case "-online-shot": o.OnlineShotPrefix = Next(); break;
+                case "-off":
+                    foreach (string f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        switch (f)
+                        {
+                            case "models": o.NoModels = true; break;
+                            case "shadows": o.NoShadows = true; break;
+                            case "fog": o.NoFog = true; break;
+                            case "props": o.NoProps = true; break;
+                            default: throw new ArgumentException("--off takes models, shadows, fog or props, not " + f);
+                        }
+                    }
+                    break;
                 case "-h" or "-help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

@@ -13,6 +13,13 @@ public class OptionsTests
         Assert.True(o.FullMap && o.SizeGiven);
     }
 
+    [Fact]
+    public void Feature_switches_turn_off_one_by_one()
+    {
+        Options o = Options.Parse(["--off", "shadows, props"]);
+        Assert.Equal((false, true, false, true), (o.NoModels, o.NoShadows, o.NoFog, o.NoProps));
+    }
+
     [Theory]
     [InlineData("--portraits", "dir")]
     [InlineData("--size", "12x")]
@@ -22,6 +29,7 @@ public class OptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--shot")]
     [InlineData("--bogus")]
+    [InlineData("--off", "models,sky")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => Options.Parse(args));
 }
