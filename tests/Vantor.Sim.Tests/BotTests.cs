@@ -565,4 +565,21 @@ public class BotTests
         f.W.Balance.Set("bot_secret_shop_range", 500);
         Assert.Equal(-1, Bot.SecretShop(f.W, bot));
     }
+
+    [Fact]
+    public void ASecretShopUnderAnEnemyTowerIsNoTripUntilTheTowerFalls()
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        int cellWorld = f.W.Map.CellSub / BotFixture.U;
+        int shop = f.W.Map.Index(4500 / cellWorld, 3000 / cellWorld);
+        f.W.Match.SecretShops.Add(shop);
+        f.W.BotShopTrip[bot] = true;
+        int tower = f.Tower(1, f.W.Map.CenterX(shop) / BotFixture.U, f.W.Map.CenterY(shop) / BotFixture.U);
+        Assert.True(Bot.Safe(f.W, bot, f.W.X[bot], f.W.Y[bot]));
+        Assert.Equal(shop, Bot.SecretShop(f.W, bot));
+        Assert.NotEqual(Bot.ShopTrip, Bot.Choose(f.W, bot)); // walking there would only end in an escape
+        f.W.Alive[tower] = false;
+        Assert.Equal(Bot.ShopTrip, Bot.Choose(f.W, bot));
+    }
 }

@@ -154,7 +154,7 @@ public static class Bot
                 return Trade;
             }
         }
-        if (w.BotShopTrip[e] && !low && SecretShop(w, e) >= 0) return ShopTrip;
+        if (w.BotShopTrip[e] && !low && ShopReachable(w, e)) return ShopTrip;
         if (w.BotAhead[e] && PushReady(w, e)) return Push;
         if (FarmTarget(w, e) >= 0) return Farm;
         if (PushReady(w, e)) return Push;
@@ -409,6 +409,14 @@ public static class Bot
             }
         }
         return best;
+    }
+
+    /// <summary>A secret shop is in range and the way there is safe; a shop under an enemy tower would otherwise
+    /// swap the bot between the trip and the escape from that tower for the rest of the match.</summary>
+    public static bool ShopReachable(World w, int e)
+    {
+        int cell = SecretShop(w, e);
+        return cell >= 0 && ReachSafe(w, e, w.Map.CenterX(cell), w.Map.CenterY(cell));
     }
 
     /// <summary>Behind the front creep of the own wave, swaying; without creeps at the own next tower.</summary>
