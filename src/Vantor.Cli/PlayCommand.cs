@@ -145,8 +145,8 @@ public static class PlayCommand
     public static string Table(GameData data, string mode, List<ulong> seeds, string[]? blue, string[]? red, int minutes)
     {
         var s = new StringBuilder();
-        s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,9} {6,6} {7,-16}\n",
-            "seed", "winner", "time", "kills", "towers", "levels", "casts", "hash"));
+        s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,14} {6,6} {7,-16}\n",
+            "seed", "winner", "time", "kills", "towers", "lv min/avg/max", "casts", "hash"));
         var totals = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var offered = new SortedSet<string>(StringComparer.Ordinal);
         int[] wins = new int[2];
@@ -156,13 +156,14 @@ public static class PlayCommand
             MatchRun run = MatchRun.Create(data, mode, seed, blue, red);
             run.Play(minutes * MatchRun.TicksPerMinute);
             World w = run.World;
-            int casts = 0, levelSum = 0, levelMax = 0;
             List<int> heroes = run.HeroSlots();
+            int casts = 0, levelSum = 0, levelMax = 0, levelMin = heroes.Count == 0 ? 0 : int.MaxValue;
             foreach (int h in heroes)
             {
                 casts += run.CastTotal(h);
                 levelSum += w.Level[h];
                 levelMax = Math.Max(levelMax, w.Level[h]);
+                levelMin = Math.Min(levelMin, w.Level[h]);
                 if (w.Abl[h] is { } abl)
                     foreach (AbilityInstance a in abl)
                         if (a.Def.Targeting != Targeting.Passive) offered.Add(a.Def.Id);
@@ -171,8 +172,8 @@ public static class PlayCommand
             }
             if (w.Winner >= 0) wins[w.Winner]++;
             ticks += w.Tick;
-            string levels = (heroes.Count == 0 ? 0 : levelSum / heroes.Count) + " max " + levelMax;
-            s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,9} {6,6} {7,-16}\n",
+            string levels = levelMin + "/" + (heroes.Count == 0 ? 0 : levelSum / heroes.Count) + "/" + levelMax;
+            s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,14} {6,6} {7,-16}\n",
                 seed, w.Winner >= 0 ? Side(w.Winner) : "-", Clock(w.Tick), run.TeamKills(0) + "-" + run.TeamKills(1),
                 run.TowersLost(0) + "-" + run.TowersLost(1), levels, casts, w.Hash().ToString("x16")));
         }
