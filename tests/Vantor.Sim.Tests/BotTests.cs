@@ -582,4 +582,25 @@ public class BotTests
         f.W.Alive[tower] = false;
         Assert.Equal(Bot.ShopTrip, Bot.Choose(f.W, bot));
     }
+
+    [Fact]
+    public void ABotWalkingHomeGoesRoundItsOwnCoreInsteadOfStayingPressedAgainstIt()
+    {
+        var f = new BotFixture();
+        int hx = f.HomeX / BotFixture.U, hy = f.HomeY / BotFixture.U;
+        var core = new UnitDef
+        {
+            Id = "core", Kind = UnitDef.Core, Radius = 160, MaxHp = 5000, VisionRange = 800, Immovable = true,
+        };
+        f.W.Spawn(core, 0, hx + 320, hy);
+        int bot = f.Bot(0, hx + 560, hy);
+        f.W.BotMode[bot] = Bot.Retreat;
+        bool home = false;
+        for (int t = 0; t < 900 && !home; t++)
+        {
+            f.W.StepTick();
+            home = Bot.AtFountain(f.W, bot);
+        }
+        Assert.True(home);
+    }
 }

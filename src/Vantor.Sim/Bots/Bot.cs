@@ -524,9 +524,44 @@ public static class Bot
             return;
         }
         long d = DistTo(w, e, x, y);
+        if (AroundStructure(w, e, x, y, d)) return;
         if (d <= Arrive / 2 && w.Order[e] != World.OrderMove) return;
         if (w.Order[e] == World.OrderMove && DistPts(w.GoalX[e], w.GoalY[e], x, y) <= Arrive) return;
         w.CmdMoveTo(e, x, y);
+    }
+
+    /// <summary>Paths ignore structures, so a bot pressed against one steps to the side of it facing the goal,
+    /// far enough out that the walk on from there clears it.</summary>
+    private static readonly int[] AroundSteps = { 170, 140, 120, 100 };
+
+    private static bool AroundStructure(World w, int e, int x, int y, long goal)
+    {
+        for (int s = 0; s < w.Count; s++)
+        {
+            if (!w.Alive[s] || (w.Kind[s] != UnitDef.Tower && w.Kind[s] != UnitDef.Core)) continue;
+            long reach = (long)w.Radius[s] + w.Radius[e];
+            long ds = Dist(w, e, s);
+            if (ds > reach + 40 * Unit || ds >= goal) continue;
+            // Only a structure on the way, between the bot and its goal, is walked round.
+            if ((x - (long)w.X[e]) * (w.X[s] - (long)w.X[e]) + (y - (long)w.Y[e]) * (w.Y[s] - (long)w.Y[e]) <= 0) continue;
+            long ax = x - (long)w.X[s], ay = y - (long)w.Y[s];
+            long len = Fix.ISqrt(ax * ax + ay * ay);
+            if (len == 0) return false;
+            // The side the bot already stands on, so the step goes round the structure and not through it.
+            long side = ax * (w.Y[e] - (long)w.Y[s]) - ay * (w.X[e] - (long)w.X[s]) >= 0 ? 1 : -1;
+            // Widest first; a structure that fills most of a lane leaves only a narrow way past it.
+            for (int k = 0; k < AroundSteps.Length; k++)
+            {
+                long off = reach * AroundSteps[k] / 100 + 8 * Unit;
+                int px = (int)(w.X[s] - ay * off / len * side + ax * reach / 2 / len);
+                int py = (int)(w.Y[s] + ax * off / len * side + ay * reach / 2 / len);
+                if (!Walkable(w, px, py)) continue;
+                w.CmdMoveTo(e, px, py);
+                return true;
+            }
+            return false;
+        }
+        return false;
     }
 
     public static bool Walkable(World w, int x, int y)
