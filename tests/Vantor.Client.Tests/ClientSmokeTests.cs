@@ -31,21 +31,7 @@ public class ClientSmokeTests(ITestOutputHelper log)
         string dir = Directory.CreateTempSubdirectory("vantor-shot").FullName;
         try
         {
-            string dll = Path.Combine(AppContext.BaseDirectory, "vantor.dll");
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                psi.FileName = XvfbRun!;
-                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-            }
-            else psi.FileName = "dotnet";
-            foreach (string a in new[] { dll, "--watch", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20", "--no-msaa" }) psi.ArgumentList.Add(a);
-            using Process p = Process.Start(psi)!;
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the client did not finish"); }
-            log.WriteLine(stdout.Result);
-            log.WriteLine(stderr.Result);
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, RunClient(log, null, 90_000, "--watch", Path.Combine(dir, "s"), "--size", "640x360", "--frames", "20", "--no-msaa"));
             foreach (string name in new[] { "s_start.png", "s_fight.png", "s_far.png", "s_hero.png" })
             {
                 string file = Path.Combine(dir, name);
@@ -62,23 +48,9 @@ public class ClientSmokeTests(ITestOutputHelper log)
         string dir = Directory.CreateTempSubdirectory("vantor-tour").FullName;
         try
         {
-            string dll = Path.Combine(AppContext.BaseDirectory, "vantor.dll");
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                psi.FileName = XvfbRun!;
-                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-            }
-            else psi.FileName = "dotnet";
             // The language switch stores itself; keep it out of the user's own settings.
-            psi.Environment["XDG_CONFIG_HOME"] = dir;
-            foreach (string a in new[] { dll, "--shot", Path.Combine(dir, "t"), "--size", "640x360", "--no-msaa", "--duel", "--lineup", "--vi", "--seed", "5" })
-                psi.ArgumentList.Add(a);
-            using Process p = Process.Start(psi)!;
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the tour did not finish"); }
-            log.WriteLine(stdout.Result);
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, RunClient(log, dir, 120_000,
+                "--shot", Path.Combine(dir, "t"), "--size", "640x360", "--no-msaa", "--duel", "--lineup", "--vi", "--seed", "5"));
             foreach (string suffix in Vantor.Client.Play.Tour.Suffixes)
             {
                 string file = Path.Combine(dir, "t" + suffix + ".png");
@@ -87,6 +59,30 @@ public class ClientSmokeTests(ITestOutputHelper log)
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>
+    /// Runs the built client with these arguments on the display, or under xvfb-run when there is none, logs what
+    /// it printed and returns its exit code. A given config folder keeps stored settings out of the user's own.
+    /// </summary>
+    internal static int RunClient(ITestOutputHelper log, string? configHome, int timeoutMs, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = XvfbRun!;
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        if (configHome != null) psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vantor.dll"));
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); Assert.Fail("the client did not finish"); }
+        log.WriteLine(stdout.Result);
+        log.WriteLine(stderr.Result);
+        return p.ExitCode;
     }
 
     /// <summary>Number of distinct byte values in the decompressed image data of a PNG.</summary>
