@@ -137,7 +137,7 @@ public sealed partial class GameMain
         _uig = new UiGfx(_gfx);
         _win.SetTargetFps(_script != null ? 0 : MatchPlan.TargetFps(0, false));
         _cam.Clear = new Vector4(0.05f, 0.07f, 0.11f, 1f);
-        _art = new ArtBook(_data);
+        _art = new ArtBook(_data) { Photographer = new PortraitPhotos(_gfx).Take };
         _art.Preload();
         _hud = new Hud(_ui, _top)
         {

@@ -8,8 +8,9 @@ namespace Vantor.Client.Art;
 
 /// <summary>
 /// The HUD's art, made by the program: ability, item and effect icons drawn from shapes in the owning
-/// hero's palette, the three attack glyphs, and hero portraits (rig photographs when the client has
-/// taken them, else a drawn bust). Pictures are made once per id and kept.
+/// hero's palette, the three attack glyphs, and hero portraits: photographs of the hero's rig on a
+/// ground in its colours. Pictures are made once per id and kept; <see cref="Preload"/> makes them all
+/// before the first frame, since a photograph is a draw of its own.
 /// </summary>
 public sealed class ArtBook
 {
@@ -20,16 +21,16 @@ public sealed class ArtBook
     private readonly Dictionary<string, AbilityDef> _abilityArt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ItemDef> _itemArt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EffectDef> _effectArt = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _heroes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UnitDef> _heroes = new(StringComparer.Ordinal);
 
-    /// <summary>Portrait photographs by hero id, when the client has rendered them.</summary>
-    public readonly Dictionary<string, Texture> Photos = new(StringComparer.Ordinal);
+    /// <summary>Photographs a hero's rig on a clear ground; without one there are no portraits.</summary>
+    public Func<UnitDef, Texture>? Photographer;
 
     public ArtBook(GameData? data)
     {
         _data = data;
         if (data == null) return;
-        foreach (UnitDef h in data.Heroes) _heroes.Add(h.Id);
+        foreach (UnitDef h in data.Heroes) _heroes[h.Id] = h;
         foreach (var (hero, list) in data.HeroAbilities)
             foreach (AbilityDef a in list) _owner[a.Id] = hero;
         foreach (AbilityDef a in data.Abilities.Values) _abilityArt[ArtOf(a.ArtId, a.Id)] = a;
@@ -45,7 +46,7 @@ public sealed class ArtBook
         yield return "ui_attack";
         yield return "ui_attack_creep";
         yield return "ui_attack_tower";
-        foreach (string h in _heroes) yield return h + "_portrait";
+        foreach (string h in _heroes.Keys) yield return h + "_portrait";
         foreach (string a in _abilityArt.Keys) yield return a;
         foreach (string i in _itemArt.Keys) yield return i;
         foreach (string e in _effectArt.Keys) yield return e;
@@ -78,9 +79,8 @@ public sealed class ArtBook
         }
         if (id.EndsWith("_portrait", StringComparison.Ordinal))
         {
-            string hero = id[..^"_portrait".Length];
-            if (Photos.TryGetValue(hero, out Texture? photo)) return photo;
-            return _heroes.Contains(hero) ? Portrait(hero) : null;
+            return _heroes.TryGetValue(id[..^"_portrait".Length], out UnitDef? hero) && Photographer != null
+                ? Portrait(hero.Id, Photographer(hero)) : null;
         }
         if (_abilityArt.TryGetValue(id, out AbilityDef? a)) return AbilityIcon(a);
         if (_itemArt.TryGetValue(id, out ItemDef? i)) return ItemIcon(i);
@@ -102,7 +102,7 @@ public sealed class ArtBook
     {
         if (_owner.TryGetValue(id, out string? o)) return o;
         int cut = id.IndexOf('_');
-        return cut > 0 && _heroes.Contains(id[..cut]) ? id[..cut] : "";
+        return cut > 0 && _heroes.ContainsKey(id[..cut]) ? id[..cut] : "";
     }
 
     private static Vector4 Mix(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, t);
@@ -156,29 +156,14 @@ public sealed class ArtBook
         return c.ToTexture();
     }
 
-    // Portraits: a bust in the hero's colours.
+    // Portraits: the photograph over a glow in the hero's accent fading to its cloth colour.
 
-    private Texture Portrait(string hero)
+    private Texture Portrait(string hero, Texture photo)
     {
         Vector4[] pal = PaletteOf(hero);
-        var c = new Canvas(128);
-        Backdrop(c, Lit(pal[1], 1.25f), Lit(pal[0], 0.45f));
-        c.Fill(Poly(V(0.14f, 1.02f), V(0.24f, 0.74f), V(0.76f, 0.74f), V(0.86f, 1.02f)), pal[0]);
-        c.Fill(Box(V(0.5f, 0.8f), V(0.27f, 0.06f), 0, 0.05f), Lit(pal[1], 1.05f));
-        c.Fill(Box(V(0.5f, 0.7f), V(0.07f, 0.06f)), new Vector4(0.85f, 0.65f, 0.49f, 1));
-        c.Fill(Circle(V(0.5f, 0.47f), 0.2f), new Vector4(0.85f, 0.65f, 0.49f, 1));
-        int h = Hash(hero);
-        Vector4 hair = Lit(pal[2], 0.9f);
-        switch (h % 4)
-        {
-            case 0: c.Fill(Cut(Circle(V(0.5f, 0.43f), 0.23f), Box(V(0.5f, 0.58f), V(0.3f, 0.14f))), Lit(new Vector4(0.72f, 0.74f, 0.78f, 1), 1)); break;
-            case 1: c.Fill(Cut(Circle(V(0.5f, 0.42f), 0.22f), Box(V(0.5f, 0.6f), V(0.16f, 0.18f))), hair); break;
-            case 2: c.Fill(Poly(V(0.26f, 0.4f), V(0.5f, 0.04f), V(0.74f, 0.4f)), hair); break;
-            default: c.Fill(Cut(Circle(V(0.5f, 0.44f), 0.24f), Box(V(0.5f, 0.56f), V(0.17f, 0.2f))), pal[0]); break;
-        }
-        c.Fill(Circle(V(0.43f, 0.5f), 0.022f), Ink);
-        c.Fill(Circle(V(0.57f, 0.5f), 0.022f), Ink);
-        c.Fill(Line(V(0.45f, 0.59f), V(0.55f, 0.59f), 0.01f), new Vector4(0.45f, 0.25f, 0.2f, 1));
+        var c = new Canvas(photo.Width);
+        c.Fill(p => -1, p => Mix(Lit(pal[1], 0.95f), Lit(pal[0], 0.4f), Math.Clamp(Vector2.Distance(p, V(0.5f, 0.36f)) * 1.6f, 0, 1)));
+        c.Draw(photo);
         return c.ToTexture();
     }
 

@@ -35,12 +35,27 @@ public sealed class Canvas
                 float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
                 if (cover <= 0) continue;
                 Vector4 c = col(p);
-                float a = c.W * cover;
-                ref Vector4 dst = ref _px[y * Size + x];
-                float outA = a + dst.W * (1 - a);
-                if (outA <= 0) continue;
-                var rgb = (new Vector3(c.X, c.Y, c.Z) * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1 - a)) / outA;
-                dst = new Vector4(rgb, outA);
+                Over(ref _px[y * Size + x], c, c.W * cover);
+            }
+    }
+
+    private static void Over(ref Vector4 dst, Vector4 c, float a)
+    {
+        float outA = a + dst.W * (1 - a);
+        if (outA <= 0) return;
+        var rgb = (new Vector3(c.X, c.Y, c.Z) * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1 - a)) / outA;
+        dst = new Vector4(rgb, outA);
+    }
+
+    /// <summary>Lays a texture of the same size over the picture by its alpha.</summary>
+    public void Draw(Texture t)
+    {
+        if (t.Width != Size || t.Height != Size) throw new ArgumentException("the texture is not the canvas's size", nameof(t));
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                Vector4 c = t.Pixels[(Size - 1 - y) * Size + x].ToVector4();
+                Over(ref _px[y * Size + x], c, c.W);
             }
     }
 

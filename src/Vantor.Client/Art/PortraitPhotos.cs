@@ -5,36 +5,22 @@ using Vantor.Sim;
 
 namespace Vantor.Client.Art;
 
-/// <summary>Photographs every hero's rig close up, head and shoulders, for the HUD's portraits.</summary>
-public static class PortraitPhotos
+/// <summary>Photographs a hero's rig head and shoulders, off screen, on a clear ground.</summary>
+public sealed class PortraitPhotos(Gfx gfx)
 {
     public const int Size = 160;
+    private readonly Renderer _renderer = new();
 
-    /// <summary>Renders each hero once into the back buffer and keeps the middle of the picture; returns how many.</summary>
-    public static int Take(ArtBook book, GameData data, Window win, Gfx gfx)
+    public Texture Take(UnitDef hero)
     {
-        var renderer = new Renderer();
-        var cam = new Camera { Width = win.Width, Height = win.Height };
+        var studio = new PortraitStudio(hero.Id, hero.Primary, hero.ProjectileSpeed <= 0, ground: false);
+        studio.Settle(0);
+        // Drawn at twice the size and scaled down, so edges come out smooth without multisampling.
+        var cam = new Camera { Width = Size * 2, Height = Size * 2 };
+        studio.FrameBust(cam);
         bool shadows = WorldView.Shadows;
         WorldView.Shadows = false;
-        int n = 0;
-        try
-        {
-            foreach (UnitDef h in data.Heroes)
-            {
-                var studio = new PortraitStudio(h.Id, h.Primary, h.ProjectileSpeed <= 0);
-                studio.Settle(0);
-                PortraitStudio.Frame(cam, System.Numerics.Vector3.Zero);
-                win.BeginFrame(cam);
-                renderer.Draw(studio.Root, cam, gfx);
-                // Head and shoulders fill the upper middle of the close-up.
-                int side = win.Height * 62 / 100;
-                book.Photos[h.Id] = ScreenGrab.Square((win.Width - side) / 2, win.Height * 14 / 100, side, Size);
-                win.EndFrame();
-                n++;
-            }
-        }
+        try { return ScreenGrab.Offscreen(Size * 2, Size, () => _renderer.Draw(studio.Root, cam, gfx)); }
         finally { WorldView.Shadows = shadows; }
-        return n;
     }
 }

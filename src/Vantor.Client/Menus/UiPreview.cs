@@ -25,15 +25,14 @@ public static class UiPreview
         using var ui = new UiGfx(gfx);
         var layers = new[] { new UiLayer("UiWorld", 0), new UiLayer("UiHud", 1), new UiLayer("UiTop", 2) };
         Loc.Init(GameContentText(), null, "en");
-        var art = new ArtBook(data);
-        int photos = Art.PortraitPhotos.Take(art, data, win, gfx);
+        var art = new ArtBook(data) { Photographer = new PortraitPhotos(gfx).Take };
         int made = art.Preload();
         var hud = new Hud(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ServerName = "127.0.0.1", BuildVersion = "0.1.1", Status = "60 fps" };
         hud.ScreenW = w; hud.ScreenH = h;
         hud.Preload(art.Ids());
         long t0 = Window.Ticks;
         hud.WarmFont(Hud.ContentText(data));
-        Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made, {photos} of them rig photographs");
+        Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made");
 
         var duel = new Duel(data, 7, data.Heroes[0].Id, data.Heroes[1].Id, false);
         World world = duel.World;

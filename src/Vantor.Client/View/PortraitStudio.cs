@@ -18,11 +18,14 @@ public sealed class PortraitStudio
     private readonly Material _plain = new(Material.World);
     private readonly Material _ground = new(Material.World);
 
-    public PortraitStudio(string heroId, byte primary, bool melee)
+    public PortraitStudio(string heroId, byte primary, bool melee, bool ground = true)
     {
-        var g = new MeshBuilder();
-        g.Quad(new(-3, 0, -3), new(-3, 0, 3), new(3, 0, 3), new(3, 0, -3), MeshBuilder.Col(0.37f, 0.6f, 0.29f));
-        new Node("ground", Root) { Mesh = g.Build("ground"), Material = _ground };
+        if (ground)
+        {
+            var g = new MeshBuilder();
+            g.Quad(new(-3, 0, -3), new(-3, 0, 3), new(3, 0, 3), new(3, 0, -3), MeshBuilder.Col(0.37f, 0.6f, 0.29f));
+            new Node("ground", Root) { Mesh = g.Build("ground"), Material = _ground };
+        }
         _unit = new Node("unit0", Root);
         _unit.SetEuler(0, 180, 0);
         _rig = new HeroRig(heroId, primary, melee, _unit, _plain);
@@ -40,7 +43,27 @@ public sealed class PortraitStudio
         }
     }
 
+    /// <summary>The figure's height factor, for framing its head.</summary>
+    public float Tall => _rig._k.Tall;
+
     /// <summary>The close-up camera: zoom 0.15 on a point 0.95 m above the feet.</summary>
     public static void Frame(Camera cam, Vector3 feet)
         => GameCamera.Place(cam, feet + new Vector3(0, 0.95f, 0), 0.15f, false, 1f);
+
+    /// <summary>
+    /// The portrait camera: head and shoulders from the front, a little from the figure's right and
+    /// above, as a bust is usually shown.
+    /// </summary>
+    public void FrameBust(Camera cam)
+    {
+        var head = new Vector3(0, (HeroRig.HipY + HeroRig.NeckY + 0.08f) * Tall, 0);
+        // The figure faces -z in the studio.
+        var eye = head + new Vector3(0.9f, 0.55f, -2.6f);
+        Vector3 d = Vector3.Normalize(head - eye);
+        cam.Position = eye;
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), MathF.Asin(-d.Y), 0f);
+        cam.FovY = 19f;
+        cam.Near = 0.3f;
+        cam.Far = 20f;
+    }
 }
