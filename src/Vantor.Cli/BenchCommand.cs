@@ -52,7 +52,7 @@ public static class BenchCommand
             if (cap <= 0 || n <= 0)
             {
                 Console.Error.WriteLine("bench: --minutes and --scenario-ticks must be positive");
-                return 1;
+                return Program.UsageError;
             }
             GameData data = GameContent.Load();
             MatchRun run = MatchRun.Create(data, "5v5", r.GetValue(seed), null, null);

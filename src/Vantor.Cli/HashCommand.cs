@@ -29,7 +29,7 @@ public static class HashCommand
             if (n < 0)
             {
                 Console.Error.WriteLine("hash: --ticks must not be negative");
-                return 1;
+                return Program.UsageError;
             }
             World w = Run(r.GetValue(map) ?? "full", n, r.GetValue(seed));
             Console.Out.WriteLine(w.Hash().ToString("x16"));

@@ -22,6 +22,16 @@ public sealed class MatchRun
     public readonly SortedDictionary<int, SortedDictionary<string, int>> Casts = new();
     private int _seenSeq;
 
+    /// <summary>What killed a hero, as counted in <see cref="HeroDeathsBy"/>.</summary>
+    public static readonly string[] KillerKinds = { "hero", "creep", "tower", "fountain", "neutral", "other" };
+
+    /// <summary>Hero deaths per victim slot and killer kind (index into <see cref="KillerKinds"/>).</summary>
+    public readonly int[,] HeroDeathsBy = new int[World.MaxUnits, 6];
+
+    /// <summary>Tick the first tower fell and the team that took it (−1 while none has).</summary>
+    public int FirstTowerTick { get; private set; } = -1;
+    public int FirstTowerBy { get; private set; } = -1;
+
     private MatchRun(string mode, ulong seed, string[] blue, string[] red, World world, int me)
     {
         Mode = mode;
@@ -34,16 +44,64 @@ public sealed class MatchRun
             if (world.Kind[i] == UnitDef.Tower) _towers.Add((i, world.Gen[i], world.Team[i]));
     }
 
-    /// <summary>Builds a 5v5 ("5v5") or 1v1 ("1v1") match where every hero is a bot; missing line-ups are drawn from the seed.</summary>
-    public static MatchRun Create(GameData data, string mode, ulong seed, string[]? blue, string[]? red)
+    /// <summary>
+    /// Builds a 5v5 ("5v5") or 1v1 ("1v1") match where every hero is a bot; missing line-ups are drawn from the seed,
+    /// out of <paramref name="pool"/> when given, else out of every hero.
+    /// </summary>
+    public static MatchRun Create(GameData data, string mode, ulong seed, string[]? blue, string[]? red, IReadOnlyList<string>? pool = null)
     {
-        int size = mode == "1v1" ? 1 : 5;
+        (string[] b, string[] r) = Lineups(data, mode, seed, blue, red, pool);
+        return Build(data, mode, seed, b, r);
+    }
+
+    public static int TeamSize(string mode) => mode == "1v1" ? 1 : 5;
+
+    /// <summary>The given line-ups, checked, with a missing one drawn from the seed.</summary>
+    public static (string[] Blue, string[] Red) Lineups(GameData data, string mode, ulong seed, string[]? blue, string[]? red,
+        IReadOnlyList<string>? pool = null)
+    {
+        int size = TeamSize(mode);
+        pool ??= AllHeroes(data);
         var rng = new Pcg32(seed ^ 0xD1B54A32D192ED03UL);
         var used = new List<string>();
-        blue ??= RandomLineup(data, size, used, ref rng);
-        red ??= RandomLineup(data, size, used, ref rng);
-        if (blue.Length != size || red.Length != size)
-            throw new ArgumentException("each side needs " + size + " hero" + (size > 1 ? "es" : ""));
+        blue ??= RandomLineup(pool, size, used, ref rng);
+        red ??= RandomLineup(pool, size, used, ref rng);
+        Check(data, blue, size, "blue");
+        Check(data, red, size, "red");
+        return (blue, red);
+    }
+
+    public static List<string> AllHeroes(GameData data)
+    {
+        var r = new List<string>(data.Heroes.Count);
+        foreach (UnitDef h in data.Heroes) r.Add(h.Id);
+        return r;
+    }
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first id that is no hero.</summary>
+    public static void CheckHeroes(GameData data, IEnumerable<string> ids, string where)
+    {
+        foreach (string id in ids)
+        {
+            bool known = false;
+            foreach (UnitDef h in data.Heroes) known |= h.Id == id;
+            if (!known)
+                throw new ArgumentException("unknown hero \"" + id + "\" in " + where + "; heroes are " + string.Join(",", AllHeroes(data)));
+        }
+    }
+
+    private static void Check(GameData data, string[] lineup, int size, string side)
+    {
+        CheckHeroes(data, lineup, side + "'s line-up");
+        if (lineup.Length != size)
+            throw new ArgumentException(side + "'s line-up has " + lineup.Length + " hero" + (lineup.Length == 1 ? "" : "es") +
+                " (" + string.Join(",", lineup) + "); this mode needs " + size);
+    }
+
+    /// <summary>The one place a tool match is set up, from line-ups already checked.</summary>
+    private static MatchRun Build(GameData data, string mode, ulong seed, string[] blue, string[] red)
+    {
+        int size = TeamSize(mode);
         if (size == 1)
         {
             var d = new Duel(data, seed, blue[0], red[0], playerIsBot: true);
@@ -56,26 +114,25 @@ public sealed class MatchRun
     }
 
     /// <summary>Distinct heroes while the pool lasts, repeats once it runs out.</summary>
-    private static string[] RandomLineup(GameData data, int size, List<string> used, ref Pcg32 rng)
+    private static string[] RandomLineup(IReadOnlyList<string> pool, int size, List<string> used, ref Pcg32 rng)
     {
         var r = new string[size];
         for (int i = 0; i < size; i++)
         {
             var free = new List<string>();
-            foreach (UnitDef h in data.Heroes)
-                if (!used.Contains(h.Id)) free.Add(h.Id);
-            if (free.Count == 0)
-                foreach (UnitDef h in data.Heroes) free.Add(h.Id);
+            foreach (string h in pool)
+                if (!used.Contains(h)) free.Add(h);
+            if (free.Count == 0) free.AddRange(pool);
             r[i] = free[rng.Range(free.Count)];
             used.Add(r[i]);
         }
         return r;
     }
 
-    /// <summary>Steps until a core falls or the cap is reached.</summary>
-    public void Play(int maxTicks)
+    /// <summary>Steps until a core falls, the cap is reached or <paramref name="stop"/> is cancelled.</summary>
+    public void Play(int maxTicks, CancellationToken stop = default)
     {
-        while (World.Winner < 0 && World.Tick < maxTicks) StepOnce();
+        while (World.Winner < 0 && World.Tick < maxTicks && !stop.IsCancellationRequested) StepOnce();
     }
 
     public void StepOnce()
@@ -83,6 +140,7 @@ public sealed class MatchRun
         RememberItemAbilities();
         World.StepTick();
         CountCasts();
+        SeeFirstTower();
     }
 
     /// <summary>Item abilities by hero and inventory slot before the tick, since a spent consumable is gone after it.</summary>
@@ -105,11 +163,39 @@ public sealed class MatchRun
         {
             if (e.Seq <= _seenSeq) continue;
             _seenSeq = e.Seq;
+            if (e.Type == Ev.UnitDied && e.Target >= 0 && w.Kind[e.Target] == UnitDef.Hero)
+                HeroDeathsBy[e.Target, KillerKind(w, e.Source)]++;
             if (e.Type != Ev.AbilityCast || e.Source < 0) continue;
             string id = AbilityName(w, e.Source, (int)(e.Amount / Fx.One));
             if (!Casts.TryGetValue(e.Source, out var byId)) Casts[e.Source] = byId = new SortedDictionary<string, int>(StringComparer.Ordinal);
             byId[id] = byId.GetValueOrDefault(id) + 1;
         }
+    }
+
+    /// <summary>Sourceless damage on a hero comes from the enemy fountain.</summary>
+    private static int KillerKind(World w, int killer)
+    {
+        if (killer < 0 || killer >= w.Count) return 3;
+        if (w.Team[killer] == World.Neutral) return 4;
+        return w.Kind[killer] switch
+        {
+            UnitDef.Hero => 0,
+            UnitDef.Creep => 1,
+            UnitDef.Tower or UnitDef.Core => 2,
+            _ => 5,
+        };
+    }
+
+    private void SeeFirstTower()
+    {
+        if (FirstTowerTick >= 0) return;
+        foreach (var (slot, gen, team) in _towers)
+            if (!World.Alive[slot] || World.Gen[slot] != gen)
+            {
+                FirstTowerTick = World.Tick;
+                FirstTowerBy = 1 - team;
+                return;
+            }
     }
 
     private string AbilityName(World w, int unit, int slot)

@@ -22,53 +22,161 @@ public static class PlayCommand
         mode.AcceptOnlyFromAmong(Modes);
         var seed = new Option<ulong>("--seed") { Description = "Match seed", DefaultValueFactory = _ => 1UL };
         var seeds = new Option<string?>("--seeds") { Description = "Play several seeds (\"1..20\" or \"3,7,9\") and print one table row each" };
-        var blue = new Option<string?>("--blue") { Description = "Team 0's five hero ids, comma-separated (random when left out)" };
-        var red = new Option<string?>("--red") { Description = "Team 1's five hero ids, comma-separated (random when left out)" };
-        var hero = new Option<string?>("--hero") { Description = "1v1: team 0's hero (random when left out)" };
-        var enemy = new Option<string?>("--enemy") { Description = "1v1: team 1's hero (random when left out)" };
+        var blue = new Option<string?>("--blue") { Description = "5v5: blue's five hero ids, comma-separated (drawn from the seed when left out)" };
+        var red = new Option<string?>("--red") { Description = "5v5: red's five hero ids, comma-separated (drawn from the seed when left out)" };
+        var hero = new Option<string?>("--hero") { Description = "1v1: blue's hero (drawn from the seed when left out)" };
+        var enemy = new Option<string?>("--enemy") { Description = "1v1: red's hero (drawn from the seed when left out)" };
+        var heroes = new Option<string?>("--heroes") { Description = "Draw line-ups only from these hero ids, comma-separated" };
         var minutes = new Option<int>("--minutes") { Description = "Stop after this many minutes of game time", DefaultValueFactory = _ => 60 };
-        var report = new Option<FileInfo?>("--report") { Description = "Write the match report JSON to this file" };
-        var cmd = new Command("play", "Play a bot-only match headlessly and print a summary and the final hash");
-        foreach (Option o in new Option[] { mode, seed, seeds, blue, red, hero, enemy, minutes, report }) cmd.Options.Add(o);
+        var report = new Option<FileInfo?>("--report") { Description = "Write the match report JSON to this file (one match only)" };
+        var jobs = new Option<int>("--jobs") { Description = "Matches played at once (default: the processor count)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var mirror = new Option<bool>("--mirror") { Description = "Play each seed's line-ups twice, the second time with the sides swapped" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object per match instead of text (the closing summary goes to stderr)" };
+        var cmd = new Command("play", "Play bot-only matches headlessly and print what happened, with the final hash");
+        foreach (Option o in new Option[] { mode, seed, seeds, blue, red, hero, enemy, heroes, minutes, report, jobs, mirror, json })
+            cmd.Options.Add(o);
         cmd.SetAction(r =>
         {
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
             string m = r.GetValue(mode) ?? "5v5";
-            int cap = r.GetValue(minutes);
-            if (cap <= 0)
+            var o = new PlayOptions
             {
-                Console.Error.WriteLine("play: --minutes must be positive");
-                return 1;
-            }
-            string[]? b = m == "1v1" ? One(r.GetValue(hero)) : List(r.GetValue(blue));
-            string[]? rd = m == "1v1" ? One(r.GetValue(enemy)) : List(r.GetValue(red));
+                Mode = m, Minutes = r.GetValue(minutes), Jobs = r.GetValue(jobs), Mirror = r.GetValue(mirror), Json = r.GetValue(json),
+                Seed = r.GetValue(seed), Seeds = r.GetValue(seeds),
+                Blue = m == "1v1" ? One(r.GetValue(hero)) : List(r.GetValue(blue)),
+                Red = m == "1v1" ? One(r.GetValue(enemy)) : List(r.GetValue(red)),
+                Pool = List(r.GetValue(heroes)), Report = r.GetValue(report)?.FullName,
+            };
+            string? wrong = m == "1v1"
+                ? Given(blue) ? "--blue" : Given(red) ? "--red" : null
+                : Given(hero) ? "--hero" : Given(enemy) ? "--enemy" : null;
+            if (wrong != null) return Usage(wrong + " does not apply to --mode " + m + "; use " + (m == "1v1" ? "--hero/--enemy" : "--blue/--red"));
+            if (o.Seeds != null && Given(seed)) return Usage("give --seed or --seeds, not both");
+            using var stop = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                // The first Ctrl-C ends the run with what finished; a second one ends the process.
+                e.Cancel = !stop.IsCancellationRequested;
+                stop.Cancel();
+            };
+            Console.CancelKeyPress += onCancel;
             try
             {
-                GameData data = GameContent.Load();
-                string? many = r.GetValue(seeds);
-                if (many != null)
-                {
-                    if (r.GetValue(report) != null)
-                    {
-                        Console.Error.WriteLine("play: --report writes one match; give --seed instead of --seeds");
-                        return 1;
-                    }
-                    Console.Out.Write(Table(data, m, ParseSeeds(many), b, rd, cap));
-                    return 0;
-                }
-                MatchRun run = MatchRun.Create(data, m, r.GetValue(seed), b, rd);
-                run.Play(cap * MatchRun.TicksPerMinute);
-                Console.Out.Write(Summary(run));
-                FileInfo? file = r.GetValue(report);
-                if (file != null) File.WriteAllText(file.FullName, Report(run));
-                return 0;
+                return Run(o, Console.Out, Console.Error, stop.Token);
             }
-            catch (Exception e) when (e is KeyNotFoundException or ArgumentException or FormatException or OverflowException)
+            finally
             {
-                Console.Error.WriteLine("play: " + e.Message);
-                return 1;
+                Console.CancelKeyPress -= onCancel;
             }
         });
         return cmd;
+    }
+
+    public const int UsageError = Program.UsageError;
+
+    /// <summary>Exit code of a run ended early by Ctrl-C.</summary>
+    public const int Interrupted = 130;
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine("play: " + message);
+        return UsageError;
+    }
+
+    /// <summary>What `play` was asked for, after parsing.</summary>
+    public sealed class PlayOptions
+    {
+        public string Mode = "5v5";
+        public int Minutes = 60;
+        public int Jobs = 1;
+        public bool Mirror, Json;
+        public ulong Seed = 1;
+        public string? Seeds;
+        public string[]? Blue, Red, Pool;
+        public string? Report;
+    }
+
+    /// <summary>Checks everything before the first tick, then plays one match or a table of them.</summary>
+    public static int Run(PlayOptions o, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        string? problem = Check(o);
+        if (problem != null)
+        {
+            error.WriteLine("play: " + problem);
+            return UsageError;
+        }
+        GameData data = GameContent.Load();
+        List<MatchJob> list;
+        try
+        {
+            if (o.Pool != null) MatchRun.CheckHeroes(data, o.Pool, "--heroes");
+            list = Jobs(data, o);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            error.WriteLine("play: " + e.Message);
+            return UsageError;
+        }
+        int cap = o.Minutes * MatchRun.TicksPerMinute;
+        if (o.Seeds == null && !o.Mirror)
+        {
+            MatchJob job = list[0];
+            MatchRun run = MatchRun.Create(data, o.Mode, job.Seed, job.Blue, job.Red);
+            run.Play(cap, stop);
+            output.Write(o.Json ? MatchResult.Of(run, false).Json() + "\n" : Summary(run));
+            if (o.Report != null) File.WriteAllText(o.Report, Report(run));
+            return stop.IsCancellationRequested ? Interrupted : 0;
+        }
+
+        var summary = new PlaySummary(o.Mode, list.Count);
+        if (!o.Json) output.Write(TableHeader(o.Mirror));
+        bool live = !Console.IsErrorRedirected && ReferenceEquals(error, Console.Error);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool whole = MatchFarm.Run(data, o.Mode, list, o.Jobs, cap, r =>
+        {
+            if (live) error.Write("\r\x1b[K");
+            output.Write(o.Json ? r.Json() + "\n" : Row(r, o.Mirror));
+            output.Flush();
+            summary.Add(r);
+        }, live ? (done, all) => error.Write(string.Format(CultureInfo.InvariantCulture, "\r\x1b[K{0}/{1} matches, {2:F0} s", done, all,
+            clock.Elapsed.TotalSeconds)) : null, stop);
+        if (live) error.Write("\r\x1b[K");
+        if (!whole) error.WriteLine("play: stopped; " + summary.Count + " of " + list.Count + " matches finished");
+        (o.Json ? error : output).Write(summary.Text());
+        return whole ? 0 : Interrupted;
+    }
+
+    /// <summary>What can be refused before any content is loaded or match played.</summary>
+    private static string? Check(PlayOptions o)
+    {
+        if (o.Minutes <= 0) return "--minutes must be positive";
+        if (o.Jobs <= 0) return "--jobs must be positive";
+        if (o.Report != null)
+        {
+            if (o.Seeds != null || o.Mirror) return "--report writes one match; give --seed without --seeds or --mirror";
+            if (Directory.Exists(o.Report)) return "--report " + o.Report + " is a directory; give a file name";
+            string? dir = Path.GetDirectoryName(o.Report);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return "--report: the directory " + dir + " does not exist";
+        }
+        if (o.Pool != null)
+        {
+            if (o.Pool.Length == 0) return "--heroes needs at least one hero id";
+            if (o.Blue != null && o.Red != null) return "--heroes draws missing line-ups, but both sides are given";
+        }
+        return null;
+    }
+
+    /// <summary>The matches to play: one per seed, two with --mirror (the second with the sides swapped).</summary>
+    public static List<MatchJob> Jobs(GameData data, PlayOptions o)
+    {
+        var list = new List<MatchJob>();
+        foreach (ulong s in o.Seeds != null ? ParseSeeds(o.Seeds) : new List<ulong> { o.Seed })
+        {
+            (string[] b, string[] r) = MatchRun.Lineups(data, o.Mode, s, o.Blue, o.Red, o.Pool);
+            list.Add(new MatchJob(s, b, r, false));
+            if (o.Mirror) list.Add(new MatchJob(s, r, b, true));
+        }
+        return list;
     }
 
     private static string[]? One(string? id) => id == null ? null : new[] { id.Trim() };
@@ -97,7 +205,7 @@ public static class PlayCommand
     public static string Clock(int ticks) => (ticks / MatchRun.TicksPerMinute).ToString(CultureInfo.InvariantCulture) + ":" +
         (ticks / 30 % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    private static string Side(int team) => team == 0 ? "blue" : "red";
+    private static string Side(int team) => MatchResult.Side(team);
 
     public static string Summary(MatchRun run)
     {
@@ -141,56 +249,45 @@ public static class PlayCommand
         return string.Join(" ", parts);
     }
 
-    /// <summary>One row per seed, then how often each ability was cast over all of them and which never were.</summary>
-    public static string Table(GameData data, string mode, List<ulong> seeds, string[]? blue, string[]? red, int minutes)
+    private const string RowFormat = "{0,6} {1,-8} {2,-7} {3,6} {4,9} {5,10} {6,14} {7,6} {8,-16}\n";
+
+    public static string TableHeader(bool mirror) =>
+        string.Format(CultureInfo.InvariantCulture, RowFormat, "seed", mirror ? "sides" : "", "winner", "time", "kills b-r", "towers b-r",
+            "lv min/avg/max", "casts", "hash");
+
+    public static string Row(MatchResult r, bool mirror)
     {
-        var s = new StringBuilder();
-        s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,14} {6,6} {7,-16}\n",
-            "seed", "winner", "time", "kills", "towers", "lv min/avg/max", "casts", "hash"));
-        var totals = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        var offered = new SortedSet<string>(StringComparer.Ordinal);
-        int[] wins = new int[2];
-        long ticks = 0;
-        foreach (ulong seed in seeds)
+        int casts = 0, levelSum = 0, levelMax = 0, levelMin = r.Heroes.Length == 0 ? 0 : int.MaxValue;
+        foreach (MatchResult.Hero h in r.Heroes)
         {
-            MatchRun run = MatchRun.Create(data, mode, seed, blue, red);
-            run.Play(minutes * MatchRun.TicksPerMinute);
-            World w = run.World;
-            List<int> heroes = run.HeroSlots();
-            int casts = 0, levelSum = 0, levelMax = 0, levelMin = heroes.Count == 0 ? 0 : int.MaxValue;
-            foreach (int h in heroes)
-            {
-                casts += run.CastTotal(h);
-                levelSum += w.Level[h];
-                levelMax = Math.Max(levelMax, w.Level[h]);
-                levelMin = Math.Min(levelMin, w.Level[h]);
-                if (w.Abl[h] is { } abl)
-                    foreach (AbilityInstance a in abl)
-                        if (a.Def.Targeting != Targeting.Passive) offered.Add(a.Def.Id);
-                if (run.Casts.TryGetValue(h, out var byId))
-                    foreach (var (id, n) in byId) totals[id] = totals.GetValueOrDefault(id) + n;
-            }
-            if (w.Winner >= 0) wins[w.Winner]++;
-            ticks += w.Tick;
-            string levels = levelMin + "/" + (heroes.Count == 0 ? 0 : levelSum / heroes.Count) + "/" + levelMax;
-            s.Append(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,6} {3,7} {4,9} {5,14} {6,6} {7,-16}\n",
-                seed, w.Winner >= 0 ? Side(w.Winner) : "-", Clock(w.Tick), run.TeamKills(0) + "-" + run.TeamKills(1),
-                run.TowersLost(0) + "-" + run.TowersLost(1), levels, casts, w.Hash().ToString("x16")));
+            casts += r.Casts(h);
+            levelSum += h.Level;
+            levelMax = Math.Max(levelMax, h.Level);
+            levelMin = Math.Min(levelMin, h.Level);
         }
-        s.Append(string.Format(CultureInfo.InvariantCulture, "{0} of {1} matches decided (blue {2}, red {3}); mean length {4}\n",
-            wins[0] + wins[1], seeds.Count, wins[0], wins[1], Clock(seeds.Count == 0 ? 0 : (int)(ticks / seeds.Count))));
-        s.Append("casts by ability:");
-        if (totals.Count == 0) s.Append(" none");
-        foreach (var (id, n) in totals) s.Append(' ').Append(id).Append('×').Append(n);
-        s.Append('\n');
-        var never = new List<string>();
-        foreach (string id in offered)
-            if (!totals.ContainsKey(id)) never.Add(id);
-        s.Append("active abilities never cast: ").Append(never.Count == 0 ? "-" : string.Join(" ", never)).Append('\n');
-        return s.ToString();
+        string levels = levelMin + "/" + (r.Heroes.Length == 0 ? 0 : levelSum / r.Heroes.Length) + "/" + levelMax;
+        return string.Format(CultureInfo.InvariantCulture, RowFormat, r.Seed, mirror ? r.Swapped ? "swapped" : "drawn" : "",
+            r.Winner >= 0 ? Side(r.Winner) : "-", Clock(r.Ticks), r.KillsBy[0] + "-" + r.KillsBy[1],
+            r.TowersTakenBy[0] + "-" + r.TowersTakenBy[1], levels, casts, r.Hash.ToString("x16"));
     }
 
+    /// <summary>The text table of several matches played one after another, with its closing summary.</summary>
+    public static string Table(GameData data, string mode, List<ulong> seeds, string[]? blue, string[]? red, int minutes, bool mirror = false)
+    {
+        var o = new PlayOptions { Mode = mode, Blue = blue, Red = red, Mirror = mirror, Seeds = string.Join(",", seeds) };
+        List<MatchJob> list = Jobs(data, o);
+        var s = new StringBuilder(TableHeader(mirror));
+        var summary = new PlaySummary(mode, list.Count);
+        MatchFarm.Run(data, mode, list, 1, minutes * MatchRun.TicksPerMinute, r =>
+        {
+            s.Append(Row(r, mirror));
+            summary.Add(r);
+        }, null, CancellationToken.None);
+        return s.Append(summary.Text()).ToString();
+    }
+
+    /// <summary>The match report of a tool match: every seat is a bot, which the report says so that a replay matches.</summary>
     public static string Report(MatchRun run) =>
-        MatchReport.Build(run.World, run.Mode, online: false, humans: 1, team: 0, run.Seed, Version,
-            "vantor-sim " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture, run.Me);
+        MatchReport.Build(run.World, run.Mode, online: false, humans: 0, team: 0, run.Seed, Version,
+            "vantor-sim " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture, run.Me, playerIsBot: true);
 }

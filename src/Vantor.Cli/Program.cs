@@ -4,7 +4,15 @@ namespace Vantor.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args) => Build().Parse(args).Invoke();
+    /// <summary>Exit code of a command line the tool cannot act on.</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        ParseResult parsed = Build().Parse(args);
+        int code = parsed.Invoke();
+        return parsed.Errors.Count > 0 ? UsageError : code;
+    }
 
     /// <summary>The tool's command tree; each command lives in its own file and adds itself here.</summary>
     public static RootCommand Build()

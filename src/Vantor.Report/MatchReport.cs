@@ -7,7 +7,7 @@ namespace Vantor.Report;
 public static class MatchReport
 {
     public static string Build(World w, string mode, bool online, int humans, int team, ulong seed, string version,
-        string device, int me, IReadOnlyList<string>? names = null)
+        string device, int me, IReadOnlyList<string>? names = null, bool playerIsBot = false)
     {
         var j = new Json(4096)
             .Str("version", version)
@@ -21,7 +21,7 @@ public static class MatchReport
         if (w.Winner >= 0) j.Num("winner", w.Winner);
         j.Str("device", device)
             .Str("hash", w.Hash().ToString("x16"))
-            .Num("player_is_bot", 0)
+            .Num("player_is_bot", playerIsBot ? 1 : 0)
             .Num("commands_count", w.Recorded.Count)
             .Str("commands", Commands.Save(w.Recorded));
 

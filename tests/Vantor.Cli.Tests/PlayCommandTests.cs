@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vantor.Content;
 using Vantor.Scenarios;
@@ -48,11 +49,34 @@ public class PlayCommandTests
         var run = MatchRun.Create(data, "5v5", 2, five.Split(','), Enumerable.Repeat(h1, 5).ToArray());
         Assert.All(run.HeroSlots(), s => Assert.Equal(s < 5 ? h0 : h1, run.World.Def[s]!.Id));
 
-        var bad = RunTool("play", "--mode", "1v1", "--hero", "nobody", "--minutes", "1");
-        Assert.Equal(1, bad.Code);
-        Assert.Contains("Không có tướng: nobody", bad.Err);
-        var short5 = RunTool("play", "--blue", h0 + "," + h0, "--minutes", "1");
-        Assert.Equal(1, short5.Code);
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "--mode 1v1 --hero zzz", "unknown hero \"zzz\" in blue's line-up" },
+        { "--blue nobody", "unknown hero \"nobody\" in blue's line-up" },
+        { "--blue aldren,brakk", "blue's line-up has 2 heroes (aldren,brakk); this mode needs 5" },
+        { "--seeds 1..2 --heroes aldren,zzz", "unknown hero \"zzz\" in --heroes" },
+        { "--report /no/such/dir/r.json", "the directory /no/such/dir does not exist" },
+        { "--mode 1v1 --blue aldren", "--blue does not apply to --mode 1v1" },
+        { "--enemy aldren", "--enemy does not apply to --mode 5v5" },
+        { "--seeds 1..3 --report r.json", "--report writes one match" },
+        { "--seed 2 --seeds 1..3", "give --seed or --seeds, not both" },
+        { "--seeds 5..3", "--seeds: give a range" },
+        { "--jobs 0", "--jobs must be positive" },
+        { "--minutes x", "--minutes" },
+        { "--no-such-option", "--no-such-option" },
+    };
+
+    /// <summary>Each refusal comes before the first tick, names what is wrong in English and exits with the usage code.</summary>
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void BadCommandLinesAreRefusedBeforeAnyMatch(string args, string message)
+    {
+        var r = RunTool(new[] { "play" }.Concat(args.Split(' ')).ToArray());
+        Assert.Equal(2, r.Code);
+        Assert.Contains(message, r.Err);
+        Assert.DoesNotContain("kills: blue", r.Out);
     }
 
     [Fact]
@@ -68,6 +92,8 @@ public class PlayCommandTests
             Assert.Equal(new[] { "version", "mode", "online", "humans", "team", "seed", "duration_s", "tick", "device", "hash",
                 "player_is_bot", "commands_count", "commands", "players", "blue", "red" }, root.EnumerateObject().Select(p => p.Name));
             Assert.Equal("1v1", root.GetProperty("mode").GetString());
+            // Every seat of a tool match is a bot, and the report says so.
+            Assert.Equal((0, 1), (root.GetProperty("humans").GetInt32(), root.GetProperty("player_is_bot").GetInt32()));
             Assert.Equal("6", root.GetProperty("seed").GetString());
             Assert.Equal(60, root.GetProperty("duration_s").GetInt32());
             Assert.Equal(HashLine(r.Out), "hash " + root.GetProperty("hash").GetString());
@@ -102,7 +128,95 @@ public class PlayCommandTests
         Assert.StartsWith("  seed", lines[0]);
         Assert.StartsWith("     1 ", lines[1]);
         Assert.StartsWith("     2 ", lines[2]);
-        Assert.Contains("of 2 matches decided", table);
+        Assert.StartsWith("2 of 2 1v1 matches played", lines[3]);
+    }
+
+    private static (int Code, string Out, string Err) RunInProcess(PlayCommand.PlayOptions o, CancellationToken stop = default)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = PlayCommand.Run(o, output, error, stop);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("1v1", "1..6", 4)]
+    [InlineData("5v5", "3,1,2", 3)]
+    public void ParallelMatchesPrintWhatOneJobPrints(string mode, string seeds, int jobs)
+    {
+        var one = RunInProcess(new PlayCommand.PlayOptions { Mode = mode, Seeds = seeds, Minutes = 1, Jobs = 1 });
+        var many = RunInProcess(new PlayCommand.PlayOptions { Mode = mode, Seeds = seeds, Minutes = 1, Jobs = jobs });
+        Assert.Equal((0, one.Out), (many.Code, many.Out));
+        Assert.Equal(PlayCommand.ParseSeeds(seeds).Select(s => s.ToString()),
+            one.Out.Split('\n').Skip(1).TakeWhile(l => !l.Contains(" matches played")).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]));
+    }
+
+    [Fact]
+    public void MirroredJsonPlaysEachLineUpFromBothSidesAndNamesWhoseEachFigureIs()
+    {
+        var r = RunInProcess(new PlayCommand.PlayOptions { Mode = "1v1", Seeds = "4..5", Minutes = 4, Jobs = 2, Mirror = true, Json = true });
+        Assert.Equal(0, r.Code);
+        JsonElement[] rows = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(new[] { (4, false), (4, true), (5, false), (5, true) }, rows.Select(e => (e.GetProperty("seed").GetInt32(), e.GetProperty("swapped").GetBoolean())));
+        for (int i = 0; i < rows.Length; i += 2)
+        {
+            Assert.Equal(rows[i].GetProperty("blue").GetRawText(), rows[i + 1].GetProperty("red").GetRawText());
+            Assert.Equal(rows[i].GetProperty("red").GetRawText(), rows[i + 1].GetProperty("blue").GetRawText());
+        }
+        foreach (JsonElement row in rows)
+        {
+            JsonElement[] heroes = row.GetProperty("heroes").EnumerateArray().ToArray();
+            Assert.Equal(2, heroes.Length);
+            // Every hero death is put down to one killer kind; the kills each side made are its heroes' kills.
+            foreach (JsonElement h in heroes)
+                Assert.Equal(h.GetProperty("deaths").GetInt32(), h.GetProperty("deaths_by").EnumerateObject().Sum(k => k.Value.GetInt32()));
+            foreach (var (side, team) in new[] { ("blue", 0), ("red", 1) })
+                Assert.Equal(row.GetProperty("kills_by_" + side).GetInt32(),
+                    heroes.Where(h => h.GetProperty("side").GetString() == side).Sum(h => h.GetProperty("kills").GetInt32()));
+            int taken = row.GetProperty("towers_taken_by_blue").GetInt32() + row.GetProperty("towers_taken_by_red").GetInt32();
+            Assert.Equal(taken == 0, row.GetProperty("first_tower_tick").GetInt32() < 0);
+        }
+        Assert.Contains("4 of 4 1v1 matches played", r.Err);
+        Assert.Contains("per hero", r.Err);
+    }
+
+    [Theory]
+    [InlineData(5, 10, 1.0)]
+    [InlineData(0, 10, 2.0 / 1024)]
+    [InlineData(10, 10, 2.0 / 1024)]
+    [InlineData(2, 10, 112.0 / 1024)]
+    [InlineData(0, 0, 1.0)]
+    [InlineData(5000, 10000, 1.0)]
+    public void SideSplitPValueIsTheExactTwoSidedBinomialTail(int k, int n, double p) =>
+        Assert.Equal(p, PlaySummary.BinomialP(k, n), 9);
+
+    [Fact]
+    public void ALongUnevenSplitGivesATinyPValue() => Assert.InRange(PlaySummary.BinomialP(4700, 10000), 0, 1e-8);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [Fact]
+    public async Task CtrlCKeepsThePrintedRowsAndSummarisesWhatFinished()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(PlayCommand).Assembly.Location, "play", "--mode", "1v1", "--seeds", "1..400", "--jobs", "1", "--minutes", "2" })
+            psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        var lines = new List<string> { p.StandardOutput.ReadLine()!, p.StandardOutput.ReadLine()! };
+        Assert.StartsWith("     1 ", lines[1]);
+        Assert.Equal(0, kill(p.Id, 2));
+        string rest = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(130, p.ExitCode);
+        Assert.Contains("matches finished", await err);
+        Assert.Matches(@"(^|\n)(\d+) of 400 1v1 matches played", rest);
+        int played = int.Parse(System.Text.RegularExpressions.Regex.Match(rest, @"(\d+) of 400").Groups[1].Value);
+        Assert.InRange(played, 1, 399);
+        Assert.Equal(played - 1, rest.Split('\n').Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ +\d+ ")));
     }
 }
 
