@@ -127,7 +127,7 @@ public class DraftTests
     {
         var d = Make(4, 6);
         Assert.True(d.TryBan(6, "myra"));
-        var f = d.Line(1000, 6, "a|b|c|d|e|f|g|h|i|j").Split(' ');
+        var f = d.Line(1000, 6, "a|b|c|d|e|f|g|h|i|j".Split("|")).Split(' ');
         Assert.Equal(["DR", "0", "14000", "4", "myra:1", "-,-,-,-,-", "-,-,-,-,-", "0", "1", "1", "1", "a|b|c|d|e|f|g|h|i|j"], f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vantor.Client.Text;
+using Vantor.Protocol;
 using Vantor.Scenarios;
 using Vantor.Sim;
 using Vantor.Transport;
@@ -149,9 +150,7 @@ public sealed class LockstepSession : IDisposable
         Wait = Loc.T("Đang nối máy chủ…");
         Url = url;
         _net = Connect(url);
-        if (string.IsNullOrEmpty(party)) party = "-";
-        if (string.IsNullOrWhiteSpace(name)) name = "Player";
-        _net.Send("J " + mode.ToString(Inv) + " " + hero + " " + version + " " + party + " " + size.ToString(Inv) + " " + name);
+        _net.Send(new JoinLine(mode, hero, version, party, size, name).Write());
     }
 
     /// <summary>Closes the connection and forgets the match.</summary>
@@ -210,7 +209,7 @@ public sealed class LockstepSession : IDisposable
         Url = url;
         Wait = Loc.T("Đang vào lại trận…");
         _net = Connect(url);
-        _net.Send("RJ " + room.ToString(Inv) + " " + key + " 0");
+        _net.Send(new RejoinLine(room, key, 0).Write());
         ReadySent = true; // the others are already playing
         return true;
     }
@@ -222,9 +221,7 @@ public sealed class LockstepSession : IDisposable
     public void Submit(in Command c)
     {
         if (_net == null || !Online) return;
-        _net.Send("C " + c.Type.ToString(Inv) + " " + c.Unit.ToString(Inv) + " " + c.A.ToString(Inv) + " "
-                  + c.B.ToString(Inv) + " " + c.C.ToString(Inv) + " " + c.D.ToString(Inv) + " "
-                  + c.E.ToString(Inv) + " " + c.F.ToString(Inv));
+        _net.Send(CommandLine.Write(c));
         if (_delaySent.Count >= DelaySentMax) _delaySent.RemoveAt(0);
         _delaySent.Add((c.Type, c.A, c.B, Clock()));
     }
@@ -243,7 +240,7 @@ public sealed class LockstepSession : IDisposable
 
         if (Online && World != null && !Loading && !ReadySent && _net != null)
         {
-            _net.Send("R");
+            _net.Send(PlayLines.Ready);
             ReadySent = true;
         }
 
@@ -254,34 +251,23 @@ public sealed class LockstepSession : IDisposable
 
     void Read(string line)
     {
-        int sp = line.IndexOf(' ');
-        string head = sp < 0 ? line : line[..sp];
-        switch (head)
+        string[] f = Wire.Fields(line);
+        switch (f[0])
         {
-            case "T": ReadTurn(line, sp); break;
-            case "G": Go = true; break;
-            case "W":
-            {
-                string[] f = line.Split(' ');
-                if (f.Length >= 4)
-                    Wait = Loc.T("Đang tìm trận: ") + f[1] + " / " + f[2] + Loc.T(" người · còn ") + f[3] + Loc.T(" giây");
+            case TurnLine.Tag: ReadTurn(line); break;
+            case PlayLines.Go: Go = true; break;
+            case WaitLine.Tag:
+                if (WaitLine.TryRead(f, out var w))
+                    Wait = Loc.T("Đang tìm trận: ") + w.Found.ToString(Inv) + " / " + w.Needed.ToString(Inv)
+                           + Loc.T(" người · còn ") + w.Seconds.ToString(Inv) + Loc.T(" giây");
                 break;
-            }
-            case "DR":
-            {
-                if (Online) break;
-                string[] f = line.Split(' ');
-                if (f.Length > 10) ReadDraft(f);
+            case DraftLine.Tag:
+                if (!Online && DraftLine.TryRead(f, out var dr)) ReadDraft(dr!);
                 break;
-            }
-            case "S":
-            {
-                if (Online) break;
-                string[] f = line.Split(' ');
-                if (f.Length > 7) ReadStart(f);
+            case StartLine.Tag:
+                if (!Online && StartLine.TryRead(f, out var st)) ReadStart(st!);
                 break;
-            }
-            case "E":
+            case ErrorLine.Tag:
                 if (Online && World != null && World.Winner < 0)
                 {
                     Key = "";
@@ -294,8 +280,8 @@ public sealed class LockstepSession : IDisposable
                 }
                 _net?.Close();
                 break;
-            case "D":
-                if (sp > 0 && int.TryParse(line.AsSpan(sp + 1), NumberStyles.Integer, Inv, out int tick))
+            case PlayLines.DesyncTag:
+                if (PlayLines.TryDesync(f, out int tick))
                 {
                     Desync = tick;
                     Status = Loc.T("LỆCH ĐỒNG BỘ ở tick ") + tick.ToString(Inv);
@@ -304,18 +290,9 @@ public sealed class LockstepSession : IDisposable
         }
     }
 
-    void ReadTurn(string line, int sp)
+    void ReadTurn(string line)
     {
-        if (sp < 0) return;
-        int sp2 = line.IndexOf(' ', sp + 1);
-        ReadOnlySpan<char> turnText = sp2 < 0 ? line.AsSpan(sp + 1) : line.AsSpan(sp + 1, sp2 - sp - 1);
-        if (!int.TryParse(turnText, NumberStyles.Integer, Inv, out int turn)) return;
-        List<Command> cmds;
-        try
-        {
-            cmds = sp2 < 0 ? new List<Command>() : Commands.Load(line[(sp2 + 1)..]);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
+        if (!TurnLine.TryRead(line, out int turn, out List<Command> cmds))
         {
             // Skipping the whole turn keeps the stream's order; the hashes will tell if it mattered.
             BadLines++;
@@ -359,89 +336,58 @@ public sealed class LockstepSession : IDisposable
     }
 
     /// <summary>Mirrors the server's draft state, seen from my team.</summary>
-    public void ReadDraft(string[] f)
+    public void ReadDraft(DraftLine line)
     {
-        if (!int.TryParse(f[1], NumberStyles.Integer, Inv, out int phase) || phase < 0 || phase > 3
-            || !long.TryParse(f[2], NumberStyles.Integer, Inv, out long ms)
-            || !int.TryParse(f[7], NumberStyles.Integer, Inv, out int locked)
-            || !int.TryParse(f[8], NumberStyles.Integer, Inv, out int team) || (uint)team > 1
-            || !int.TryParse(f[9], NumberStyles.Integer, Inv, out int slot) || (uint)slot > 4)
-            return;
+        int team = line.Team, slot = line.Slot;
         Draft? d = Draft;
         bool opened = d == null;
         if (d == null)
         {
             d = new Draft(_data, 1) { Net = true };
-            d.NetBan = SendBan;
-            d.NetSelect = SendPick;
-            d.NetLock = SendLock;
+            d.NetBan = hero => _net?.Send(DraftChoice.WriteBan(hero));
+            d.NetSelect = hero => _net?.Send(DraftChoice.WriteSelect(hero));
+            d.NetLock = () => _net?.Send(DraftChoice.LockLine);
             Draft = d;
         }
-        d.Phase = (byte)phase;
-        d.TicksLeft = (int)Math.Clamp(ms * 30 / 1000, 0, int.MaxValue);
+        d.Phase = (byte)line.Phase;
+        d.TicksLeft = (int)Math.Clamp(line.MsLeft * 30 / 1000, 0, int.MaxValue);
         d.Bans.Clear();
         d.BanTeam.Clear();
-        if (f[4] != "-")
+        foreach (var (hero, by) in line.Bans)
         {
-            foreach (string pair in f[4].Split(','))
-            {
-                int colon = pair.IndexOf(':');
-                if (colon <= 0) continue;
-                d.Bans.Add(pair[..colon]);
-                d.BanTeam.Add(pair[(colon + 1)..] == team.ToString(Inv) ? 0 : 1);
-            }
+            d.Bans.Add(hero);
+            d.BanTeam.Add(by == team ? 0 : 1);
         }
-        ReadPicks(d.Picks[0], f[5 + team]);
-        ReadPicks(d.Picks[1], f[6 - team]);
+        Copy(team == 0 ? line.Blue : line.Red, d.Picks[0]);
+        Copy(team == 0 ? line.Red : line.Blue, d.Picks[1]);
         d.MySlot = slot;
-        d.PlayerBanned = f[10] == "1";
-        d.PlayerLocked = (locked & (1 << (slot + 5 * team))) != 0;
-        string[] names = f.Length > 11 ? string.Join(' ', f, 11, f.Length - 11).Split('|') : [];
+        d.PlayerBanned = line.Banned;
+        d.PlayerLocked = (line.Locked & (1 << (slot + 5 * team))) != 0;
         for (int i = 0; i < 10; i++)
-        {
-            int from = (i < 5 ? 5 * team : 5 * (1 - team)) + i % 5;
-            d.Names[i] = from < names.Length ? names[from] : "";
-        }
+            d.Names[i] = line.Names[(i < 5 ? 5 * team : 5 * (1 - team)) + i % 5];
         if (opened) DraftOpened?.Invoke();
     }
 
-    static void ReadPicks(string?[] into, string field)
+    static void Copy(IReadOnlyList<string?> from, string?[] into)
     {
-        string[] p = field.Split(',');
-        for (int i = 0; i < into.Length; i++)
-            into[i] = i < p.Length && p[i] != "-" && p[i].Length > 0 ? p[i] : null;
+        for (int i = 0; i < into.Length; i++) into[i] = from[i];
     }
 
-    void SendBan(string? hero) => _net?.Send("B " + (hero ?? "-"));
-    void SendPick(string hero) => _net?.Send("P " + hero);
-    void SendLock() => _net?.Send("K");
-
-    void ReadStart(string[] f)
+    void ReadStart(StartLine st)
     {
-        if (!ulong.TryParse(f[1], NumberStyles.None, Inv, out ulong seed)
-            || !int.TryParse(f[2], NumberStyles.Integer, Inv, out int mode)
-            || !int.TryParse(f[3], NumberStyles.Integer, Inv, out int team) || (uint)team > 1
-            || !int.TryParse(f[4], NumberStyles.Integer, Inv, out int slot) || (uint)slot > 4
-            || !int.TryParse(f[5], NumberStyles.Integer, Inv, out int mask))
-            return;
-        string[] blue = f[6].Split(','), red = f[7].Split(',');
-        int need = mode == 5 ? 5 : 1;
-        if (blue.Length < need || red.Length < need) return;
-        if (!KnownHeroes(blue) || !KnownHeroes(red)) return;
-
-        Seed = seed;
-        Mode = mode;
-        Team = team;
-        Slot = slot;
-        Mask = mask;
-        Blue = blue;
-        Red = red;
-        if (f.Length > 9)
+        if (!KnownHeroes(st.Blue) || !KnownHeroes(st.Red)) return;
+        Seed = st.Seed;
+        Mode = st.Mode;
+        Team = st.Team;
+        Slot = st.Slot;
+        Mask = st.Mask;
+        Blue = st.Blue;
+        Red = st.Red;
+        if (st.Rejoinable)
         {
-            Key = f[8];
-            if (int.TryParse(f[9], NumberStyles.Integer, Inv, out int room)) Room = room;
-            string[] names = f.Length > 10 ? string.Join(' ', f, 10, f.Length - 10).Split('|') : [];
-            for (int i = 0; i < 10; i++) Names[i] = i < names.Length ? names[i] : "";
+            Key = st.Key;
+            Room = st.Room;
+            for (int i = 0; i < 10; i++) Names[i] = st.Names[i];
             _settings.Set(RejoinSetting, Url + "|" + Room.ToString(Inv) + "|" + Key + "|" + UnixNow().ToString(Inv));
             _settings.Save();
         }
@@ -451,7 +397,7 @@ public sealed class LockstepSession : IDisposable
         Loading = true;
         Play = 0;
         Next = 0;
-        Hero = (team == 0 ? blue : red)[mode == 5 ? slot : 0];
+        Hero = (Team == 0 ? Blue : Red)[Mode == 5 ? Slot : 0];
         Build();
         Started?.Invoke();
     }
@@ -504,7 +450,7 @@ public sealed class LockstepSession : IDisposable
         _reconnectAt = now + ReconnectSeconds;
         _delaySent.Clear();
         _net = Connect(Url);
-        _net.Send("RJ " + Room.ToString(Inv) + " " + Key + " " + Turn.ToString(Inv));
+        _net.Send(new RejoinLine(Room, Key, Turn).Write());
     }
 
     /// <summary>Playback rate toward the first unreleased tick: fast when far behind, slightly slow when close.</summary>
@@ -535,11 +481,11 @@ public sealed class LockstepSession : IDisposable
             stepped++;
             AfterTick?.Invoke();
             if (w.Tick % HashEvery == 0)
-                _net?.Send("H " + w.Tick.ToString(Inv) + " " + w.Hash().ToString(Inv));
+                _net?.Send(PlayLines.Hash(w.Tick, w.Hash()));
             if (w.Winner >= 0 && !Over)
             {
                 Over = true;
-                _net?.Send("O " + w.Winner.ToString(Inv));
+                _net?.Send(PlayLines.Over(w.Winner));
                 ForgetRejoin();
                 break;
             }

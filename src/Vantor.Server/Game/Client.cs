@@ -1,3 +1,5 @@
+using Vantor.Protocol;
+
 namespace Vantor.Server.Game;
 
 /// <summary>The hub's view of one connection. Touched by the hub thread only.</summary>
@@ -7,7 +9,7 @@ sealed class Client(Peer peer, TokenBucket bucket, long openedAt = 0)
     public readonly Peer Peer = peer;
     public readonly TokenBucket Bucket = bucket;
     public int Bad;
-    public JoinRequest? Join;
+    public JoinLine? Join;
     public Forming? Queue;
     public Room? Room;
     public int Seat = -1;

@@ -1,4 +1,4 @@
-using System.Text;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Game;
 
@@ -203,34 +203,12 @@ public sealed class DraftState
         }
     }
 
-    /// <summary>Line-up of a team as the "S" and "DR" lines write it.</summary>
-    public string TeamText(int team)
+    /// <summary>The "DR" line for one seat.</summary>
+    public string Line(long now, int seat, string[] names)
     {
-        var sb = new StringBuilder();
-        for (int p = 0; p < 5; p++)
-        {
-            if (p > 0) sb.Append(',');
-            sb.Append(Picks[team * 5 + p] ?? "-");
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>The "DR" line for one seat; names are the ten seat names joined by "|".</summary>
-    public string Line(long now, int seat, string names)
-    {
-        var sb = new StringBuilder("DR ");
-        sb.Append(Phase).Append(' ').Append(MsLeft(now)).Append(' ').Append(MaxBans).Append(' ');
-        if (Bans.Count == 0) sb.Append('-');
-        for (int i = 0; i < Bans.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(Bans[i].Hero).Append(':').Append(Bans[i].Team);
-        }
         int mask = 0;
         for (int s = 0; s < Seats; s++) if (Locked[s]) mask |= 1 << s;
-        sb.Append(' ').Append(TeamText(0)).Append(' ').Append(TeamText(1)).Append(' ').Append(mask)
-          .Append(' ').Append(seat / 5).Append(' ').Append(seat % 5).Append(' ').Append(HasBanned[seat] ? '1' : '0')
-          .Append(' ').Append(names);
-        return sb.ToString();
+        return new DraftLine(Phase, MsLeft(now), MaxBans, Bans, Picks[..5], Picks[5..], mask, seat / 5, seat % 5,
+            HasBanned[seat], names).Write();
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Vantor.Protocol;
 
 namespace Vantor.Server.Game;
 
@@ -161,7 +162,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     void Refuse(Client c, string reason, string log)
     {
         _log.LogInformation("{Peer} refused: {Why}", c, log);
-        c.Peer.Send("E " + reason);
+        c.Peer.Send(ErrorLine.Write(reason));
         c.Done = true;
         _closeAt.Add((c.Peer, Now + 200));
     }
@@ -186,53 +187,54 @@ public sealed class GameHub : IPeerSink, IDisposable
             Bad(c, "size", line);
             return;
         }
-        var f = Protocol.Fields(line);
+        var f = Wire.Fields(line);
         var room = c.Room;
         if (room != null) room.LinesIn++;
         switch (f[0])
         {
-            case "J":
+            case JoinLine.Tag:
                 OnJoin(c, f, line, now);
                 return;
-            case "RJ":
+            case RejoinLine.Tag:
                 OnRejoin(c, f, line, now);
                 return;
-            case "C":
-                if (room == null || !Protocol.TryCommand(f, out var cmd)) Bad(c, "command", line);
+            case CommandLine.Tag:
+                if (room == null || !CommandLine.TryRead(f, out var cmd)) Bad(c, "command", line);
                 else if (cmd.Unit != c.Seat) Bad(c, "command for a unit the sender does not control", line);
                 else if (!room.Command(c.Seat, cmd)) Ignore(c, "command outside play", line);
                 return;
-            case "H":
-                if (room == null || f.Length != 3 || !Protocol.Int(f[1], out int tick) || !Protocol.ULong(f[2], out ulong hash)) Bad(c, "hash", line);
+            case PlayLines.HashTag:
+                if (room == null || !PlayLines.TryHash(f, out int tick, out ulong hash)) Bad(c, "hash", line);
                 else if (!room.Hash(c.Seat, tick, hash)) Ignore(c, "hash out of turn", line);
                 return;
-            case "R":
-                if (room == null || f.Length != 1) Bad(c, "ready", line);
+            case PlayLines.Ready:
+                if (room == null || !PlayLines.Bare(f, PlayLines.Ready)) Bad(c, "ready", line);
                 else room.Ready(c.Seat, now);
                 return;
-            case "O":
-                if (room == null || f.Length != 2 || !Protocol.Int(f[1], out int w) || w < 0 || w > 1) Bad(c, "over", line);
+            case PlayLines.OverTag:
+                if (room == null || !PlayLines.TryOver(f, out int w)) Bad(c, "over", line);
                 else if (!room.Over(c.Seat, w)) Ignore(c, "over outside play", line);
                 else if (room.State == Room.Stage.Ended) EndRoom(room, now);
                 return;
             // Draft choices race with the others' (a hero just taken): a refusal is normal, not abuse.
             case "B":
-                if (room == null || f.Length != 2 || !(f[1] == "-" || Protocol.Token(f[1], 32))) Bad(c, "ban", line);
-                else if (!room.TryDraftBan(c.Seat, f[1] == "-" ? null : f[1], now)) Ignore(c, "ban refused", line);
-                return;
             case "P":
-                if (room == null || f.Length != 2 || !Protocol.Token(f[1], 32)) Bad(c, "pick", line);
-                else if (!room.TryDraftSelect(c.Seat, f[1], now)) Ignore(c, "pick refused", line);
-                return;
             case "K":
-                if (room == null || f.Length != 1) Bad(c, "lock", line);
-                else if (!room.TryDraftLock(c.Seat, now)) Ignore(c, "lock refused", line);
+                if (room == null || !DraftChoice.TryRead(f, out var choice)) Bad(c, "draft", line);
+                else if (!Choose(room, c.Seat, choice, now)) Ignore(c, "draft choice refused", line);
                 return;
             default:
                 Bad(c, "unknown", line);
                 return;
         }
     }
+
+    static bool Choose(Room room, int seat, DraftChoice choice, long now) => choice.Kind switch
+    {
+        DraftChoice.Ban => room.TryDraftBan(seat, choice.Hero, now),
+        DraftChoice.Select => room.TryDraftSelect(seat, choice.Hero!, now),
+        _ => room.TryDraftLock(seat, now),
+    };
 
     void OnJoin(Client c, string[] f, string line, long now)
     {
@@ -241,7 +243,7 @@ public sealed class GameHub : IPeerSink, IDisposable
             Bad(c, "join twice", line);
             return;
         }
-        if (!Protocol.TryJoin(f, out var j))
+        if (!JoinLine.TryRead(f, out var j))
         {
             Refuse(c, "Lệnh vào trận sai", "malformed join");
             return;
@@ -278,16 +280,16 @@ public sealed class GameHub : IPeerSink, IDisposable
             Bad(c, "rejoin while seated", line);
             return;
         }
-        if (!Protocol.TryRejoin(f, out int roomId, out var key, out int turn)
-            || !_rooms.TryGetValue(roomId, out var room) || room.State == Room.Stage.Draft || room.State == Room.Stage.Ended)
+        if (!RejoinLine.TryRead(f, out var rj) || !_rooms.TryGetValue(rj.Room, out var room)
+            || room.State == Room.Stage.Draft || room.State == Room.Stage.Ended)
         {
             Refuse(c, "Không vào lại được trận", "rejoin to unknown room");
             return;
         }
-        int seat = room.FindKey(key);
+        int seat = room.FindKey(rj.Key);
         if (seat < 0)
         {
-            Refuse(c, "Không vào lại được trận", "rejoin with a wrong key for room " + roomId);
+            Refuse(c, "Không vào lại được trận", "rejoin with a wrong key for room " + rj.Room);
             return;
         }
         var old = room.Seats10[seat].Client;
@@ -296,8 +298,8 @@ public sealed class GameHub : IPeerSink, IDisposable
             room.Detach(old, now);
             Drop(old, "replaced by a rejoin");
         }
-        room.Attach(c, seat, turn, now);
-        _log.LogInformation("{Peer} rejoined room {Room} seat {Seat} after turn {Turn}", c, roomId, seat, turn);
+        room.Attach(c, seat, rj.Turn, now);
+        _log.LogInformation("{Peer} rejoined room {Room} seat {Seat} after turn {Turn}", c, rj.Room, seat, rj.Turn);
     }
 
     long Timers(long now)
@@ -316,7 +318,7 @@ public sealed class GameHub : IPeerSink, IDisposable
             }
             if (now >= fm.NextWait)
             {
-                string w = "W " + fm.Found + " " + Forming.Seats + " " + (left + 999) / 1000;
+                string w = new WaitLine(fm.Found, Forming.Seats, (int)((left + 999) / 1000)).Write();
                 foreach (var h in fm.Humans) h?.Peer.Send(w);
                 fm.NextWait = now + 1000;
             }

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
+using Vantor.Sim;
 
 namespace Vantor.Server.Game;
 
@@ -25,12 +27,11 @@ sealed class Room
 
     readonly ServerOptions _o;
     readonly ILogger _log;
-    readonly List<(NetCommand Cmd, int Seat)> _pending = [];
+    readonly List<Command> _pending = [];
     readonly List<(int Turn, string Cmds)> _history = [];
     readonly Dictionary<int, ulong> _hashes = [];
     readonly Queue<int> _hashOrder = new();
     readonly HashSet<int> _desynced = [];
-    readonly StringBuilder _sb = new();
 
     public readonly int Id;
     public readonly ulong MatchSeed;
@@ -113,17 +114,6 @@ sealed class Room
         }
     }
 
-    string Names()
-    {
-        _sb.Clear();
-        for (int s = 0; s < Seats; s++)
-        {
-            if (s > 0) _sb.Append('|');
-            _sb.Append(Seats10[s].Name);
-        }
-        return _sb.ToString();
-    }
-
     void Broadcast(string line)
     {
         foreach (var s in Seats10) s.Client?.Peer.Send(line);
@@ -131,7 +121,7 @@ sealed class Room
 
     void BroadcastDraft(long now)
     {
-        string names = Names();
+        string[] names = SeatNames();
         long t = now - _draftAt;
         for (int s = 0; s < Seats; s++)
             Seats10[s].Client?.Peer.Send(Draft!.Line(t, s, names));
@@ -139,7 +129,9 @@ sealed class Room
     }
 
     public string StartLine(int seat) =>
-        $"S {MatchSeed} {Mode} {seat / 5} {seat % 5} {HumanMask} {string.Join(',', Blue)} {string.Join(',', Red)} {Seats10[seat].KeyText} {Id} {Names()}";
+        new StartLine(MatchSeed, Mode, seat / 5, seat % 5, HumanMask, Blue, Red, Seats10[seat].KeyText, Id, SeatNames()).Write();
+
+    string[] SeatNames() => Array.ConvertAll(Seats10, s => s.Name);
 
     void Start(string[] picks, long now)
     {
@@ -178,7 +170,7 @@ sealed class Room
                     State = Stage.Playing;
                     _goAt = now;
                     Turn = 0;
-                    Broadcast("G");
+                    Broadcast(PlayLines.Go);
                     _log.LogInformation("Room {Room} goes after {Ms} ms of loading", Id, now - _loadAt);
                     return NextTurnAt();
                 }
@@ -210,17 +202,17 @@ sealed class Room
     void Release(int turn)
     {
         int tick = Turn + 1;
-        _sb.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
-            if (i > 0) _sb.Append(';');
-            _pending[i].Cmd.AppendStamped(_sb, tick);
+            var c = _pending[i];
+            c.Tick = tick;
+            _pending[i] = c;
         }
-        string cmds = _sb.ToString();
+        string cmds = Vantor.Sim.Commands.Save(_pending);
         _pending.Clear();
         Turn = turn;
         if (cmds.Length > 0) _history.Add((turn, cmds));
-        Broadcast(cmds.Length > 0 ? "T " + turn + " " + cmds : "T " + turn);
+        Broadcast(TurnLine.Write(turn, cmds));
     }
 
     public void Ready(int seat, long now)
@@ -229,10 +221,10 @@ sealed class Room
     }
 
     /// <summary>A player's command; only for the hero of the sender's seat.</summary>
-    public bool Command(int seat, in NetCommand c)
+    public bool Command(int seat, in Command c)
     {
         if (State != Stage.Loading && State != Stage.Playing || c.Unit != seat) return false;
-        _pending.Add((c, seat));
+        _pending.Add(c);
         Commands++;
         return true;
     }
@@ -248,7 +240,7 @@ sealed class Room
             if (known != hash && _desynced.Add(tick))
             {
                 _log.LogWarning("Room {Room} desync at tick {Tick} reported by seat {Seat}", Id, tick, seat);
-                Broadcast("D " + tick);
+                Broadcast(PlayLines.Desync(tick));
             }
             return true;
         }
@@ -345,13 +337,13 @@ sealed class Room
             lastTurn = _history[i].Turn;
             if (sb.Length >= HistoryLineChars)
             {
-                p.Send("T " + lastTurn + " " + sb);
+                p.Send(TurnLine.Write(lastTurn, sb.ToString()));
                 sentTurn = lastTurn;
                 sb.Clear();
             }
         }
-        if (sb.Length > 0) { p.Send("T " + lastTurn + " " + sb); sentTurn = lastTurn; }
-        if (sentTurn < Turn || (sentTurn == after && Turn >= after)) p.Send("T " + Turn);
+        if (sb.Length > 0) { p.Send(TurnLine.Write(lastTurn, sb.ToString())); sentTurn = lastTurn; }
+        if (sentTurn < Turn || (sentTurn == after && Turn >= after)) p.Send(TurnLine.Write(Turn, ""));
     }
 
     /// <summary>A client left. Before the match its seat goes to a bot; later it stays for a rejoin.</summary>
