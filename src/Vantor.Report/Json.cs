@@ -28,9 +28,13 @@ public sealed class Json
     public Json Num(string k, double v)
     {
         Key(k);
-        _b.Append(v.ToString("0.####", CultureInfo.InvariantCulture));
+        _b.Append(Number(v, "0.####"));
         return this;
     }
+
+    /// <summary>A double as JSON: JSON has no NaN or infinity, so a figure that could not be measured is written as null.</summary>
+    private static string Number(double v, string format) =>
+        double.IsFinite(v) ? v.ToString(format, CultureInfo.InvariantCulture) : "null";
 
     public Json Bool(string k, bool v)
     {
@@ -74,7 +78,7 @@ public sealed class Json
         for (int i = 0; i < count; i++)
         {
             if (i > 0) b.Append(',');
-            b.Append(values[i].ToString("0.###", CultureInfo.InvariantCulture));
+            b.Append(Number(values[i], "0.###"));
         }
         return b.Append(']').ToString();
     }

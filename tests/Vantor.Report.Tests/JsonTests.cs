@@ -32,4 +32,16 @@ public class JsonTests
         Assert.Equal("[1.235,0,-2.5]", Json.Array(new[] { 1.23456, 0.0, -2.5, 9.0 }, 3));
         Assert.Equal("[]", Json.Array(new double[4], 0));
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void NumbersJsonCannotHoldAreWrittenAsNull(double v)
+    {
+        string text = new Json().Num("fps", v).Num("n", 2.5).Raw("series", Json.Array(new[] { 1.0, v }, 2)).End();
+        Assert.Equal("{\"fps\":null,\"n\":2.5,\"series\":[1,null]}", text);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.RootElement.GetProperty("fps").ValueKind);
+    }
 }
