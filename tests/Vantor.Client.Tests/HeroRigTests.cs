@@ -55,6 +55,42 @@ public class HeroRigTests
         Assert.Equal(Hex(0xC8683A), UnitModels.Colors("maelle")[2]);
     }
 
+    /// <summary>The shape of a hero's parts with the colours left out.</summary>
+    private static string Shape(string id)
+    {
+        Parts p = BuildParts(id, LookOf(id, PrimaryStr, true));
+        var sb = new System.Text.StringBuilder();
+        foreach (Mesh m in new[] { p.Head, p.Torso, p.Pelvis, p.ArmL, p.ArmR, p.Leg })
+            foreach (Vector3 v in m.Positions) sb.Append(v.X.ToString("F3")).Append(v.Y.ToString("F3")).Append(v.Z.ToString("F3"));
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void No_two_table_heroes_share_a_shape_when_their_colours_are_ignored()
+    {
+        var seen = new Dictionary<string, string>();
+        foreach (string id in Looks.Keys)
+        {
+            string shape = Shape(id);
+            Assert.False(seen.TryGetValue(shape, out string? other), id + " has the shape of " + other);
+            seen[shape] = id;
+        }
+    }
+
+    [Fact]
+    public void Extras_add_to_the_parts_without_dropping_any()
+    {
+        Look plain = new() { Main = Weapon.Mace, Left = Off.Shield, Top = Head.Ponytail, Bulk = 1.1f };
+        Look dressed = new() { Main = Weapon.Mace, Left = Off.Shield, Top = Head.Ponytail, Bulk = 1.1f, Adds = Extra.Wings | Extra.Tabard | Extra.Sun };
+        Parts a = BuildParts("plain-test", plain), b = BuildParts("dressed-test", dressed);
+        foreach (var (x, y) in new[] { (a.Head, b.Head), (a.Torso, b.Torso), (a.Pelvis, b.Pelvis), (a.ArmL, b.ArmL) })
+        {
+            Assert.True(y.VertexCount > x.VertexCount, y.Name);
+            Assert.Equal(x.Positions, y.Positions[..x.VertexCount]);
+        }
+        Assert.Equal(a.ArmR.Positions, b.ArmR.Positions);
+    }
+
     [Fact]
     public void Rig_has_seven_shared_body_meshes_under_a_scaled_root()
     {

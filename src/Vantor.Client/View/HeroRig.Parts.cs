@@ -28,6 +28,7 @@ public sealed partial class HeroRig
             pel.Sphere(V(-0.22f * b, -0.1f, 0.08f), 0.08f, 6, 4, Hex(0x58C878));
             pel.Sphere(V(-0.2f * b, -0.1f, -0.1f), 0.07f, 6, 4, Hex(0xE07A26));
         }
+        PelvisExtras(pel, k, p0, p1);
 
         var tor = new MeshBuilder();
         tor.Cylinder(Vector3.Zero, 0.2f * b, 0.27f * b, 0.46f, 7, torsoCol);
@@ -50,6 +51,7 @@ public sealed partial class HeroRig
             for (int i = 0; i < 3; i++)
                 tor.Rod(V(0.02f + 0.05f * i, 0.5f, -0.25f), V(0.02f + 0.05f * i, 0.62f, -0.25f), 0.012f, 0.03f, 4, Hex(0xE8E0C8));
         }
+        TorsoExtras(tor, k, p0, p1, p2);
 
         var head = new MeshBuilder();
         BuildHead(head, k, p0, p1, p2);
@@ -74,6 +76,7 @@ public sealed partial class HeroRig
         h.Box(V(-0.09f, 0.15f, 0.14f), V(-0.03f, 0.19f, 0.172f), Dark, Dark);
         h.Box(V(0.03f, 0.15f, 0.14f), V(0.09f, 0.19f, 0.172f), Dark, Dark);
         if (k.Beard) h.Sphere(V(0, 0.04f, 0.09f), V(0.13f, 0.12f, 0.1f), 6, 4, p2);
+        Face(h, k, p2);
         void Hair() => h.Sphere(V(0, 0.21f, -0.03f), V(0.185f, 0.14f, 0.195f), 8, 4, p2);
         switch (k.Top)
         {
@@ -140,6 +143,7 @@ public sealed partial class HeroRig
                 h.Sphere(V(0, 0.36f, -0.04f), 0.075f, 6, 4, p2);
                 break;
         }
+        HeadExtras(h, k, p0, p1);
     }
 
     private static void Arm(MeshBuilder a, Look k, Color32 torsoCol)
@@ -238,6 +242,7 @@ public sealed partial class HeroRig
             case Off.Shield:
                 a.Cylinder(V(-0.1f * b, -0.27f, 0.02f), 0.01f, 0.01f, 0.01f, 3, Steel);
                 Disc(a, V(-0.11f * b, -0.252f, 0.04f), 0.3f, p0, p1);
+                ShieldEmblem(a, k, V(-0.11f * b, -0.252f, 0.04f));
                 break;
             case Off.StoneShield:
                 Disc(a, V(-0.12f * b, -0.252f, 0.04f), 0.36f, Stone, Shade(Stone, 0.7f));

@@ -92,7 +92,7 @@ public sealed partial class HeroRig
             Cape = flags.Contains('C'), Robe = flags.Contains('R'), Beard = flags.Contains('B'),
             Quiver = flags.Contains('Q'), BareChest = flags.Contains('X'), Pauldrons = flags.Contains('P'),
         };
-        return new Dictionary<string, Look>
+        var looks = new Dictionary<string, Look>
         {
             ["aldren"] = L(Weapon.Sword, Off.Shield, Head.Helm, 1.08f, 1f, "CP"),
             ["brakk"] = L(Weapon.Fists, Off.None, Head.Mohawk, 1.2f, 1f, "XB"),
@@ -115,6 +115,19 @@ public sealed partial class HeroRig
             ["vashti"] = L(Weapon.Bow, Off.None, Head.Hood, 0.9f, 1.02f, "R"),
             ["maelle"] = L(Weapon.Mace, Off.Shield, Head.Ponytail, 1.1f, 1f, "CP"),
         };
+        // What sets each hero apart beyond its gear, and the set of its brows.
+        (string Id, Extra Adds, float Brow)[] extras =
+        [
+            ("aldren", Extra.Tabard | Extra.Cross, 0.01f), ("maelle", Extra.Wings | Extra.Tabard | Extra.Sun, -0.01f),
+            ("caelan", Extra.Fur, 0.015f), ("zorak", Extra.Spikes, 0.02f), ("halvard", Extra.None, 0.01f),
+            ("brakk", Extra.Paint, 0.025f), ("rhen", Extra.Mask, 0.02f), ("noctis", Extra.GlowEyes, 0.02f),
+            ("kazuma", Extra.Sash, 0), ("eskar", Extra.Scarf, 0.01f), ("sylra", Extra.Ears, -0.01f),
+            ("vashti", Extra.Antlers, 0), ("fenwick", Extra.Pack, -0.015f), ("gorran", Extra.Keg, -0.01f),
+            ("orrik", Extra.Rocks, 0.015f), ("ragmor", Extra.Tusks, 0.03f), ("myra", Extra.Crown, -0.015f),
+            ("vexa", Extra.None, 0.02f), ("liora", Extra.Halo, -0.02f), ("thalos", Extra.LongBeard, -0.005f),
+        ];
+        foreach (var (id, adds, brow) in extras) { looks[id].Adds = adds; looks[id].Brow = brow; }
+        return looks;
     }
 
     public HeroRig(string id, byte primary, bool melee, Node parent, Material mat)

@@ -56,13 +56,13 @@ public sealed class PortraitStudio
     /// </summary>
     public void FrameBust(Camera cam)
     {
-        var head = new Vector3(0, (HeroRig.HipY + HeroRig.NeckY + 0.08f) * Tall, 0);
+        var head = new Vector3(0, (HeroRig.HipY + HeroRig.NeckY + 0.1f) * Tall, 0);
         // The figure faces -z in the studio.
         var eye = head + new Vector3(0.9f, 0.55f, -2.6f);
         Vector3 d = Vector3.Normalize(head - eye);
         cam.Position = eye;
         cam.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), MathF.Asin(-d.Y), 0f);
-        cam.FovY = 19f;
+        cam.FovY = 17f;
         cam.Near = 0.3f;
         cam.Far = 20f;
     }
