@@ -34,7 +34,7 @@ await app.StartAsync();
 
 var stats = new Stats();
 string url = $"ws://127.0.0.1:{port}/ws";
-string version = BuildVersion.Current;
+string version = Vantor.Report.BuildInfo.Version;
 var clients = new List<Task>();
 using var stop = new CancellationTokenSource();
 Console.WriteLine($"{matches} matches × 10 clients ({udpPerMatch} per match on UDP), {seconds} s, port {port}");

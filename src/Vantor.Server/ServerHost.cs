@@ -13,6 +13,8 @@ public static class ServerHost
         ["--port"] = "Server:Port",
         ["--data"] = "Server:Data",
         ["--bind"] = "Server:Bind",
+        ["--host"] = "Server:PublicHost",
+        ["--postgres"] = "Services:Postgres",
     };
 
     /// <summary>A port free for both TCP and UDP on loopback, for servers started by tests and benchmarks.</summary>
@@ -49,6 +51,7 @@ public static class ServerHost
         builder.Services.AddSingleton<GameHub>();
         builder.Services.AddSingleton<UdpGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());
+        Ops.WebServices.Add(builder, o);
         builder.WebHost.ConfigureKestrel(k =>
         {
             foreach (var a in o.Bind.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -81,6 +84,7 @@ public static class ServerHost
             string why = await peer.RunAsync(hub, o.MaxLineBytes, ctx.RequestAborted);
             hub.Gone(peer, why);
         });
+        Ops.WebServices.Map(app);
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("vantor-server {Version} on {Bind} port {Port}, data in {Data}", o.Version, o.Bind, o.Port, Path.GetFullPath(o.Data)));
         return app;

@@ -11,11 +11,14 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on, comma separated. Loopback unless deployed otherwise.</summary>
     public string Bind { get; set; } = "127.0.0.1";
 
+    /// <summary>This server's host name as clients and the social service name it ("host" or "host:port"); when set, only parties queued on it are seated.</summary>
+    public string PublicHost { get; set; } = "";
+
     /// <summary>Folder for server data.</summary>
     public string Data { get; set; } = "data";
 
     /// <summary>Build version that clients must send in their join line.</summary>
-    public string Version { get; set; } = BuildVersion.Current;
+    public string Version { get; set; } = Vantor.Report.BuildInfo.Version;
 
     /// <summary>Ticks released per turn (30 ticks per second).</summary>
     public int TurnTicks { get; set; } = 2;

@@ -271,5 +271,5 @@ public class LockstepSessionDraftTests
 public class ClientVersionTests
 {
     [Fact]
-    public void TheClientJoinsWithTheVersionTheServerExpects() => Assert.Equal(BuildVersion.Current, ClientVersion.Current);
+    public void TheClientJoinsWithTheVersionTheServerExpects() => Assert.Equal(Vantor.Report.BuildInfo.Version, ClientVersion.Current);
 }

@@ -5,7 +5,7 @@ namespace Vantor.Server.Tests;
 /// <summary>Whole sessions against an in-process server over WebSocket.</summary>
 public class MatchFlowTests
 {
-    internal static readonly string ServerVersion = BuildVersion.Current;
+    internal static readonly string ServerVersion = Vantor.Report.BuildInfo.Version;
 
     /// <summary>"S" fields read the way the client reads them.</summary>
     internal sealed record Start(string Line, ulong Seed, int Team, int Slot, int Mask, string[] Blue, string[] Red, string Key, int Room, string[] Names)

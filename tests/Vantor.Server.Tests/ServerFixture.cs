@@ -39,9 +39,10 @@ public sealed class TestServer : IAsyncDisposable
             ["Server:LoadTimeoutMs"] = "3000",
             ["Server:EmptyRoomMs"] = "5000",
             ["Server:EndLingerMs"] = "200",
-            ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-server-tests"),
+            ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-server-tests", Guid.NewGuid().ToString("N")),
         };
-        foreach (var (k, v) in settings) all["Server:" + k] = v;
+        // "Section:Key" settings go in as they are; bare keys belong to the game server's section.
+        foreach (var (k, v) in settings) all[k.Contains(':') ? k : "Server:" + k] = v;
         var logs = new ConcurrentQueue<string>();
         var app = ServerHost.Build(["--port", port.ToString()], b =>
         {
@@ -77,8 +78,11 @@ public sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        string data = App.Configuration["Server:Data"]!;
         await App.StopAsync();
         await App.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     volatile bool _stop;
     int _peers, _nextRoom;
     volatile int _roomCount, _queued;
-    long _linesIn, _linesBad, _nextIdleScan;
+    long _linesIn, _linesBad, _nextIdleScan, _desyncs;
 
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
@@ -48,6 +48,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     public int Queued => _queued;
     public long LinesIn => Interlocked.Read(ref _linesIn);
     public long LinesBad => Interlocked.Read(ref _linesBad);
+    public long Desyncs => Interlocked.Read(ref _desyncs);
 
     long Now => _clock.ElapsedMilliseconds;
 
@@ -358,7 +359,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     void StartRoom(Forming fm, long now)
     {
         int id = ++_nextRoom;
-        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next()));
+        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next())) { Desynced = () => Interlocked.Increment(ref _desyncs) };
         _rooms[id] = room;
         _roomList.Add(room);
         _roomCount = _rooms.Count;

@@ -33,6 +33,9 @@ sealed class Room
     readonly Queue<int> _hashOrder = new();
     readonly HashSet<int> _desynced = [];
 
+    /// <summary>Told of every tick found out of step.</summary>
+    public Action? Desynced;
+
     public readonly int Id;
     public readonly ulong MatchSeed;
     public readonly Seat[] Seats10 = new Seat[Seats];
@@ -240,6 +243,7 @@ sealed class Room
             if (known != hash && _desynced.Add(tick))
             {
                 _log.LogWarning("Room {Room} desync at tick {Tick} reported by seat {Seat}", Id, tick, seat);
+                Desynced?.Invoke();
                 Broadcast(PlayLines.Desync(tick));
             }
             return true;

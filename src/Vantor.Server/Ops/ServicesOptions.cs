@@ -1,0 +1,26 @@
+namespace Vantor.Server.Ops;
+
+/// <summary>Settings of the web services beside the game protocol ("Services" section).</summary>
+public sealed class ServicesOptions
+{
+    public const string Section = "Services";
+
+    /// <summary>A PostgreSQL connection string; empty keeps the data in SQLite in the data folder.</summary>
+    public string Postgres { get; set; } = "";
+
+    /// <summary>Requests per second one address may make to the web services, and the burst above it.</summary>
+    public int RequestsPerSecond { get; set; } = 20;
+    public int RequestBurst { get; set; } = 60;
+
+    /// <summary>Largest accepted bodies: social calls, match reports, performance reports.</summary>
+    public int MaxSocialBytes { get; set; } = 4096;
+    public int MaxMatchBytes { get; set; } = 4 << 20;
+    public int MaxReportBytes { get; set; } = 4 << 20;
+
+    /// <summary>The newest build and where to get it, for the version document.</summary>
+    public int LatestBuild { get; set; } = -1;
+    public string DownloadUrl { get; set; } = "";
+
+    /// <summary>Match reports waiting for their replay; more are stored as "pending" and picked up later.</summary>
+    public int VerifyQueue { get; set; } = 64;
+}

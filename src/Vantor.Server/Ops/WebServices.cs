@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Prometheus;
+using Vantor.Server.Reports;
+using Vantor.Server.Social;
+using Vantor.Server.Storage;
+
+namespace Vantor.Server.Ops;
+
+/// <summary>The web services beside the game protocol: social, report intake, the version document and metrics.</summary>
+public static class WebServices
+{
+    public static void Add(WebApplicationBuilder b, ServerOptions server)
+    {
+        var o = Bind<ServicesOptions>(b, ServicesOptions.Section);
+        var social = Bind<SocialOptions>(b, SocialOptions.Section);
+        var google = Bind<GoogleOptions>(b, GoogleOptions.Section);
+        b.Services.TryAddSingleton(TimeProvider.System);
+        b.Services.AddSingleton(o);
+        b.Services.AddSingleton(social);
+        b.Services.AddSingleton(google);
+        b.Services.AddSingleton(_ => Db.Open(o.Postgres, server.Data));
+        b.Services.AddSingleton(sp => new GoogleSignIn(sp.GetRequiredService<Db>(), sp.GetRequiredService<TimeProvider>(), google,
+            new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, sp.GetRequiredService<ILogger<GoogleSignIn>>()));
+        b.Services.AddSingleton<SocialService>();
+        b.Services.AddSingleton<ServerMetrics>();
+        b.Services.AddSingleton<PartyTickets>();
+        b.Services.AddSingleton<ReportStore>();
+    }
+
+    static T Bind<T>(WebApplicationBuilder b, string section) where T : new()
+    {
+        var v = new T();
+        b.Configuration.GetSection(section).Bind(v);
+        return v;
+    }
+
+    public static void Map(WebApplication app)
+    {
+        var o = app.Services.GetRequiredService<ServicesOptions>();
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        var perAddress = new KeyedRate(time, o.RequestsPerSecond, o.RequestBurst);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Web");
+        app.Logger.LogInformation("Data in {Where}", app.Services.GetRequiredService<Db>().Where);
+
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path;
+            bool service = path.StartsWithSegments("/api") || path.StartsWithSegments("/vantor");
+            if (service && !perAddress.Take(ctx.Connection.RemoteIpAddress?.ToString() ?? "?"))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                await ctx.Response.WriteAsJsonAsync(new JsonObject { ["error"] = SocialError.Rate });
+            }
+            else await next(ctx);
+            string endpoint = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "other";
+            metrics.Request(endpoint, ctx.Response.StatusCode);
+        });
+
+        app.MapPost("/api/social", (HttpRequest req, SocialService s) => Guard(log, async () =>
+        {
+            var (doc, _) = await Http.ReadJson(req, o.MaxSocialBytes);
+            using (doc) return Results.Json(await s.Call(doc.RootElement));
+        }));
+        app.MapPost("/api/auth/google/start", (GoogleSignIn g) => Guard(log, async () => Results.Json(await g.Start())));
+        app.MapGet("/api/auth/google/callback", (HttpRequest req, GoogleSignIn g) => Guard(log, async () =>
+            Results.Text(await g.Callback(req.Query["state"], req.Query["code"], req.Query["error"]), "text/plain; charset=utf-8")));
+
+        app.MapPost("/api/report", (HttpRequest req, ReportStore r) => Guard(log, async () =>
+        {
+            var (doc, _) = await Http.ReadJson(req, o.MaxReportBytes);
+            using (doc) return Results.Json(new JsonObject { ["id"] = (await r.Add(doc.RootElement)).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }));
+        app.MapGet("/api/reports", (HttpRequest req, ReportStore r) => Guard(log, async () =>
+            Results.Json(await r.List(req.Query["kind"], Paging.Read(req)))));
+
+        app.MapGet("/vantor/version.json", () => Results.Json(new JsonObject
+        {
+            ["build"] = o.LatestBuild >= 0 ? o.LatestBuild : Vantor.Report.BuildInfo.Build,
+            ["url"] = o.DownloadUrl,
+        }));
+
+        app.MapGet("/metrics", async ctx =>
+        {
+            ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+            await metrics.Registry.CollectAndExportAsTextAsync(ctx.Response.Body, ctx.RequestAborted);
+        });
+    }
+
+    /// <summary>Every failure becomes a JSON error: the request's own fault its code, anything else "unavailable" (logged).</summary>
+    static async Task<IResult> Guard(ILogger log, Func<Task<IResult>> work)
+    {
+        try { return await work(); }
+        catch (SocialError e) { return Http.Error(e.Code); }
+        catch (BadHttpRequestException) { return Http.Error(SocialError.Bad); }
+        catch (Exception e)
+        {
+            log.LogError(e, "Service request failed");
+            return Results.Json(new JsonObject { ["error"] = "unavailable" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+}
