@@ -142,9 +142,7 @@ public sealed class ContentReport
         foreach (var u in d.Units.Values.OrderBy(u => u.Id, StringComparer.Ordinal))
             if (u.Neutral && (u.Growth == null || u.Passives.Length == 0))
                 Problems.Add("neutral unit " + u.Id + " needs a growth effect and passives");
-        foreach (var (hero, order) in d.BotSkillOrder)
-            foreach (int slot in order)
-                if (slot is < 0 or > 3 && slot != 9) Problems.Add("bot skill order of " + hero + " names slot " + slot);
+        foreach (var (hero, order) in d.BotSkillOrder.OrderBy(o => o.Key, StringComparer.Ordinal)) SkillOrder(d, hero, order);
         foreach (var (hero, build) in d.BotBuild)
             foreach (var id in build)
                 if (!d.ItemById.ContainsKey(id)) Problems.Add("bot build of " + hero + " names an unknown item: " + id);
@@ -175,6 +173,11 @@ public sealed class ContentReport
 
     private void Effect(EffectDef e)
     {
+        // Periodic actions run with the effect's source as their target, so harm left at the default target
+        // strikes whoever applied the effect.
+        foreach (var a in e.PeriodicActions)
+            if (a.Type is ActionType.Damage or ActionType.ManaBurn && a.Target == ActionTarget.Target && !e.SelfBurn)
+                Problems.Add("effect " + e.Id + ": periodic harm hits the effect's own source; aim it at the unit the effect is on (target 0) or tag it self_burn");
         StackModes.Add(e.Stacking);
         for (int s = 0; s < 32; s++)
             if ((e.States & (1 << s)) != 0) States.Add(s);
@@ -244,6 +247,49 @@ public sealed class ContentReport
         }
     }
 
+    /// <summary>Plays a bot skill order through a hero's levels: every entry an index into the bots' upgrade table that
+    /// can be spent at its level, the ultimate at each level it unlocks, every ability ranked.</summary>
+    private void SkillOrder(GameData d, string hero, int[] order)
+    {
+        string who = "bot skill order of " + hero;
+        var abs = d.HeroAbilities.GetValueOrDefault(hero) ?? Array.Empty<AbilityDef>();
+        var ranks = new int[Bot.UpgradeSlot.Length];
+        long attrMax = d.Balance.Get("attribute_bonus_max") / Fx.One;
+        var notIndex = new List<int>();
+        var cannot = new List<int>();
+        for (int n = 0; n < order.Length; n++)
+        {
+            int entry = order[n], level = n + 1;
+            if ((uint)entry >= (uint)Bot.UpgradeSlot.Length)
+            {
+                notIndex.Add(level);
+                continue;
+            }
+            int slot = Bot.UpgradeSlot[entry];
+            AbilityDef? a = slot < abs.Length ? abs[slot] : null;
+            bool ok = slot == Abilities.AttributesSlot ? ranks[entry] < attrMax
+                : a != null && ranks[entry] < a.Ranks
+                  && (slot != AbilitySlot.R || (ranks[entry] < Abilities.UltimateLevels.Length && level >= Abilities.UltimateLevels[ranks[entry]]));
+            if (ok) ranks[entry]++;
+            else cannot.Add(level);
+        }
+        if (notIndex.Count > 0)
+            Problems.Add(who + ": entries at levels " + string.Join(", ", notIndex) + " are not indices 0-" + (Bot.UpgradeSlot.Length - 1) + " of the upgrade table");
+        if (cannot.Count > 0) Gaps.Add(who + ": nothing the entry names can be ranked at levels " + string.Join(", ", cannot));
+        var noUltimate = Abilities.UltimateLevels.Where(level => level > order.Length
+            || (uint)order[level - 1] >= (uint)Bot.UpgradeSlot.Length || Bot.UpgradeSlot[order[level - 1]] != AbilitySlot.R).ToList();
+        if (noUltimate.Count > 0) Gaps.Add(who + ": the ultimate is not taken at levels " + string.Join(", ", noUltimate));
+        for (int entry = 0; entry < Bot.UpgradeSlot.Length && abs.Length > 0; entry++)
+        {
+            int slot = Bot.UpgradeSlot[entry];
+            if (slot < abs.Length && ranks[entry] == 0) Gaps.Add(who + ": never ranks " + abs[slot].Id);
+        }
+        if (order.Length < d.Balance.MaxLevel) Gaps.Add(who + ": shorter than the " + d.Balance.MaxLevel + " hero levels");
+        var same = d.BotSkillOrder.Where(o => string.CompareOrdinal(o.Key, hero) < 0 && o.Value.AsSpan().SequenceEqual(order))
+            .Select(o => o.Key).OrderBy(k => k, StringComparer.Ordinal).ToList();
+        if (same.Count > 0) Gaps.Add(who + ": the same as that of " + string.Join(", ", same));
+    }
+
     /// <summary>True when every offered name of every aspect is used and the roster has no gap (what the full game must reach).</summary>
     public bool Complete => All.All(u => !u.Required || !u.Unused.Any()) && MissingEnglish.Count == 0 && Gaps.Count == 0;
 
@@ -273,6 +319,7 @@ public sealed class ContentReport
                 if (slot > 0 && a.Talent == null) Gaps.Add("ability " + a.Id + ": no talent");
             }
         }
+        Kits(d);
         foreach (var a in d.Abilities.Values.OrderBy(a => a.Id, StringComparer.Ordinal))
             if (a.Targeting != Targeting.Passive && (a.BotUsages.Length == 0 || (a.Slot != AbilitySlot.Item && a.BotConditions.Length == 0)))
                 Gaps.Add("ability " + a.Id + ": castable but without bot usages and conditions");
@@ -297,6 +344,13 @@ public sealed class ContentReport
             // The recipe itself is a small extra, or building items stops paying off.
             if (it.Components.Length > 0 && it.Cost > parts + MaxRecipeExtra) Gaps.Add("item " + it.Id + ": recipe costs more than " + MaxRecipeExtra + " over its parts");
         }
+        foreach (var it in d.Items)
+        {
+            var own = FlatStats(it.Modifiers);
+            var lost = FlatStats(d, it.Components).Where(p => own.GetValueOrDefault(p.Key) < p.Value)
+                .Select(p => StatId.Names[p.Key]).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            if (lost.Count > 0) Gaps.Add("item " + it.Id + ": gives less than its parts of " + string.Join(", ", lost));
+        }
         void Need(bool ok, string what) { if (!ok) Gaps.Add("items: " + what); }
         Need(d.Items.Any(i => i.Unique), "no unique item");
         Need(d.Items.Any(i => i.UnlockTime > 0), "no item that unlocks later");
@@ -307,6 +361,80 @@ public sealed class ContentReport
 
         foreach (var kind in campKinds ?? Array.Empty<string>())
             if (!d.Camps.ContainsKey(kind)) Gaps.Add("camp kind " + kind + ": placed on the map but not defined");
+    }
+
+    /// <summary>Plain additive stats (constant, unconditional, not scaled by an attribute), summed by stat.</summary>
+    private static Dictionary<int, long> FlatStats(ModifierDef[] mods)
+    {
+        var r = new Dictionary<int, long>();
+        foreach (var m in mods)
+            if (m.Op == ModifierDef.Add && m.Condition == 0 && m.PerAttribute < 0 && m.Value != null && m.Value.IsConstant(out long v))
+                r[m.Stat] = r.GetValueOrDefault(m.Stat) + v;
+        return r;
+    }
+
+    private static Dictionary<int, long> FlatStats(GameData d, string[] parts)
+    {
+        var r = new Dictionary<int, long>();
+        foreach (var c in parts)
+            if (d.ItemById.TryGetValue(c, out var p))
+                foreach (var (stat, v) in FlatStats(p.Modifiers)) r[stat] = r.GetValueOrDefault(stat) + v;
+        return r;
+    }
+
+    /// <summary>Each hero's kit reads as its own: one passive at most, no damage row shared with another ability,
+    /// no effect named for another hero.</summary>
+    private void Kits(GameData d)
+    {
+        int damage = Names.Id("damage");
+        var rows = new Dictionary<string, string>(StringComparer.Ordinal);
+        var heroIds = d.Heroes.Select(h => h.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (var h in d.Heroes)
+        {
+            if (!d.HeroAbilities.TryGetValue(h.Id, out var abs)) continue;
+            int passives = abs.Count(a => a.Targeting == Targeting.Passive);
+            if (passives > 1) Gaps.Add("hero " + h.Id + ": " + passives + " passive abilities; one at most, the rest cast");
+            var reached = new HashSet<EffectDef>(ReferenceEqualityComparer.Instance);
+            foreach (var a in abs)
+            {
+                int k = Array.IndexOf(a.ValueNames, damage);
+                if (k >= 0)
+                {
+                    string row = string.Join(",", a.ValueRanks[k]);
+                    if (rows.TryGetValue(row, out var first)) Gaps.Add("ability " + a.Id + ": the same damage row as " + first);
+                    else rows[row] = a.Id;
+                }
+                Reach(a.OnCast, reached);
+                Reach(a.OnLearn, reached);
+                if (a.Talent == null) continue;
+                Reach(a.Talent.ExtraActions, reached);
+                foreach (var p in a.Talent.EffectPatches)
+                {
+                    foreach (var t in p.AddTriggers) Reach(t.Actions, reached);
+                }
+            }
+            foreach (var e in reached.OrderBy(e => e.Id, StringComparer.Ordinal))
+            {
+                int cut = e.Id.IndexOf('_');
+                string owner = cut > 0 ? e.Id[..cut] : "";
+                if (owner != h.Id && heroIds.Contains(owner)) Gaps.Add("hero " + h.Id + ": uses " + owner + "'s effect " + e.Id);
+            }
+        }
+    }
+
+    /// <summary>Every effect the actions apply, and those the applied effects apply in turn.</summary>
+    private static void Reach(ActionDef[] actions, HashSet<EffectDef> reached)
+    {
+        foreach (var a in actions)
+        {
+            foreach (var e in new[] { a.Effect, a.Effect2 })
+            {
+                if (e == null || !reached.Add(e)) continue;
+                Reach(e.PeriodicActions, reached);
+                foreach (var t in e.Triggers) Reach(t.Actions, reached);
+            }
+            Reach(a.Actions, reached);
+        }
     }
 
     private static int Depth(GameData d, ItemDef it, int guard)

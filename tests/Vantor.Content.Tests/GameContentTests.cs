@@ -86,7 +86,7 @@ public class GameContentTests
             "[{\"id\": \"i\", \"components\": [\"nothing\"]}]");
         var report = new ContentReport(d, "{}");
         string all = string.Join("\n", report.Problems);
-        foreach (string bad in new[] { "attack_landd", "target_is_hero_typo", "when_ready", "ghost_item", "nothing", "slot 5", "kind 9", "ward unit: w" })
+        foreach (string bad in new[] { "attack_landd", "target_is_hero_typo", "when_ready", "ghost_item", "nothing", "levels 2 are not indices", "kind 9", "ward unit: w" })
             Assert.Contains(bad, all);
         Assert.Equal(new[] { "hero:h", "item:i", "abl:a" }, report.MissingEnglish);
         Assert.False(report.Complete);

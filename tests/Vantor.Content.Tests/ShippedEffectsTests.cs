@@ -55,4 +55,29 @@ public class ShippedEffectsTests
         Assert.Equal(0, w.EmitDepth);
         Assert.Equal(w.EventSeq, w.DoneSeq + w.Events.Count(e => e.Seq > w.DoneSeq));
     }
+
+    public static TheoryData<string> PeriodicHarm()
+    {
+        var ids = new TheoryData<string>();
+        foreach (var e in Data.Effects.Values.OrderBy(e => e.Id, StringComparer.Ordinal))
+            if (e.PeriodicActions.Any(a => a.Type is ActionType.Damage or ActionType.ManaBurn)) ids.Add(e.Id);
+        return ids;
+    }
+
+    [Theory]
+    [MemberData(nameof(PeriodicHarm))]
+    public void Periodic_harm_hurts_the_unit_it_is_on_and_spares_its_source(string id)
+    {
+        var w = new World(new MapGrid(40, 40, 64), 11) { Balance = Data.Balance, Data = Data };
+        int caster = w.Spawn(Data.Heroes[0], 0, 600, 600);
+        int victim = w.Spawn(Data.Heroes[1], 1, 1900, 1900);
+        w.StepTick();
+        var values = new ValueSet(new[] { Names.Id("duration"), Names.Id("poison"), Names.Id("poison_damage") },
+            new[] { 3_000_000L, 20_000_000L, 20_000_000L });
+        Effects.Apply(w, victim, Data.Effects[id], caster, values, 3_000_000, 0, false);
+        int casterHp = w.Hp[caster], victimHp = w.Hp[victim], manaBefore = w.Mana[victim];
+        for (int t = 0; t < 100; t++) w.StepTick();
+        Assert.Equal(casterHp, w.Hp[caster]);
+        Assert.True(w.Hp[victim] < victimHp || w.Mana[victim] < manaBefore, id + " left the unit it is on unhurt");
+    }
 }

@@ -113,6 +113,7 @@ public static class ContentLoader
             e.MaxStacks = Enum(j, "max_stacks", 1);
             foreach (var t in List(j, "tags"))
             {
+                if (t.Text == "self_burn") e.SelfBurn = true;
                 e.Tags |= t.Text switch
                 {
                     "buff" => EffectDef.TagBuff,

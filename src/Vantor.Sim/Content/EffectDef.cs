@@ -32,6 +32,9 @@ public sealed class EffectDef
     public bool PreventDeath;
     public bool CannotDie;
 
+    /// <summary>Periodic harm of this effect is meant for its own source (a self-burn), not for the unit it is on.</summary>
+    public bool SelfBurn;
+
     public bool Has(int tag) => (Tags & tag) != 0;
 
     public bool HasState(int s) => (States & (1 << s)) != 0;
