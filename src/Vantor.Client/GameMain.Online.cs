@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Client.Controls;
+using Vantor.Client.Menus;
 using Vantor.Client.Net;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
@@ -13,7 +14,6 @@ namespace Vantor.Client;
 public sealed partial class GameMain
 {
     private LockstepSession _session = null!;
-    private bool _pickOnline;
 
     public LockstepSession Session => _session;
 
@@ -38,14 +38,12 @@ public sealed partial class GameMain
         {
             _draft = _session.Draft;
             _draftAcc = 0;
-            _hud.ResetDraft();
-            _screen = 2;
+            _menus.Show(MenuScreen.Draft);
         };
         _session.Started = () =>
         {
             _draft = null;
-            _screen = 0;
-            _pickOnline = false;
+            _menus.Show(MenuScreen.Main);
             _five = _session.Mode == 5;
             _teamBlue = _session.Blue;
             _teamRed = _session.Red;
@@ -64,17 +62,16 @@ public sealed partial class GameMain
     /// <summary>Joins matchmaking for a 5v5 with the hero and shows the waiting screen.</summary>
     public void StartOnline(string hero)
     {
-        _pickOnline = false;
         _five = true;
         _session.Start(OnlineUrl(), hero, 5, "", 1, ClientVersion.Current, "");
-        _screen = 3;
+        _menus.Show(MenuScreen.Waiting);
     }
 
     /// <summary>Rejoins the stored match; false when none is available.</summary>
     public bool Rejoin()
     {
         if (_session.Net != null || !_session.StartRejoin()) return false;
-        _screen = 3;
+        _menus.Show(MenuScreen.Waiting);
         return true;
     }
 
@@ -89,7 +86,7 @@ public sealed partial class GameMain
         {
             _session.Pump(dt);
             if (_loading.Length > 0) StepLoading();
-            else if (_draft != null && _draft.Net && _screen == 2) CountDownDraft(dt);
+            else if (_draft != null && _draft.Net && _menus.Screen == MenuScreen.Draft) CountDownDraft(dt);
             return true;
         }
         WorldView view = _pview!;
@@ -118,62 +115,6 @@ public sealed partial class GameMain
         }
     }
 
-    /// <summary>The menu screens that belong to online play; true when this frame's menu is handled.</summary>
-    private bool OnlineMenu(bool tap, Vector2 p)
-    {
-        _hud.RejoinOffer = _session.Net == null && _session.RejoinAvailable(out _, out _, out _);
-        _hud.PlayerNames = null;
-        bool back = _keys.WasPressed(Key.Escape);
-        switch (_screen)
-        {
-            case 1 when _pickOnline:
-                _hud.DrawPicker(Loc.T("CHƠI MẠNG 5v5 — CHỌN TƯỚNG"));
-                if (back) { _pickOnline = false; _screen = 0; return true; }
-                if (!tap) return true;
-                string? id = _hud.PickerTap(p);
-                if (id == null) return true;
-                if (id.Length == 0) { _pickOnline = false; _screen = 0; }
-                else StartOnline(id);
-                return true;
-            case 3:
-                if (_session.Net == null) { _screen = 0; return false; }
-                _hud.DrawWaiting(_session.Wait);
-                if (back || (tap && _hud.PickerTap(p) == ""))
-                {
-                    _session.Cancel();
-                    _screen = 0;
-                }
-                return true;
-            case 2 when _draft != null && _draft.Net:
-                _hud.DrawDraft(_draft);
-                if (back || (tap && _hud.DraftTap(p, _draft) == 1))
-                {
-                    _draft = null;
-                    _screen = 0;
-                    _session.Leave();
-                }
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>The menu entries of online play; false for any other entry.</summary>
-    private bool OnlineMenuEntry(int entry)
-    {
-        switch (entry)
-        {
-            case 8:
-                _pickOnline = true;
-                _five = true;
-                _screen = 1;
-                return true;
-            case 11:
-                Rejoin();
-                return true;
-        }
-        return false;
-    }
-
     /// <summary>The world of an online match comes from the session; only the views are built here.</summary>
     private void NewOnlineMatch()
     {
@@ -181,7 +122,7 @@ public sealed partial class GameMain
         _w = _session.World!;
         _me = _session.Me;
         BindMatch(_session.Hero, _session.Seed);
-        _hud.PlayerNames = _session.Names;
+        _hud.Score.PlayerNames = _session.Names;
     }
 
     /// <summary>The notes over an online match: waiting for the others, a lost connection.</summary>

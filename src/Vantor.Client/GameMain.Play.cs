@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vantor.Client.Art;
+using Vantor.Client.Automation;
 using Vantor.Client.Controls;
 using Vantor.Client.Engine;
+using Vantor.Client.Hud;
+using Vantor.Client.Menus;
 using Vantor.Client.Platform;
 using Vantor.Client.Play;
 using Vantor.Client.Text;
@@ -34,7 +37,7 @@ public sealed partial class GameMain
     private string _loadHero = "";
 
     // Screens.
-    private int _screen;
+    private MenuFlow _menus = null!;
     private Draft? _draft;
     private float _draftAcc;
     private bool _quit;
@@ -45,7 +48,10 @@ public sealed partial class GameMain
     private UiGfx _uig = null!;
     private UiLayer _uiWorld = null!, _ui = null!, _top = null!;
     private UiLayer[] _layers = null!;
-    private Hud _hud = null!;
+    private Painter _painter = null!;
+    private readonly MatchSeat _seat = new();
+    private MatchHud _hud = null!;
+    private FontWarmup _warm = null!;
     private ArtBook _art = null!;
     private readonly TouchControls _ctl = new();
     private DesktopControls _desk = null!;
@@ -73,8 +79,8 @@ public sealed partial class GameMain
     public int MeSlot => _me;
     public bool InMatch => _inMatch;
     public bool Loading => _loading.Length > 0;
-    public int Screen => _screen;
-    public Hud HudView => _hud;
+    public MenuFlow Menus => _menus;
+    public MatchHud Hud => _hud;
     public TouchControls Touch => _ctl;
     public Draft? CurrentDraft => _draft;
     public Camera Cam => _cam;
@@ -139,11 +145,12 @@ public sealed partial class GameMain
         _cam.Clear = new Vector4(0.05f, 0.07f, 0.11f, 1f);
         _art = new ArtBook(_data) { Photographer = new PortraitPhotos(_gfx).Take };
         _art.Preload();
-        _hud = new Hud(_ui, _top)
-        {
-            Data = _data, ArtSource = _art.Get, ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "",
-            BuildVersion = Net.ClientVersion.Current, Now = () => _win.Time,
-        };
+        _painter = new Painter(_ui, _top) { Data = _data, ArtSource = _art.Get };
+        _hud = new MatchHud(_painter, _seat) { Now = () => _win.Time };
+        _menus = new MenuFlow(_painter);
+        _menus.Main.ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "";
+        _menus.Main.BuildVersion = Net.ClientVersion.Current;
+        _warm = new FontWarmup(_painter);
         _ctl.Now = () => _win.Time;
         _ctl.Do = Do;
         _ctl.HitTest = p => ((int)_hud.Hit(p, out int k), k);
@@ -208,8 +215,8 @@ public sealed partial class GameMain
         _ctl.W = _w!;
         _ctl.Me = _me;
         _ctl.Flip = MatchFlip;
-        _hud.ScreenW = _win.Width;
-        _hud.ScreenH = h;
+        _painter.ScreenW = _win.Width;
+        _painter.ScreenH = h;
         if (_script != null)
         {
             _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ScriptTouches), ScriptMouse);
@@ -223,7 +230,7 @@ public sealed partial class GameMain
         if (_keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _keys.Wheel * 0.1f, 0.5f, 2f);
         _hud.ScoreOpen = _keys.IsDown(Key.Tab) ? true : _tabScore ? false : _hud.ScoreOpen;
         _tabScore = _keys.IsDown(Key.Tab);
-        if (_keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.ResetShop(); }
+        if (_keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.Shop.Reset(); }
         if (_keys.WasPressed(Key.Escape))
         {
             if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
@@ -365,7 +372,7 @@ public sealed partial class GameMain
                 if (++_warmStep >= 16)
                 {
                     _warmStep = -1;
-                    _hud.ResetShop();
+                    _hud.Shop.Reset();
                     _loading = "";
                     _loadStep = -1;
                     if (OnlineMatch) _session.Loaded();
@@ -413,11 +420,11 @@ public sealed partial class GameMain
         _aim = new AimView(_pview.Root, _gfx.Release);
         w.Recording = true;
         _matchSeed = seed;
-        _hud.W = w;
-        _hud.Me = _me;
+        _seat.W = w;
+        _seat.Me = _me;
+        _seat.Do = Do;
         _hud.FogTexture = _pview.FogTexture;
         _hud.ScoreOpen = _hud.InfoOpen = _hud.ShopOpen = false;
-        _hud.Do = Do;
         _pops.Clear();
         _ctl.W = w;
         _ctl.Me = _me;
@@ -460,7 +467,7 @@ public sealed partial class GameMain
         {
             case HudPress.Shop:
                 _hud.ShopOpen = !_hud.ShopOpen;
-                if (_hud.ShopOpen) _hud.ResetShop();
+                if (_hud.ShopOpen) _hud.Shop.Reset();
                 break;
             case HudPress.Score:
                 _hud.ScoreOpen = !_hud.ScoreOpen;
@@ -474,7 +481,7 @@ public sealed partial class GameMain
                 if (!_benchRun) LeaveMatch();
                 break;
             case HudPress.ShopTap:
-                _hud.ShopEvent = "";
+                _hud.Shop.ShopEvent = "";
                 break;
             case HudPress.SendLog:
                 _ctl.SendState = Loc.T("Không gửi được log khi chơi một mình");
@@ -500,7 +507,7 @@ public sealed partial class GameMain
     /// <summary>Steps the offline draft by real time; when it is done the match loads.</summary>
     private void StepDraft(float dt)
     {
-        if (_draft == null || _screen != 2 || _draft.Net) return;
+        if (_draft == null || _menus.Screen != MenuScreen.Draft || _draft.Net) return;
         _draftAcc += dt;
         for (int n = 0; n < 10 && _draftAcc >= TickDt; n++)
         {
@@ -516,7 +523,7 @@ public sealed partial class GameMain
             _teamRed[k] = _draft.Picks[1][k] ?? _data.Heroes[5 + k].Id;
         }
         _draft = null;
-        _screen = 0;
+        _menus.Show(MenuScreen.Main);
         _five = true;
         LoadMatch(_teamBlue[0]);
     }
@@ -526,7 +533,7 @@ public sealed partial class GameMain
     {
         _five = five;
         _teamBlue = _teamRed = null;
-        _screen = 0;
+        _menus.Show(MenuScreen.Main);
         LoadMatch(hero);
     }
 
@@ -534,13 +541,12 @@ public sealed partial class GameMain
     {
         _draft = new Draft(_data, seed);
         _draftAcc = 0;
-        _hud.ResetDraft();
-        _screen = 2;
+        _menus.Show(MenuScreen.Draft);
     }
 
     public void EndDraft()
     {
         _draft = null;
-        _screen = 0;
+        _menus.Show(MenuScreen.Main);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Client.Controls;
+using Vantor.Client.Menus;
 using Vantor.Client.Platform;
 using Vantor.Client.Play;
 using Vantor.Client.Text;
@@ -11,20 +12,17 @@ namespace Vantor.Client;
 
 public sealed partial class GameMain
 {
-    public const string HelpLine =
-        "Chuột phải: đi / đánh · Mũi tên: di chuyển · Q W R: chiêu (Ctrl: nâng cấp) · 1-6: vật phẩm · B: về nhà · Tab: bảng điểm · P: cửa hàng · Esc: đóng / quay lại · Lăn chuột: thu phóng";
-
     private static readonly Vector4 White = Vector4.One;
 
     private void UiPass()
     {
         foreach (UiLayer l in _layers) l.Begin();
-        _hud.L = _ui;
-        _hud.Top = _top;
+        _painter.L = _ui;
+        _painter.Top = _top;
+        _painter.ScreenW = _win.Width;
+        _painter.ScreenH = _win.Height;
         _hud.HideDots = _loading.Length > 0;
         _hud.Flip = MatchFlip;
-        _hud.ScreenW = _win.Width;
-        _hud.ScreenH = _win.Height;
         DrawUi();
         foreach (UiLayer l in _layers) l.End();
     }
@@ -38,7 +36,7 @@ public sealed partial class GameMain
         if (_warmFont)
         {
             _warmFont = false;
-            _hud.WarmFont(Hud.ContentText(_data) + HelpLine + Loc.T(HelpLine));
+            _warm.Prepare(FontWarmup.ContentText(_data) + MainMenu.HelpLine + Loc.T(MainMenu.HelpLine));
         }
         if (_loading.Length > 0)
         {
@@ -51,7 +49,7 @@ public sealed partial class GameMain
                     _hud.DrawOverlay();
                     _hud.ScoreOpen = false;
                 }
-                else _hud.WarmShop(_warmStep);
+                else _hud.Shop.Warm(_warmStep);
             }
             _top.Shape(new Rect(0, 0, W, H), null, new Vector4(0.03f, 0.04f, 0.07f, 1f), 0, false, 0);
             Center(_top, new Rect(0, 0.4f * H, W, 0.2f * H), _loading, (int)(H / 12), White);
@@ -93,7 +91,7 @@ public sealed partial class GameMain
         if (++_statusFrame % 30 == 1)
         {
             double sim = _tickCount > 0 ? _tickMsSum / _tickCount : 0;
-            _status = string.Format(CultureInfo.InvariantCulture, "FPS {0:F0} · SIM {1:F2} ms · {2}", _fps, sim, _hud.BuildVersion);
+            _status = string.Format(CultureInfo.InvariantCulture, "FPS {0:F0} · SIM {1:F2} ms · {2}", _fps, sim, _menus.Main.BuildVersion);
             _status += OnlineStatus();
             if (_ctl.SendState.Length > 0) _status += "   " + _ctl.SendState;
             _tickMsSum = 0;
@@ -144,76 +142,47 @@ public sealed partial class GameMain
         return true;
     }
 
-    /// <summary>The menus while no match runs: main menu, hero picker and the draft.</summary>
+    /// <summary>The menus while no match runs: main menu, hero picker, the draft and the wait for an online match.</summary>
     private void OutOfMatch()
     {
-        _hud.Data = _data;
+        _painter.Data = _data;
         bool tap = Tapped(out Vector2 p);
-        if (OnlineMenu(tap, p)) return;
-        if (_screen != 0 && _keys.WasPressed(Key.Escape))
+        MainMenu main = _menus.Main;
+        main.RejoinOffer = _session.Net == null && _session.RejoinAvailable(out _, out _, out _);
+        main.Note = _ctl.SendState;
+        _hud.Score.PlayerNames = null;
+        string? wait = _session.Net != null ? _session.Wait : null;
+        switch (_menus.Frame(tap, p, _keys.WasPressed(Key.Escape), _draft, wait))
         {
-            // Escape goes back to the menu from the picker and the draft.
-            _draft = null;
-            _screen = 0;
-            return;
-        }
-        float H = _win.Height, W = _win.Width;
-        switch (_screen)
-        {
-            case 1:
-                _hud.DrawPicker(Loc.T(_five ? "5v5 — CHỌN TƯỚNG" : "1v1 — CHỌN TƯỚNG"));
-                if (!tap) return;
-                string? id = _hud.PickerTap(p);
-                if (id == null) return;
-                _screen = 0;
-                if (id.Length > 0)
-                {
-                    _teamBlue = _teamRed = null;
-                    LoadMatch(id);
-                }
-                return;
-            case 2:
-                if (_draft == null) { _screen = 0; return; }
-                _hud.DrawDraft(_draft);
-                if (tap && _hud.DraftTap(p, _draft) == 1)
-                {
-                    _draft = null;
-                    _screen = 0;
-                }
-                return;
-            default:
-                _hud.DrawMenu();
-                Center(_top, new Rect(0, 0.93f * H, W, 0.06f * H), Loc.T(HelpLine), Math.Max(12, (int)(H / 48)), new Vector4(0.8f, 0.86f, 1f, 0.9f));
-                if (_ctl.SendState.Length > 0)
-                    Center(_top, new Rect(0, 0.88f * H, W, 0.05f * H), _ctl.SendState, Math.Max(12, (int)(H / 40)), new Vector4(1, 0.8f, 0.5f, 1));
-                if (!tap) return;
-                int entry = _hud.MenuTap(p);
-                if (OnlineMenuEntry(entry)) return;
-                switch (entry)
-                {
-                    case 1: StartDraft((ulong)Window.Ticks); break;
-                    case 2: _five = true; _screen = 1; break;
-                    case 3: _five = false; _screen = 1; break;
-                    case 5:
-                        _five = true;
-                        _teamBlue = _teamRed = null;
-                        _benchRun = true;
-                        LoadMatch("sylra");
-                        break;
-                    case 6: Loc.Set(Loc.Lang == Loc.Vi ? Loc.En : Loc.Vi); break;
-                    case 7: _hud.SoundOn = !_hud.SoundOn; break;
-                    case 10:
-                        _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này");
-                        break;
-                    case 9:
-                        int n = Math.Max(_deploy.Servers.Length, 1);
-                        int idx = (_settings.GetInt("server_index", 0) + 1) % n;
-                        _settings.SetInt("server_index", idx);
-                        _settings.Save();
-                        if (_deploy.Servers.Length > 0) _hud.ServerName = _deploy.Servers[idx];
-                        break;
-                }
-                return;
+            case MenuAction.Draft: StartDraft((ulong)Window.Ticks); break;
+            case MenuAction.Play when _menus.Picking == PickFor.Online: StartOnline(_menus.Hero); break;
+            case MenuAction.Play:
+                _five = _menus.Picking == PickFor.Match5;
+                _teamBlue = _teamRed = null;
+                LoadMatch(_menus.Hero);
+                break;
+            case MenuAction.LeaveDraft:
+                if (_draft?.Net == true) _session.Leave();
+                _draft = null;
+                break;
+            case MenuAction.LeaveWaiting: _session.Cancel(); break;
+            case MenuAction.Benchmark:
+                _five = true;
+                _teamBlue = _teamRed = null;
+                _benchRun = true;
+                LoadMatch("sylra");
+                break;
+            case MenuAction.Language: Loc.Set(Loc.Lang == Loc.Vi ? Loc.En : Loc.Vi); break;
+            case MenuAction.Sound: main.SoundOn = !main.SoundOn; break;
+            case MenuAction.Friends: _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này"); break;
+            case MenuAction.Server:
+                int n = Math.Max(_deploy.Servers.Length, 1);
+                int idx = (_settings.GetInt("server_index", 0) + 1) % n;
+                _settings.SetInt("server_index", idx);
+                _settings.Save();
+                if (_deploy.Servers.Length > 0) main.ServerName = _deploy.Servers[idx];
+                break;
+            case MenuAction.Rejoin: Rejoin(); break;
         }
     }
 }

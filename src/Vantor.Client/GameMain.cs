@@ -49,9 +49,9 @@ public sealed partial class GameMain
         var game = new GameMain(o, win);
         if (!watch)
         {
-            if (o.ShotPrefix != null) game._script = new Play.Tour(o);
-            else if (o.Script != null) game._script = new Play.ScriptedRun(o);
-            else if (o.OnlineShotPrefix != null) game._script = new Play.OnlineShot(o);
+            if (o.ShotPrefix != null) game._script = new Automation.Tour(o);
+            else if (o.Script != null) game._script = new Automation.ScriptedRun(o);
+            else if (o.OnlineShotPrefix != null) game._script = new Automation.OnlineShot(o);
         }
         try { return watch ? game.Loop() : game.PlayLoop(); }
         finally { game._gfx.Dispose(); }

@@ -13,8 +13,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        if (o.PortraitDir != null) return Portraits.Run(o);
-        if (o.UiShotPrefix != null) return Ui.UiPreview.Run(o);
+        if (o.PortraitDir != null) return Automation.Portraits.Run(o);
+        if (o.UiShotPrefix != null) return Automation.UiPreview.Run(o);
         return GameMain.Run(o);
     }
 }

@@ -51,7 +51,7 @@ public class ClientSmokeTests(ITestOutputHelper log)
             // The language switch stores itself; keep it out of the user's own settings.
             Assert.Equal(0, RunClient(log, dir, 120_000,
                 "--shot", Path.Combine(dir, "t"), "--size", "640x360", "--no-msaa", "--duel", "--lineup", "--vi", "--seed", "5"));
-            foreach (string suffix in Vantor.Client.Play.Tour.Suffixes)
+            foreach (string suffix in Vantor.Client.Automation.Tour.Suffixes)
             {
                 string file = Path.Combine(dir, "t" + suffix + ".png");
                 Assert.True(File.Exists(file), file + " written");

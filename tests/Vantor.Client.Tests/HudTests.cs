@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Client.Hud;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Scenarios;
@@ -12,7 +13,7 @@ public sealed class HudFixture
     public static readonly GameData Data = Vantor.Content.GameContent.Load();
     public readonly World W;
     public readonly int Me;
-    public readonly Hud Hud;
+    public readonly MatchHud Hud;
     public readonly List<Command> Issued = new();
 
     public HudFixture(int screenW = 1920, int screenH = 1080)
@@ -20,15 +21,13 @@ public sealed class HudFixture
         var duel = new Duel(Data, 3, "aldren", "sylra", false);
         W = duel.World;
         Me = duel.Player;
-        Hud = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2))
-        {
-            W = W, Me = Me, Data = Data, ScreenW = screenW, ScreenH = screenH,
-            Do = c => { Issued.Add(c); return W.Issue(c); },
-        };
-        Hud.Measure();
+        var painter = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Data, ScreenW = screenW, ScreenH = screenH };
+        var seat = new MatchSeat { W = W, Me = Me, Do = c => { Issued.Add(c); return W.Issue(c); } };
+        Hud = new MatchHud(painter, seat);
+        painter.Measure();
     }
 
-    public Vector2 Px(Vector2 design) => design * Hud.Scale;
+    public Vector2 Px(Vector2 design) => design * Hud.P.Scale;
 
     public ItemDef Item(string id) => Data.ItemById[id];
 
@@ -45,7 +44,7 @@ public sealed class HudHitTests
     public void Every_button_of_the_layout_answers_with_its_action_and_argument(int sw, int sh)
     {
         var f = new HudFixture(sw, sh);
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         // Learnable abilities and an attribute point, and two active items in slots 1 and 4.
         f.W.SkillPoints[f.Me] = 3;
         var actives = HudFixture.Data.Items.Where(i => i.Ability is { Targeting: not Targeting.Passive }).Take(2).ToArray();
@@ -78,14 +77,14 @@ public sealed class HudHitTests
             (h.ItemCenter(1) + new Vector2(0, 49), HudAction.UseItem, 14),
             (h.ItemCenter(2), HudAction.None, 0),
             (h.InnateCenter, HudAction.None, 0),
-            (new Vector2(h.DesignWidth / 2, 500), HudAction.None, 0),
+            (new Vector2(h.P.DesignWidth / 2, 500), HudAction.None, 0),
         };
         foreach (var (at, action, arg) in cases)
         {
             Assert.Equal((action, arg), (h.Hit(f.Px(at), out int got), got));
         }
         // The ultimate cannot be learned at level 1, so its plus is neither there nor hit.
-        Assert.Equal(HudAction.Cast, h.Hit(f.Px(h.PlusCenter(2) + Hud.Polar(Hud.SkillAngles[2], -94 + 60)), out _));
+        Assert.Equal(HudAction.Cast, h.Hit(f.Px(h.PlusCenter(2) + Painter.Polar(MatchHud.SkillAngles[2], -94 + 60)), out _));
         Assert.NotEqual(HudAction.Level, h.Hit(f.Px(h.PlusCenter(2)), out _));
     }
 
@@ -93,11 +92,11 @@ public sealed class HudHitTests
     public void Plus_buttons_vanish_without_skill_points_and_the_update_button_needs_a_newer_build()
     {
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         f.W.SkillPoints[f.Me] = 0;
         Assert.NotEqual(HudAction.Level, h.Hit(f.Px(h.PlusCenter(0)), out _));
         Assert.Equal(HudAction.None, h.Hit(f.Px(h.UpdateButton.Center), out _));
-        h.NewerBuild = "42";
+        h.P.NewerBuild = "42";
         Assert.Equal(HudAction.Update, h.Hit(f.Px(h.UpdateButton.Center), out _));
     }
 
@@ -105,7 +104,7 @@ public sealed class HudHitTests
     public void With_the_shop_open_every_touch_is_consumed_but_the_shop_button_still_closes_it()
     {
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.ShopOpen = true;
         Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.Main), out _));
         Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.SkillCenter(0)), out _));
@@ -116,34 +115,34 @@ public sealed class HudHitTests
     public void Info_panel_closes_on_a_touch_inside_and_lets_touches_outside_through()
     {
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.InfoOpen = true;
         Assert.Equal(HudAction.Attack, h.Hit(f.Px(h.Main + new Vector2(100, 0)), out _));
         Assert.True(h.InfoOpen);
-        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.InfoRect.Center), out _));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.Info.Rect.Center), out _));
         Assert.False(h.InfoOpen);
         // Once the talent level is reached, a learned row's button chooses that row's talent.
         f.W.Level[f.Me] = (int)(f.W.Balance.Get("talent_level") / 1_000_000);
         f.W.SkillPoints[f.Me] = 1;
         Abilities.CmdLevelUp(f.W, f.Me, 2);
         h.InfoOpen = true;
-        Assert.True(h.TalentReady(f.Me));
-        Assert.Equal((HudAction.Talent, 2), (h.Hit(f.Px(h.TalentButton(2).Center), out int row), row));
-        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.TalentButton(1).Center), out _));
+        Assert.True(h.Seat.TalentReady());
+        Assert.Equal((HudAction.Talent, 2), (h.Hit(f.Px(h.Info.TalentButton(2).Center), out int row), row));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.Info.TalentButton(1).Center), out _));
     }
 
     [Fact]
     public void Scoreboard_leave_and_close_and_nothing_of_it_after_a_winner()
     {
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.ScoreOpen = true;
-        Assert.Equal(HudAction.Leave, h.Hit(f.Px(h.LeaveRect.Center), out _));
-        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.ScoreRect.Center), out _));
+        Assert.Equal(HudAction.Leave, h.Hit(f.Px(h.Score.LeaveRect.Center), out _));
+        Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(h.Score.Rect.Center), out _));
         Assert.False(h.ScoreOpen);
         f.W.Winner = 0;
         h.ScoreOpen = true;
-        Assert.NotEqual(HudAction.Leave, h.Hit(f.Px(h.LeaveRect.Center), out _));
+        Assert.NotEqual(HudAction.Leave, h.Hit(f.Px(h.Score.LeaveRect.Center), out _));
         Assert.NotEqual(HudAction.Info, h.Hit(f.Px(h.PortraitCenter), out _));
         Assert.NotEqual(HudAction.Score, h.Hit(f.Px(h.ScoreBox.Center), out _));
     }
@@ -155,8 +154,8 @@ public sealed class HudHitTests
     public void Design_space_is_1080_tall(int sw, int sh, float s, float w)
     {
         var f = new HudFixture(sw, sh);
-        Assert.Equal(s, f.Hud.Scale, 3);
-        Assert.Equal(w, f.Hud.DesignWidth, 2);
+        Assert.Equal(s, f.Hud.P.Scale, 3);
+        Assert.Equal(w, f.Hud.P.DesignWidth, 2);
     }
 }
 
@@ -168,35 +167,35 @@ public sealed class HudShopTests
     {
         Loc.Init("", null, "en");
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.ShopOpen = true;
         for (int c = 0; c < 5; c++)
         {
-            var list = h.ShopList(c);
+            var list = h.Shop.List(c);
             for (int k = 1; k < list.Count; k++)
                 Assert.True(list[k - 1].Cost < list[k].Cost || (list[k - 1].Cost == list[k].Cost && string.CompareOrdinal(list[k - 1].Id, list[k].Id) < 0));
         }
         // Open "Basics" by its tab, then tap the cheapest item twice.
         Assert.Equal(HudAction.ShopTap, h.Hit(f.Px(new Vector2(30 + 206 * 4 + 10, 20)), out _));
-        Assert.Equal(4, h.Category);
-        ItemDef first = h.ShopList(4)[0];
-        float cw = (0.6f * h.DesignWidth - 30) / 8;
+        Assert.Equal(4, h.Shop.Category);
+        ItemDef first = h.Shop.List(4)[0];
+        float cw = (0.6f * h.P.DesignWidth - 30) / 8;
         var cell = new Vector2(30 + 0.5f * cw, 106 + 60);
         f.W.Gold[f.Me] = first.Cost;
         h.Hit(f.Px(cell), out _);
-        Assert.Same(first, h.Selection);
+        Assert.Same(first, h.Shop.Selection);
         Assert.Empty(f.Issued);
         h.Hit(f.Px(cell), out _);
         Assert.Equal(Command.Buy, Assert.Single(f.Issued).Type);
         Assert.Equal(first.Index, f.Issued[0].A);
-        Assert.Equal("Buy " + first.Id, h.ShopEvent);
-        Assert.Equal("Bought", h.Note);
+        Assert.Equal("Buy " + first.Id, h.Shop.ShopEvent);
+        Assert.Equal("Bought", h.Shop.Note);
         Assert.Equal(first, f.W.Inv[f.Me]![0]!.Def);
         // Broke now: the next try is refused with a note and issues nothing.
         f.W.Gold[f.Me] = 0;
         h.Hit(f.Px(cell), out _);
         Assert.Single(f.Issued);
-        Assert.Equal("Not enough gold", h.Note);
+        Assert.Equal("Not enough gold", h.Shop.Note);
     }
 
     [Fact]
@@ -204,20 +203,20 @@ public sealed class HudShopTests
     {
         Loc.Init("", null, "en");
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.ShopOpen = true;
         Items.Of(f.W, f.Me);
         Items.Give(f.W, f.Me, f.Item("boots"));
         Items.Give(f.W, f.Me, f.Item("blade"));
         h.Hit(f.Px(new Vector2(100 + 144, 984 + 60)), out _);
-        Assert.Equal((f.Item("blade"), 1), (h.Selection, h.SelectionSlot));
+        Assert.Equal((f.Item("blade"), 1), (h.Shop.Selection, h.Shop.SelectionSlot));
         int gold = f.W.Gold[f.Me];
-        var act = new Vector2(0.6f * h.DesignWidth + 60, 990);
+        var act = new Vector2(0.6f * h.P.DesignWidth + 60, 990);
         h.Hit(f.Px(act), out _);
         Assert.Equal((Command.Sell, 1), (Assert.Single(f.Issued).Type, f.Issued[0].A));
         Assert.Null(f.W.Inv[f.Me]![1]);
         Assert.True(f.W.Gold[f.Me] > gold);
-        Assert.Equal(("Sell blade", "Sold", -1), (h.ShopEvent, h.Note, h.SelectionSlot));
+        Assert.Equal(("Sell blade", "Sold", -1), (h.Shop.ShopEvent, h.Shop.Note, h.Shop.SelectionSlot));
         // The selection now counts as the catalogue's: the same button buys it back.
         h.Hit(f.Px(act), out _);
         Assert.Equal(Command.Buy, f.Issued[^1].Type);
@@ -227,20 +226,20 @@ public sealed class HudShopTests
     public void At_most_forty_items_show_and_take_taps()
     {
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         h.ShopOpen = true;
         GameData many = Vantor.Content.GameContent.Load();
         many.Items.AddRange(Enumerable.Range(0, 45).Select(i => new ItemDef { Id = "x" + i.ToString("00"), Cost = 1, Category = 4, Index = 1000 + i }));
         f.W.Data = many;
-        var list = h.ShopList(4);
+        var list = h.Shop.List(4);
         Assert.True(list.Count > 40);
         h.Hit(f.Px(new Vector2(30 + 206 * 4 + 10, 20)), out _);
-        float cw = (0.6f * h.DesignWidth - 30) / 8;
+        float cw = (0.6f * h.P.DesignWidth - 30) / 8;
         // Item 40 would sit in row 5, column 0.
         h.Hit(f.Px(new Vector2(30 + 0.5f * cw, 106 + 156 * 5 + 60)), out _);
-        Assert.Null(h.Selection);
+        Assert.Null(h.Shop.Selection);
         h.Hit(f.Px(new Vector2(30 + 7.5f * cw, 106 + 156 * 4 + 60)), out _);
-        Assert.Same(list[39], h.Selection);
+        Assert.Same(list[39], h.Shop.Selection);
     }
 
     [Theory]
@@ -251,7 +250,7 @@ public sealed class HudShopTests
     public void A_bar_divides_by_one_below_two(int value, int max, int divisor)
     {
         var f = new HudFixture();
-        var layer = f.Hud.L;
+        var layer = f.Hud.P.L;
         layer.Begin();
         f.Hud.Bar(new Rect(0, 0, 100, 10), value, max, Vector4.One, 0);
         layer.End();
@@ -286,26 +285,26 @@ public sealed class HudFrameTests
     {
         Loc.Init("", null, "en");
         var f = new HudFixture();
-        Hud h = f.Hud;
+        MatchHud h = f.Hud;
         f.W.SkillPoints[f.Me] = 2;
         Items.Of(f.W, f.Me);
         Items.Give(f.W, f.Me, f.Item("boots"));
         h.ShopOpen = shop; h.ScoreOpen = score; h.InfoOpen = info;
-        if (shop) h.Select(f.Item("boots"), 0);
+        if (shop) h.Shop.Select(f.Item("boots"), 0);
         void Frame()
         {
-            h.L.Begin(); h.Top.Begin();
+            h.P.L.Begin(); h.P.Top.Begin();
             h.Draw();
             h.DrawOverlay();
-            h.L.End(); h.Top.End();
+            h.P.L.End(); h.P.Top.End();
         }
         for (int k = 0; k < 12; k++) Frame();
         Assert.Equal(0, Allocated(Frame));
         int writes = 0;
-        for (int i = 0; i < h.L.SlotCount; i++) writes += h.L[i].Shape.Writes + h.L[i].Text.Writes;
+        for (int i = 0; i < h.P.L.SlotCount; i++) writes += h.P.L[i].Shape.Writes + h.P.L[i].Text.Writes;
         Frame();
         int after = 0;
-        for (int i = 0; i < h.L.SlotCount; i++) after += h.L[i].Shape.Writes + h.L[i].Text.Writes;
+        for (int i = 0; i < h.P.L.SlotCount; i++) after += h.P.L[i].Shape.Writes + h.P.L[i].Text.Writes;
         Assert.Equal(writes, after);
     }
 }
@@ -324,13 +323,16 @@ public sealed class MinimapTests
         UnitDef creep = data.Units["creep_melee"];
         int me = w.Spawn(hero, 0, 1000, 1000);
         int c = w.Spawn(creep, 0, 2000, 1500);
-        var h = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { W = w, Me = me, ScreenW = 1920, ScreenH = 1080, FogTexture = new Vantor.Client.Engine.Texture(cells, 50) };
-        h.L.Begin(); h.Top.Begin();
+        var h = new MatchHud(new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)), new MatchSeat { W = w, Me = me })
+        {
+            FogTexture = new Vantor.Client.Engine.Texture(cells, 50),
+        };
+        h.P.L.Begin(); h.P.Top.Begin();
         h.Draw();
-        h.L.End(); h.Top.End();
-        Assert.Equal(width + 8, h.L[0].ShapeRect.W);
+        h.P.L.End(); h.P.Top.End();
+        Assert.Equal(width + 8, h.P.L[0].ShapeRect.W);
         // Dots go to the top layer in unit order: the hero (radius 7), then the creep.
-        var dots = Enumerable.Range(0, h.Top.Issued).Select(i => h.Top[i].ShapeRect).ToList();
+        var dots = Enumerable.Range(0, h.P.Top.Issued).Select(i => h.P.Top[i].ShapeRect).ToList();
         Assert.Equal(2, dots.Count);
         Assert.Equal(14, dots[0].W);
         Assert.Equal(2 * dot, dots[1].W);
@@ -340,10 +342,10 @@ public sealed class MinimapTests
         Assert.True(c > me);
         // Seen from the other side the map is turned half round.
         h.Flip = true;
-        h.L.Begin(); h.Top.Begin();
+        h.P.L.Begin(); h.P.Top.Begin();
         h.Draw();
-        h.L.End(); h.Top.End();
-        Assert.Equal(16 + width * (1 - fx), h.Top[1].ShapeRect.Center.X, 2);
-        Assert.Equal(180, h.L[1].ShapeRot);
+        h.P.L.End(); h.P.Top.End();
+        Assert.Equal(16 + width * (1 - fx), h.P.Top[1].ShapeRect.Center.X, 2);
+        Assert.Equal(180, h.P.L[1].ShapeRot);
     }
 }

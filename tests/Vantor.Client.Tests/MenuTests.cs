@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Client.Menus;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Scenarios;
@@ -20,51 +21,53 @@ public sealed class MenuTests
         return d;
     }
 
-    private static Hud Make(int sw = 1920, int sh = 1080)
+    public static MenuFlow Make(int sw = 1920, int sh = 1080)
     {
-        var h = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Pool, ScreenW = sw, ScreenH = sh };
-        h.Measure();
-        return h;
+        var p = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Pool, ScreenW = sw, ScreenH = sh };
+        p.Measure();
+        return new MenuFlow(p);
     }
 
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
-    public void Menu_taps_give_the_codes_of_their_buttons(int sw, int sh)
+    public void Menu_taps_give_the_actions_of_their_buttons(int sw, int sh)
     {
-        Hud h = Make(sw, sh);
-        float s = h.Scale;
-        var cases = new (Rect R, int Code)[]
+        MainMenu h = Make(sw, sh).Main;
+        float s = h.P.Scale;
+        var cases = new (Rect R, MenuAction Action)[]
         {
-            (h.MenuButton(0), 1), (h.MenuButton(1), 2), (h.MenuButton(2), 3), (h.BenchButton, 5), (h.OnlineButton, 8),
-            (Hud.LangButton, 6), (Hud.SoundButton, 7), (Hud.ServerButton, 9), (Hud.FriendsButton, 10),
-            (h.RejoinButton, 0), (h.MenuUpdateButton, 0), (new Rect(5, 1000, 1, 1), 0),
+            (h.ModeButton(0), MenuAction.Draft), (h.ModeButton(1), MenuAction.QuickMatch), (h.ModeButton(2), MenuAction.Duel),
+            (h.BenchButton, MenuAction.Benchmark), (h.OnlineButton, MenuAction.Online),
+            (MainMenu.LangButton, MenuAction.Language), (MainMenu.SoundButton, MenuAction.Sound), (MainMenu.ServerButton, MenuAction.Server),
+            (MainMenu.FriendsButton, MenuAction.Friends),
+            (h.RejoinButton, MenuAction.None), (h.MenuUpdateButton, MenuAction.None), (new Rect(5, 1000, 1, 1), MenuAction.None),
         };
-        foreach (var (r, code) in cases) Assert.Equal(code, h.MenuTap(r.Center * s));
+        foreach (var (r, action) in cases) Assert.Equal(action, h.Tap(r.Center * s));
         h.RejoinOffer = true;
-        h.NewerBuild = "7";
-        Assert.Equal(11, h.MenuTap(h.RejoinButton.Center * s));
-        Assert.Equal(4, h.MenuTap(h.MenuUpdateButton.Center * s));
+        h.P.NewerBuild = "7";
+        Assert.Equal(MenuAction.Rejoin, h.Tap(h.RejoinButton.Center * s));
+        Assert.Equal(MenuAction.Update, h.Tap(h.MenuUpdateButton.Center * s));
         // Left and top edges belong to a button, the right edge does not.
-        Rect b = h.MenuButton(1);
-        Assert.Equal(2, h.MenuTap(new Vector2(b.X, b.Y) * s));
-        Assert.NotEqual(2, h.MenuTap(new Vector2(b.X + b.W, b.Y + 5) * s));
+        Rect b = h.ModeButton(1);
+        Assert.Equal(MenuAction.QuickMatch, h.Tap(new Vector2(b.X, b.Y) * s));
+        Assert.NotEqual(MenuAction.QuickMatch, h.Tap(new Vector2(b.X + b.W, b.Y + 5) * s));
     }
 
     [Fact]
     public void Picker_tells_back_from_nothing()
     {
-        Hud h = Make();
-        Assert.Equal("", h.PickerTap(Hud.BackButton.Center));
-        Assert.Null(h.PickerTap(new Vector2(5, 1075)));
-        Assert.Equal(Pool.Heroes[8].Id, h.PickerTap(Hud.PickerCenter(h.DesignWidth, 8) + new Vector2(0, 87)));
+        PickerScreen h = Make().Picker;
+        Assert.Equal("", h.Tap(Painter.BackButton.Center));
+        Assert.Null(h.Tap(new Vector2(5, 1075)));
+        Assert.Equal(Pool.Heroes[8].Id, h.Tap(PickerScreen.Center(h.P.DesignWidth, 8) + new Vector2(0, 87)));
     }
 
     [Fact]
     public void Short_name_cuts_at_the_separator_and_follows_the_language()
     {
         Loc.Init("""{ "hero:x": ["Rook · the Tall", ""] }""", null, "en");
-        Hud h = Make();
+        Painter h = Make().Main.P;
         var d = new UnitDef { Id = "x", Name = "Rook · Cao", Kind = UnitDef.Hero, ProjectileSpeed = 900, Primary = UnitDef.Agi };
         Assert.Equal("Rook", h.ShortName(d));
         Assert.Equal("Agility · ranged", h.AttrText(d));
@@ -78,12 +81,12 @@ public sealed class MenuTests
     [Fact]
     public void Warm_up_covers_every_design_size_and_the_client_label_sizes()
     {
-        Hud h = Make(1280, 720);
-        List<int> sizes = h.WarmSizes();
-        foreach (int d in Hud.DesignSizes) Assert.Contains(Hud.Round(d * h.Scale), sizes);
+        var h = new FontWarmup(Make(1280, 720).Main.P);
+        List<int> sizes = h.Sizes();
+        foreach (int d in FontWarmup.DesignSizes) Assert.Contains(Painter.Round(d * 720 / 1080f), sizes);
         Assert.Contains(720 / 24, sizes);
         Assert.Contains(720 / 12, sizes);
-        string text = h.WarmText(Hud.ContentText(HudFixture.Data));
+        string text = h.Text(FontWarmup.ContentText(HudFixture.Data));
         foreach (char c in "ỹĐẫơưÝ") Assert.Contains(c, text);
         Assert.Contains("Tap a hero to ban", text);
     }
@@ -92,25 +95,20 @@ public sealed class MenuTests
 [Collection("Loc")]
 public sealed class DraftScreenTests
 {
-    private static (Hud Hud, Draft Draft) Make()
-    {
-        var h = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = MenuTests.Pool, ScreenW = 1920, ScreenH = 1080 };
-        h.Measure();
-        return (h, new Draft(MenuTests.Pool, 5));
-    }
+    private static (DraftScreen Screen, Draft Draft) Make() => (MenuTests.Make().Draft, new Draft(MenuTests.Pool, 5));
 
     [Fact]
     public void Ban_phase_selects_bans_and_then_ignores_hero_taps()
     {
         var (h, d) = Make();
-        Assert.Equal(0, h.DraftTap(h.DraftCard(2), d));
-        Assert.Equal(d.Heroes[2], h.DraftSelection);
-        h.DraftTap(h.DraftAct.Center, d);
+        Assert.False(h.Tap(h.Card(2), d));
+        Assert.Equal(d.Heroes[2], h.Selection);
+        h.Tap(h.ActButton.Center, d);
         Assert.Equal([d.Heroes[2]], d.Bans);
         Assert.True(d.PlayerBanned);
-        Assert.Null(h.DraftSelection);
-        h.DraftTap(h.DraftCard(3), d);
-        Assert.Null(h.DraftSelection);
+        Assert.Null(h.Selection);
+        h.Tap(h.Card(3), d);
+        Assert.Null(h.Selection);
     }
 
     [Fact]
@@ -119,9 +117,9 @@ public sealed class DraftScreenTests
         var (h, d) = Make();
         d.Bans.Add(d.Heroes[4]);
         d.BanTeam.Add(1);
-        h.DraftTap(h.DraftCard(4), d);
-        Assert.Null(h.DraftSelection);
-        h.DraftTap(h.DraftSkip.Center, d);
+        h.Tap(h.Card(4), d);
+        Assert.Null(h.Selection);
+        h.Tap(h.SkipButton.Center, d);
         Assert.True(d.PlayerBanned);
         Assert.Single(d.Bans);
     }
@@ -130,14 +128,14 @@ public sealed class DraftScreenTests
     public void Popup_opens_from_the_ability_strip_and_any_tap_only_closes_it()
     {
         var (h, d) = Make();
-        h.DraftTap(h.DraftCard(0), d);
-        h.DraftTap(h.SkillAt(1), d);
-        Assert.Same(MenuTests.Pool.HeroAbilities[d.Heroes[0]][1], h.DraftInfo);
-        Assert.Equal(0, h.DraftTap(Hud.BackButton.Center, d));
-        Assert.Null(h.DraftInfo);
-        Assert.Equal(d.Heroes[0], h.DraftSelection);
-        Assert.Equal(1, h.DraftTap(Hud.BackButton.Center, d));
-        Assert.Null(h.DraftSelection);
+        h.Tap(h.Card(0), d);
+        h.Tap(h.SkillAt(1), d);
+        Assert.Same(MenuTests.Pool.HeroAbilities[d.Heroes[0]][1], h.Popup);
+        Assert.False(h.Tap(Painter.BackButton.Center, d));
+        Assert.Null(h.Popup);
+        Assert.Equal(d.Heroes[0], h.Selection);
+        Assert.True(h.Tap(Painter.BackButton.Center, d));
+        Assert.Null(h.Selection);
     }
 
     [Fact]
@@ -145,9 +143,9 @@ public sealed class DraftScreenTests
     {
         var (h, d) = Make();
         d.Enter(Draft.Pick, Draft.PickSeconds);
-        h.DraftTap(h.DraftCard(6), d);
-        Assert.Equal((d.Heroes[6], d.Heroes[6]), (h.DraftSelection, d.Mine));
-        h.DraftTap(h.DraftAct.Center, d);
+        h.Tap(h.Card(6), d);
+        Assert.Equal((d.Heroes[6], d.Heroes[6]), (h.Selection, d.Mine));
+        h.Tap(h.ActButton.Center, d);
         Assert.True(d.PlayerLocked);
     }
 
@@ -158,11 +156,11 @@ public sealed class DraftScreenTests
     {
         var (h, d) = Make();
         d.TicksLeft = ticks;
-        h.L.Begin();
-        h.DrawDraft(d);
-        h.L.End();
-        UiLayer.Slot timer = Enumerable.Range(0, h.L.Issued).Select(i => h.L[i]).First(s => s.TextOn && s.Text.Text == shown && s.Text.FontPx == 44);
-        Assert.Equal(red ? Hud.Red : Hud.Gold, timer.TextCol);
+        h.P.L.Begin();
+        h.Draw(d);
+        h.P.L.End();
+        UiLayer.Slot timer = Enumerable.Range(0, h.P.L.Issued).Select(i => h.P.L[i]).First(s => s.TextOn && s.Text.Text == shown && s.Text.FontPx == 44);
+        Assert.Equal(red ? Painter.Red : Painter.Gold, timer.TextCol);
     }
 
     [Fact]
@@ -171,13 +169,13 @@ public sealed class DraftScreenTests
         var (h, d) = Make();
         d.Enter(Draft.Pick, Draft.PickSeconds);
         d.Picks[1][0] = d.Heroes[9];
-        string name = h.ShortName(MenuTests.Pool.Heroes[9]);
+        string name = h.P.ShortName(MenuTests.Pool.Heroes[9]);
         bool Shown()
         {
-            h.L.Begin();
-            h.DrawDraft(d);
-            h.L.End();
-            return Enumerable.Range(0, h.L.Issued).Any(i => h.L[i].TextOn && h.L[i].Text.Text == name && h.L[i].Text.FontPx == 18);
+            h.P.L.Begin();
+            h.Draw(d);
+            h.P.L.End();
+            return Enumerable.Range(0, h.P.L.Issued).Any(i => h.P.L[i].TextOn && h.P.L[i].Text.Text == name && h.P.L[i].Text.FontPx == 18);
         }
         Assert.False(Shown());
         d.Enter(Draft.Prep, Draft.PrepSeconds);
@@ -191,22 +189,24 @@ public sealed class DraftScreenTests
     [InlineData(3)]
     public void Warm_screens_allocate_nothing(int screen)
     {
-        var (h, d) = Make();
-        h.DraftTap(h.DraftCard(0), d);
-        h.RejoinOffer = true;
-        h.NewerBuild = "9";
+        MenuFlow m = MenuTests.Make();
+        var d = new Draft(MenuTests.Pool, 5);
+        m.Draft.Tap(m.Draft.Card(0), d);
+        m.Main.RejoinOffer = true;
+        m.Main.P.NewerBuild = "9";
         string title = "5v5 — CHỌN TƯỚNG";
+        UiLayer l = m.Main.P.L;
         void Frame()
         {
-            h.L.Begin();
+            l.Begin();
             switch (screen)
             {
-                case 0: h.DrawMenu(); break;
-                case 1: h.DrawPicker(title); break;
-                case 2: h.DrawDraft(d); break;
-                default: h.DrawWaiting(title); break;
+                case 0: m.Main.Draw(); break;
+                case 1: m.Picker.Draw(title); break;
+                case 2: m.Draft.Draw(d); break;
+                default: m.Waiting.Draw(title); break;
             }
-            h.L.End();
+            l.End();
         }
         for (int k = 0; k < 5; k++) Frame();
         long least = long.MaxValue;
@@ -217,5 +217,65 @@ public sealed class DraftScreenTests
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - a0);
         }
         Assert.Equal(0, least);
+    }
+}
+
+[Collection("Loc")]
+public sealed class MenuFlowTests
+{
+    public enum Press { None, BackKey, BackButton, Hero, ModeQuick, ModeDuel, Online }
+
+    private static (bool Tap, Vector2 At, bool Back) Input(MenuFlow m, Press press) => press switch
+    {
+        Press.BackKey => (false, default, true),
+        Press.BackButton => (true, Painter.BackButton.Center, false),
+        Press.Hero => (true, PickerScreen.Center(m.Main.P.DesignWidth, 2), false),
+        Press.ModeQuick => (true, m.Main.ModeButton(1).Center, false),
+        Press.ModeDuel => (true, m.Main.ModeButton(2).Center, false),
+        Press.Online => (true, m.Main.OnlineButton.Center, false),
+        _ => (false, default, false),
+    };
+
+    [Theory]
+    [InlineData(MenuScreen.Main, Press.ModeQuick, true, MenuScreen.Picker, MenuAction.QuickMatch)]
+    [InlineData(MenuScreen.Main, Press.BackKey, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Picker, Press.BackKey, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Picker, Press.BackButton, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Picker, Press.Hero, true, MenuScreen.Main, MenuAction.Play)]
+    [InlineData(MenuScreen.Picker, Press.None, true, MenuScreen.Picker, MenuAction.None)]
+    [InlineData(MenuScreen.Draft, Press.BackKey, true, MenuScreen.Main, MenuAction.LeaveDraft)]
+    [InlineData(MenuScreen.Draft, Press.BackButton, true, MenuScreen.Main, MenuAction.LeaveDraft)]
+    [InlineData(MenuScreen.Draft, Press.Hero, true, MenuScreen.Draft, MenuAction.None)]
+    [InlineData(MenuScreen.Draft, Press.None, false, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Waiting, Press.BackButton, true, MenuScreen.Main, MenuAction.LeaveWaiting)]
+    [InlineData(MenuScreen.Waiting, Press.BackKey, true, MenuScreen.Main, MenuAction.LeaveWaiting)]
+    [InlineData(MenuScreen.Waiting, Press.None, true, MenuScreen.Waiting, MenuAction.None)]
+    [InlineData(MenuScreen.Waiting, Press.None, false, MenuScreen.Main, MenuAction.None)]
+    public void Taps_and_the_back_key_move_between_the_screens(MenuScreen from, Press press, bool running, MenuScreen to, MenuAction action)
+    {
+        MenuFlow m = MenuTests.Make();
+        m.Show(from);
+        Draft? draft = running ? new Draft(MenuTests.Pool, 5) : null;
+        string? wait = running ? "…" : null;
+        var (tap, at, back) = Input(m, press);
+        m.Main.P.L.Begin();
+        m.Main.P.Top.Begin();
+        Assert.Equal(action, m.Frame(tap, at, back, draft, wait));
+        Assert.Equal(to, m.Screen);
+        if (action == MenuAction.Play) Assert.Equal(MenuTests.Pool.Heroes[2].Id, m.Hero);
+    }
+
+    [Theory]
+    [InlineData(Press.ModeQuick, PickFor.Match5)]
+    [InlineData(Press.ModeDuel, PickFor.Duel)]
+    [InlineData(Press.Online, PickFor.Online)]
+    public void Each_way_to_play_opens_the_picker_for_itself(Press press, PickFor pick)
+    {
+        MenuFlow m = MenuTests.Make();
+        var (tap, at, back) = Input(m, press);
+        m.Frame(tap, at, back, null, null);
+        Assert.Equal((MenuScreen.Picker, pick), (m.Screen, m.Picking));
+        m.Frame(true, PickerScreen.Center(m.Main.P.DesignWidth, 2), false, null, null);
+        Assert.Equal(pick, m.Picking);
     }
 }

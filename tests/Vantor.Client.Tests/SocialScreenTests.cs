@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Client.Menus;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
 
@@ -7,7 +8,7 @@ namespace Vantor.Client.Tests;
 [Collection("Loc")]
 public sealed class SocialScreenTests
 {
-    private static (Hud Hud, SocialSnapshot Soc) Make(int invites, int requests, int friends, bool party = false, bool leader = false)
+    private static (SocialScreen Screen, SocialSnapshot Soc) Make(int invites, int requests, int friends, bool party = false, bool leader = false)
     {
         var s = new SocialSnapshot { MyId = 1, MyName = "Tôi", MyCode = "AB12" };
         for (int i = 0; i < invites; i++) s.InviteList.Add(new Invite("p" + i, "Mời " + i));
@@ -19,22 +20,23 @@ public sealed class SocialScreenTests
             s.PartyLeader = leader ? 1 : 2;
             s.Members.AddRange([new Member(1, "Tôi", "", true), new Member(2, "Khác", "", true)]);
         }
-        var h = new Hud(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = HudFixture.Data, Soc = s, ScreenW = 1920, ScreenH = 1080 };
-        h.Measure();
+        var p = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = HudFixture.Data, ScreenW = 1920, ScreenH = 1080 };
+        p.Measure();
+        var h = new SocialScreen(p) { Social = s };
         return (h, s);
     }
 
-    private static int Rows(Hud h)
+    private static int Rows(SocialScreen h)
     {
-        h.L.Begin();
-        h.DrawSocial("", "srv");
-        h.L.End();
+        h.P.L.Begin();
+        h.Draw("", "srv");
+        h.P.L.End();
         int n = 0;
         for (int r = 0; r < 20; r++)
         {
-            Rect row = h.SocRow(r);
-            for (int i = 0; i < h.L.Issued; i++)
-                if (h.L[i].ShapeOn && h.L[i].ShapeRect == row) { n++; break; }
+            Rect row = h.Row(r);
+            for (int i = 0; i < h.P.L.Issued; i++)
+                if (h.P.L[i].ShapeOn && h.P.L[i].ShapeRect == row) { n++; break; }
         }
         return n;
     }
@@ -45,34 +47,34 @@ public sealed class SocialScreenTests
     [InlineData(2, 3, 2, 7)]
     [InlineData(0, 0, 14, 10)]
     public void Left_column_keeps_at_most_nine_answer_rows_and_ten_in_all(int invites, int requests, int friends, int rows)
-        => Assert.Equal(rows, Rows(Make(invites, requests, friends).Hud));
+        => Assert.Equal(rows, Rows(Make(invites, requests, friends).Screen));
 
     [Fact]
     public void Row_buttons_answer_with_their_codes_ids_and_parties()
     {
         var (h, _) = Make(1, 1, 3);
-        Assert.Equal((Hud.SocJoin, 0, "p0"), (h.SocialTap(h.RowButton(0, 0).Center, out int id, out string text), id, text));
-        Assert.Equal((Hud.SocRefuse, "p0"), (h.SocialTap(h.RowButton(0, 1).Center, out _, out text), text));
-        Assert.Equal((Hud.SocAccept, 100), (h.SocialTap(h.RowButton(1, 0).Center, out id, out _), id));
-        Assert.Equal((Hud.SocDecline, 100), (h.SocialTap(h.RowButton(1, 1).Center, out id, out _), id));
-        Assert.Equal((Hud.SocInvite, 200), (h.SocialTap(h.RowButton(2, 0).Center, out id, out _), id));
+        Assert.Equal((SocialAction.Join, 0, "p0"), (h.Tap(h.RowButton(0, 0).Center, out int id, out string text), id, text));
+        Assert.Equal((SocialAction.Refuse, "p0"), (h.Tap(h.RowButton(0, 1).Center, out _, out text), text));
+        Assert.Equal((SocialAction.Accept, 100), (h.Tap(h.RowButton(1, 0).Center, out id, out _), id));
+        Assert.Equal((SocialAction.Decline, 100), (h.Tap(h.RowButton(1, 1).Center, out id, out _), id));
+        Assert.Equal((SocialAction.Invite, 200), (h.Tap(h.RowButton(2, 0).Center, out id, out _), id));
         // Friend 201 is offline: no invite button.
-        Assert.Equal(0, h.SocialTap(h.RowButton(3, 0).Center, out _, out _));
-        Assert.Equal(Hud.SocBack, h.SocialTap(Hud.BackButton.Center, out _, out _));
-        Assert.Equal(Hud.SocAdd, h.SocialTap(Hud.SocAddRect.Center, out _, out _));
-        Assert.Equal(Hud.SocGoogle, h.SocialTap(h.SocGoogleRect.Center, out _, out _));
+        Assert.Equal(SocialAction.None, h.Tap(h.RowButton(3, 0).Center, out _, out _));
+        Assert.Equal(SocialAction.Back, h.Tap(Painter.BackButton.Center, out _, out _));
+        Assert.Equal(SocialAction.Add, h.Tap(SocialScreen.AddButton.Center, out _, out _));
+        Assert.Equal(SocialAction.Google, h.Tap(h.GoogleButton.Center, out _, out _));
     }
 
     [Fact]
     public void A_member_who_does_not_lead_cannot_invite_or_queue()
     {
         var (h, _) = Make(0, 0, 1, party: true, leader: false);
-        Assert.Equal(0, h.SocialTap(h.RowButton(0, 0).Center, out _, out _));
-        Assert.Equal(0, h.SocialTap(h.PartyButton(2).Center, out _, out _));
-        Assert.Equal(Hud.SocLeave, h.SocialTap(h.PartyButton(1).Center, out _, out _));
+        Assert.Equal(SocialAction.None, h.Tap(h.RowButton(0, 0).Center, out _, out _));
+        Assert.Equal(SocialAction.None, h.Tap(h.PartyButton(2).Center, out _, out _));
+        Assert.Equal(SocialAction.Leave, h.Tap(h.PartyButton(1).Center, out _, out _));
         var (lead, _) = Make(0, 0, 1, party: true, leader: true);
-        Assert.Equal(Hud.SocInvite, lead.SocialTap(lead.RowButton(0, 0).Center, out _, out _));
-        Assert.Equal(Hud.SocFind, lead.SocialTap(lead.PartyButton(2).Center, out _, out _));
+        Assert.Equal(SocialAction.Invite, lead.Tap(lead.RowButton(0, 0).Center, out _, out _));
+        Assert.Equal(SocialAction.Find, lead.Tap(lead.PartyButton(2).Center, out _, out _));
     }
 
     [Fact]
@@ -80,8 +82,8 @@ public sealed class SocialScreenTests
     {
         var (h, s) = Make(1, 0, 0);
         s.Ready = false;
-        Assert.Equal(0, h.SocialTap(h.RowButton(0, 0).Center, out _, out _));
-        Assert.Equal(Hud.SocBack, h.SocialTap(Hud.BackButton.Center, out _, out _));
+        Assert.Equal(SocialAction.None, h.Tap(h.RowButton(0, 0).Center, out _, out _));
+        Assert.Equal(SocialAction.Back, h.Tap(Painter.BackButton.Center, out _, out _));
     }
 
     [Theory]
@@ -92,6 +94,6 @@ public sealed class SocialScreenTests
     public void Error_codes_become_texts(string code, string text)
     {
         Loc.Init("", null, "en");
-        Assert.Equal(text, Hud.SocError(code));
+        Assert.Equal(text, SocialScreen.ErrorText(code));
     }
 }

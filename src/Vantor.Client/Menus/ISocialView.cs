@@ -1,4 +1,4 @@
-namespace Vantor.Client.Ui;
+namespace Vantor.Client.Menus;
 
 /// <summary>A friend or an incoming friend request.</summary>
 public readonly record struct Friend(int Id, string Name, bool Online, bool InParty);

@@ -11,6 +11,7 @@ public static partial class Loc
         ("Cấm 15 giây, chọn 30 giây, 9 bot", "Ban 15 s, pick 30 s, 9 bots"),
         ("Chọn tướng rồi vào trận ngay", "Pick a hero and start right away"),
         ("Một đường, đấu một bot", "One lane against one bot"),
+        ("5 đấu 5 · ba đường · một lõi", "Five against five · three lanes · one core"),
         ("BÀI ĐO TỰ ĐỘNG", "AUTO BENCHMARK"),
         ("Máy tự chơi ~4 phút, tự bật / tắt từng thứ rồi gửi log", "Plays itself ~4 min, toggles features, sends a log"),
         ("CẬP NHẬT 0.1.", "UPDATE 0.1."),

@@ -3,7 +3,7 @@ using System.Numerics;
 using Vantor.Client.Controls;
 using Vantor.Sim;
 
-namespace Vantor.Client.Play;
+namespace Vantor.Client.Automation;
 
 /// <summary>
 /// Plays a 1v1 through fed pointer and key events only, as a desktop player would: "win" fights

@@ -4,7 +4,7 @@ using Vantor.Client.Platform;
 using Vantor.Client.View;
 using Vantor.Sim;
 
-namespace Vantor.Client;
+namespace Vantor.Client.View;
 
 /// <summary>Health bars over every unit the world view shows, except wards.</summary>
 public static class HealthBars

@@ -4,11 +4,77 @@ using Vantor.Client.Engine;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Sim;
+using static Vantor.Client.Ui.Painter;
 
-namespace Vantor.Client.Ui;
+namespace Vantor.Client.Hud;
 
-public sealed partial class Hud
+/// <summary>What a touch on the HUD asks the client to do.</summary>
+public enum HudAction
 {
+    None = 0, Attack = 1, AttackCreep = 2, AttackTower = 3, Cast = 4, Level = 5, UseItem = 6, Shop = 7, SendLog = 8,
+    Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15,
+}
+
+/// <summary>
+/// The in-match HUD: minimap, hero panel, bars, clock, kill feed, buttons and the ability cluster, with the
+/// shop, the scoreboard and the info panel over it. It reads the world and never changes it, except for
+/// shop purchases and sales issued through the seat's command sink.
+/// </summary>
+public sealed class MatchHud
+{
+    public readonly Painter P;
+    public readonly MatchSeat Seat;
+    public readonly ShopPanel Shop;
+    public readonly InfoPanel Info;
+    public readonly Scoreboard Score;
+
+    public Texture? FogTexture;
+    public bool Flip, HideDots;
+    public string Status = "";
+    public int Kills0, Kills1;
+    /// <summary>Unscaled seconds since start, for the kill feed's expiry.</summary>
+    public Func<double> Now = () => 0;
+    public bool ShopOpen, ScoreOpen, InfoOpen;
+
+    public MatchHud(Painter painter, MatchSeat seat)
+    {
+        P = painter;
+        Seat = seat;
+        Shop = new ShopPanel(painter, seat);
+        Info = new InfoPanel(painter, seat);
+        Score = new Scoreboard(painter, seat);
+    }
+
+    private World W => Seat.W;
+    private int Me => Seat.Me;
+    private float DesignWidth => P.DesignWidth;
+
+    // Layout constants, design units and degrees.
+    public const float MainR = 105, SmallR = 56, SmallDist = 195, SkillR = 62, SkillDist = 350, PlusR = 34, ItemR = 50;
+    public static readonly float[] SmallAngles = [200, 250], SkillAngles = [178, 213, 248];
+    public const float InnateAngle = 283, InnateR = 45.88f;
+
+    public Vector2 Main => new(DesignWidth - 180, 900);
+    public Vector2 SmallCenter(int k) => Main + Polar(SmallAngles[k], SmallDist);
+    public Vector2 SkillCenter(int k) => Main + Polar(SkillAngles[k], SkillDist);
+    public Vector2 InnateCenter => Main + Polar(InnateAngle, SkillDist);
+    public Vector2 PlusCenter(int k) => SkillCenter(k) + Polar(SkillAngles[k], 94);
+    public Vector2 InnatePlus => InnateCenter + Polar(InnateAngle, 94);
+    public Vector2 AttrPlus => SkillCenter(0) + new Vector2(-50, -150);
+    public Vector2 ItemCenter(int k) => SkillCenter(0) + new Vector2(-176 - 128 * k, 6);
+    public Vector2 RecallCenter => SkillCenter(0) + new Vector2(-590, 6);
+    public Rect ShopButton => new(DesignWidth - 250, 24, 226, 64);
+    public Rect LogButton => new(DesignWidth - 250, 100, 226, 64);
+    public Rect UpdateButton => new(DesignWidth / 2 - 200, 84, 400, 60);
+    public Vector2 PortraitCenter => W.Map.Width <= 100 ? new(360, 82) : new(400, 82);
+    public Rect ScoreBox => new(DesignWidth / 2 - 180, 0, 360, 60);
+
+    public void Plus(Vector2 c)
+    {
+        P.Orb(c, PlusR, PlusGold);
+        P.Text(c, "+", 44, White);
+    }
+
     private readonly long[] _barKey = [long.MinValue, long.MinValue];
     private readonly string[] _barText = ["", ""];
     private long _goldKey = long.MinValue, _clockKey = long.MinValue;
@@ -35,23 +101,20 @@ public sealed partial class Hud
         return -1;
     }
 
-    public bool TalentReady(int me)
-        => W.TalentSlot[me] < 0 && W.Level[me] >= W.Balance.Get("talent_level") / 1_000_000;
-
     private bool Levelable(int slot) => Abilities.LevelProblem(W, Me, slot) == CastProblem.None;
 
     public HudAction Hit(Vector2 pixel, out int arg)
     {
-        Measure();
-        Vector2 p = pixel / _s;
+        P.Measure();
+        Vector2 p = pixel / P.Scale;
         arg = 0;
         if (ShopButton.Contains(p)) return HudAction.Shop;
         if (LogButton.Contains(p)) return HudAction.SendLog;
-        if (NewerBuild.Length > 0 && UpdateButton.Contains(p)) return HudAction.Update;
-        if (ShopOpen) return ShopTap(p) ? HudAction.ShopTap : HudAction.None;
+        if (P.NewerBuild.Length > 0 && UpdateButton.Contains(p)) return HudAction.Update;
+        if (ShopOpen) return Shop.Tap(p) ? HudAction.ShopTap : HudAction.None;
         if (InfoOpen)
         {
-            int d = InfoTap(p);
+            int d = Info.Tap(p);
             if (d > 0) { arg = d; return HudAction.Talent; }
             if (d == 0) { InfoOpen = false; return HudAction.ShopTap; }
         }
@@ -60,8 +123,8 @@ public sealed partial class Hud
         if (!won && ScoreBox.Contains(p)) return HudAction.Score;
         if (ScoreOpen && !won)
         {
-            if (LeaveRect.Contains(p)) return HudAction.Leave;
-            if (ScoreRect.Contains(p)) { ScoreOpen = false; return HudAction.ShopTap; }
+            if (Score.LeaveRect.Contains(p)) return HudAction.Leave;
+            if (Score.Rect.Contains(p)) { ScoreOpen = false; return HudAction.ShopTap; }
         }
         for (int slot = 1; slot <= 3; slot++)
             if (Levelable(slot) && Within(p, PlusCenter(slot - 1), 46)) { arg = slot; return HudAction.Level; }
@@ -82,19 +145,6 @@ public sealed partial class Hud
         return HudAction.None;
     }
 
-    /// <summary>−1 outside the info panel, the talent row 1..3 under the touch, or 0.</summary>
-    public int InfoTap(Vector2 p)
-    {
-        if (!InfoRect.Contains(p)) return -1;
-        if (!TalentReady(Me)) return 0;
-        for (int r = 1; r <= 3; r++)
-        {
-            AbilityInstance? a = Abilities.Of(W, Me, r);
-            if (a != null && a.Def.Talent != null && a.Rank > 0 && TalentButton(r).Contains(p)) return r;
-        }
-        return 0;
-    }
-
     public void Feed(string text, bool good)
     {
         for (int i = 2; i > 0; i--)
@@ -111,19 +161,13 @@ public sealed partial class Hud
     /// <summary>A floating number at a screen pixel, centred.</summary>
     public void Number(Vector2 pixel, int value, bool plus, Vector4 col, int size)
     {
-        string text = Num(value);
+        string text = P.Num(value);
         if (plus && !_plus.TryGetValue(value, out text!))
         {
-            text = "+" + Num(value);
+            text = "+" + P.Num(value);
             if (_plus.Count < 4096) _plus[value] = text;
         }
-        L.Label(new Rect(pixel.X - 300, pixel.Y - 40, 600, 80), text, size, col, Anchor.MiddleCenter, false);
-    }
-
-    private string PlusText(int n)
-    {
-        if (!_plus.TryGetValue(n, out string? s)) { s = "+" + Num(n); _plus[n] = s; }
-        return s;
+        P.L.Label(new Rect(pixel.X - 300, pixel.Y - 40, 600, 80), text, size, col, Anchor.MiddleCenter, false);
     }
 
     private float MiniWidth => W.Map.Width <= 100 ? 260 : 300;
@@ -140,23 +184,22 @@ public sealed partial class Hud
 
     public void Draw()
     {
-        if (Hidden) return;
-        Measure();
+                P.Measure();
         int me = Me;
         float mw = MiniWidth, mh = mw * W.Map.Height / W.Map.Width;
         // 1. Minimap.
-        Box(new Rect(12, 12, mw + 8, mh + 8), Panel, 10);
-        if (FogTexture != null) L.Shape(Px(new Rect(16, 16, mw, mh)), FogTexture, White, 0, false, Flip ? 180 : 0);
+        P.Box(new Rect(12, 12, mw + 8, mh + 8), Panel, 10);
+        if (FogTexture != null) P.L.Shape(P.Px(new Rect(16, 16, mw, mh)), FogTexture, White, 0, false, Flip ? 180 : 0);
         // 2. Dots, above the HUD.
         if (!ShopOpen && !HideDots)
         {
-            UiLayer keep = L;
-            L = Top;
+            UiLayer keep = P.L;
+            P.L = P.Top;
             List<int> shops = W.Match.SecretShops;
             for (int k = 0; k < shops.Count; k++)
             {
                 Vector2 c = MiniPos(W.Map.CenterX(shops[k]), W.Map.CenterY(shops[k]), mw, mh);
-                Box(new Rect(c.X - 7, c.Y - 7, 14, 14), SecretCol, 3);
+                P.Box(new Rect(c.X - 7, c.Y - 7, 14, 14), SecretCol, 3);
             }
             int team = W.Team[me];
             for (int i = 0; i < W.Count; i++)
@@ -170,48 +213,48 @@ public sealed partial class Hud
                     _ => 6,
                 };
                 Vector4 col = i == me ? DotMe : W.Team[i] == team ? DotAlly : W.Team[i] >= World.Neutral ? DotNeutral : DotEnemy;
-                Orb(MiniPos(W.X[i], W.Y[i], mw, mh), r, col);
+                P.Orb(MiniPos(W.X[i], W.Y[i], mw, mh), r, col);
             }
-            L = keep;
+            P.L = keep;
         }
         // 3. Hero panel.
         float x0 = mw + 36;
-        Box(new Rect(x0 + 52, 24, 434, 116), Panel, 20);
+        P.Box(new Rect(x0 + 52, 24, 434, 116), Panel, 20);
         UnitDef? def = W.Def[me];
         if (!ReferenceEquals(def, _portraitOf))
         {
             _portraitOf = def;
-            _portrait = def != null ? Portrait(def.Id) : null;
+            _portrait = def != null ? P.Portrait(def.Id) : null;
         }
-        Icon(new Vector2(x0 + 64, 82), 52, _portrait, White);
-        Orb(new Vector2(x0 + 27, 119), 18, new Vector4(0.1f, 0.14f, 0.24f, 1));
-        Text(new Vector2(x0 + 27, 119), Num(W.Level[me]), 20, White);
-        if (TalentReady(me))
+        P.Icon(new Vector2(x0 + 64, 82), 52, _portrait, White);
+        P.Orb(new Vector2(x0 + 27, 119), 18, new Vector4(0.1f, 0.14f, 0.24f, 1));
+        P.Text(new Vector2(x0 + 27, 119), P.Num(W.Level[me]), 20, White);
+        if (Seat.TalentReady())
         {
-            Orb(new Vector2(x0 + 104, 44), 17, PlusGold);
-            Text(new Vector2(x0 + 104, 44), "II", 20, White);
+            P.Orb(new Vector2(x0 + 104, 44), 17, PlusGold);
+            P.Text(new Vector2(x0 + 104, 44), "II", 20, White);
         }
         // 4. Bars.
         Bar(new Rect(x0 + 132, 30, 340, 22), W.Hp[me], W.MaxHp[me], new Vector4(0.3f, 0.8f, 0.35f, 1), 0);
         Bar(new Rect(x0 + 132, 60, 340, 22), W.Mana[me], W.MaxMana[me], new Vector4(0.3f, 0.5f, 1, 1), 1);
-        Box(new Rect(x0 + 138, 88, 328, 7), new Vector4(0, 0, 0, 0.6f), 3);
+        P.Box(new Rect(x0 + 138, 88, 328, 7), new Vector4(0, 0, 0, 0.6f), 3);
         int next = XpToNext(W.Level[me]);
         float xp = next > 0 ? Math.Clamp((float)W.Xp[me] / next, 0, 1) : 0;
-        if (xp > 0) Box(new Rect(x0 + 138, 88, 328 * xp, 7), new Vector4(0.75f, 0.5f, 1, 1), 3);
+        if (xp > 0) P.Box(new Rect(x0 + 138, 88, 328 * xp, 7), new Vector4(0.75f, 0.5f, 1, 1), 3);
         // 5. Gold line.
         long gk = Loc.Version * 7919L + W.Gold[me] * 31L + W.LastHits[me] * 7L + W.Deaths[me] + W.Kills[me] * 3L + W.Assists[me] * 13L;
         if (gk != _goldKey)
         {
             _goldKey = gk;
-            _goldText = string.Concat(Num(W.Gold[me]), Loc.T(" vàng   LH "), Num(W.LastHits[me]), "   ",
-                Num(W.Kills[me]) + "/" + Num(W.Deaths[me]) + "/" + Num(W.Assists[me]));
+            _goldText = string.Concat(P.Num(W.Gold[me]), Loc.T(" vàng   LH "), P.Num(W.LastHits[me]), "   ",
+                P.Num(W.Kills[me]) + "/" + P.Num(W.Deaths[me]) + "/" + P.Num(W.Assists[me]));
         }
-        Text(new Vector2(x0 + 138, 118), _goldText, 21, Gold, Anchor.MiddleLeft);
+        P.Text(new Vector2(x0 + 138, 118), _goldText, 21, Gold, Anchor.MiddleLeft);
         // 6. Effects; 7. status line.
         DrawEffects(me, mw + 96, 188);
-        if (Status.Length > 0) Text(new Vector2(20, mh + 46), Status, 17, new Vector4(1, 1, 1, 0.6f), Anchor.MiddleLeft);
+        if (Status.Length > 0) P.Text(new Vector2(20, mh + 46), Status, 17, new Vector4(1, 1, 1, 0.6f), Anchor.MiddleLeft);
         // 8. Clock and score.
-        Box(ScoreBox, Panel, 16);
+        P.Box(ScoreBox, Panel, 16);
         int secs = W.Tick / 30;
         long ck = secs * 10007L + Kills0 * 101L + Kills1;
         if (ck != _clockKey)
@@ -219,27 +262,27 @@ public sealed partial class Hud
             _clockKey = ck;
             _clockText = string.Format(CultureInfo.InvariantCulture, "{0}    {1}:{2:00}    {3}", Kills0, secs / 60, secs % 60, Kills1);
         }
-        Text(new Vector2(_w / 2, 30), _clockText, 30, White);
+        P.Text(new Vector2(DesignWidth / 2, 30), _clockText, 30, White);
         // 9. Shop or feed.
-        if (ShopOpen) DrawShop();
+        if (ShopOpen) Shop.Draw();
         else if (!ScoreOpen) DrawFeed();
         // 10. Shop and log buttons; 11. update.
-        Box(ShopButton, Panel, 10);
-        Text(new Vector2(_w - 137, 56), Loc.T(ShopOpen ? "ĐÓNG" : "CỬA HÀNG"), 26, Gold);
-        Box(LogButton, Panel, 10);
-        Text(new Vector2(_w - 137, 132), Loc.T("GỬI LOG"), 26, White);
-        if (NewerBuild.Length > 0)
+        P.Box(ShopButton, Panel, 10);
+        P.Text(new Vector2(DesignWidth - 137, 56), Loc.T(ShopOpen ? "ĐÓNG" : "CỬA HÀNG"), 26, Gold);
+        P.Box(LogButton, Panel, 10);
+        P.Text(new Vector2(DesignWidth - 137, 132), Loc.T("GỬI LOG"), 26, White);
+        if (P.NewerBuild.Length > 0)
         {
-            Box(UpdateButton, new Vector4(0.2f, 0.55f, 0.25f, 0.95f), 10);
-            Text(new Vector2(_w / 2, 114), UpdateText(), 26, White);
+            P.Box(UpdateButton, new Vector4(0.2f, 0.55f, 0.25f, 0.95f), 10);
+            P.Text(new Vector2(DesignWidth / 2, 114), P.UpdateText(), 26, White);
         }
         if (ShopOpen) return;
         // 13. Attack cluster.
-        Icon(Main, MainR, null, White);
+        P.Icon(Main, MainR, null, White);
         Glyph(Main, MainR, "ui_attack");
-        Icon(SmallCenter(0), SmallR, null, White);
+        P.Icon(SmallCenter(0), SmallR, null, White);
         Glyph(SmallCenter(0), SmallR, "ui_attack_creep");
-        Icon(SmallCenter(1), SmallR, null, White);
+        P.Icon(SmallCenter(1), SmallR, null, White);
         Glyph(SmallCenter(1), SmallR, "ui_attack_tower");
         // 14. Abilities.
         if (W.Abl[me] != null)
@@ -256,7 +299,7 @@ public sealed partial class Hud
             if (Levelable(Abilities.AttributesSlot))
             {
                 Plus(AttrPlus);
-                Text(AttrPlus + new Vector2(0, 46), Loc.T("thuộc tính"), 18, White);
+                P.Text(AttrPlus + new Vector2(0, 46), Loc.T("thuộc tính"), 18, White);
             }
         }
         // 15. Active items.
@@ -267,21 +310,21 @@ public sealed partial class Hud
             if (slot < 0) break;
             ItemInstance it = inv![slot]!;
             AbilityOrb(ItemCenter(k), ItemR, it.Ability!, me, it.Def.ArtId.Length > 0 ? it.Def.ArtId : it.Def.Id);
-            if (it.Def.Charges > 0) Text(ItemCenter(k) + new Vector2(34, 34), Times(it.Charges), 22, White);
+            if (it.Def.Charges > 0) P.Text(ItemCenter(k) + new Vector2(34, 34), Times(it.Charges), 22, White);
         }
         // 16. Recall.
         bool recalling = W.RecallUntil[me] >= 0;
-        Orb(RecallCenter, 44, Rim);
-        Orb(RecallCenter, 40, recalling ? new Vector4(0.25f, 0.5f, 0.9f, 1) : new Vector4(0.12f, 0.2f, 0.36f, 1));
-        if (recalling) Text(RecallCenter, Num((W.RecallUntil[me] - W.Tick) / 30 + 1), 34, White);
-        else Text(RecallCenter, Loc.T("VỀ"), 24, White);
+        P.Orb(RecallCenter, 44, Rim);
+        P.Orb(RecallCenter, 40, recalling ? new Vector4(0.25f, 0.5f, 0.9f, 1) : new Vector4(0.12f, 0.2f, 0.36f, 1));
+        if (recalling) P.Text(RecallCenter, P.Num((W.RecallUntil[me] - W.Tick) / 30 + 1), 34, White);
+        else P.Text(RecallCenter, Loc.T("VỀ"), 24, White);
         // 17. Status banner.
         string banner = Rules.Has(W, me, UnitState.Stunned) ? "CHOÁNG" : Rules.Has(W, me, UnitState.Silenced) ? "CÂM LẶNG"
             : Rules.Has(W, me, UnitState.Rooted) ? "TRÓI" : "";
-        if (banner.Length > 0) Text(new Vector2(_w / 2, 760), Loc.T(banner), 40, new Vector4(1, 0.5f, 0.4f, 1));
+        if (banner.Length > 0) P.Text(new Vector2(DesignWidth / 2, 760), Loc.T(banner), 40, new Vector4(1, 0.5f, 0.4f, 1));
         // 18. Respawn timer.
         if (!W.Alive[me])
-            Text(new Vector2(_w / 2, 430), RespawnText((W.RespawnTick[me] - W.Tick) / 30 + 1), 48, new Vector4(1, 0.4f, 0.4f, 1));
+            P.Text(new Vector2(DesignWidth / 2, 430), RespawnText((W.RespawnTick[me] - W.Tick) / 30 + 1), 48, new Vector4(1, 0.4f, 0.4f, 1));
     }
 
     private int _respawnN = int.MinValue, _respawnV = -1;
@@ -292,7 +335,7 @@ public sealed partial class Hud
         if (n != _respawnN || Loc.Version != _respawnV)
         {
             _respawnN = n; _respawnV = Loc.Version;
-            _respawnText = Loc.T("Hồi sinh sau ") + Num(n) + Loc.T(" giây");
+            _respawnText = Loc.T("Hồi sinh sau ") + P.Num(n) + Loc.T(" giây");
         }
         return _respawnText;
     }
@@ -301,23 +344,8 @@ public sealed partial class Hud
 
     private string Times(int n)
     {
-        if (!_times.TryGetValue(n, out string? s)) { s = "×" + Num(n); _times[n] = s; }
+        if (!_times.TryGetValue(n, out string? s)) { s = "×" + P.Num(n); _times[n] = s; }
         return s;
-    }
-
-    private string _updateText = "";
-    private int _updateV = -1;
-    private string _updateOf = "";
-
-    private string UpdateText()
-    {
-        if (_updateV != Loc.Version || !ReferenceEquals(_updateOf, NewerBuild))
-        {
-            _updateV = Loc.Version;
-            _updateOf = NewerBuild;
-            _updateText = Loc.T("CẬP NHẬT 0.1.") + NewerBuild;
-        }
-        return _updateText;
     }
 
     /// <summary>Experience needed to leave a level.</summary>
@@ -327,10 +355,10 @@ public sealed partial class Hud
 
     private void Glyph(Vector2 c, float r, string id)
     {
-        Texture? t = Art(id);
+        Texture? t = P.Art(id);
         if (t == null) return;
         float h = 0.52f * r;
-        L.Shape(Px(new Rect(c.X - h, c.Y - h, 2 * h, 2 * h)), t, GlyphTint, 0, false, 0);
+        P.L.Shape(P.Px(new Rect(c.X - h, c.Y - h, 2 * h, 2 * h)), t, GlyphTint, 0, false, 0);
     }
 
     private static readonly Vector4 Dim = new(0.38f, 0.38f, 0.42f, 1);
@@ -341,29 +369,29 @@ public sealed partial class Hud
         string id = art ?? a.Def.ArtId;
         if (id.Length == 0) id = a.Def.Id;
         bool usable = a.Rank > 0 && (a.Def.Targeting == Targeting.Passive || problem == CastProblem.None);
-        Icon(c, r, Art(id), usable ? White : Dim);
+        P.Icon(c, r, P.Art(id), usable ? White : Dim);
         if (a.Rank > 0 && W.Tick < a.ReadyTick)
         {
-            Orb(c, r, new Vector4(0, 0, 0, 0.55f));
-            Text(c, Num((a.ReadyTick - W.Tick) / 30 + 1), 40, White);
+            P.Orb(c, r, new Vector4(0, 0, 0, 0.55f));
+            P.Text(c, P.Num((a.ReadyTick - W.Tick) / 30 + 1), 40, White);
         }
-        else if (problem == CastProblem.NoMana) Text(c, "mana", 24, new Vector4(0.5f, 0.7f, 1, 1));
-        if (a.ItemIndex < 0) Text(c + new Vector2(0.72f * r, 0.72f * r), Num(a.Rank), 24, new Vector4(1, 0.9f, 0.5f, 1));
+        else if (problem == CastProblem.NoMana) P.Text(c, "mana", 24, new Vector4(0.5f, 0.7f, 1, 1));
+        if (a.ItemIndex < 0) P.Text(c + new Vector2(0.72f * r, 0.72f * r), P.Num(a.Rank), 24, new Vector4(1, 0.9f, 0.5f, 1));
     }
 
     public void Bar(Rect r, int value, int max, Vector4 col, int slot)
     {
-        Box(r, new Vector4(0, 0, 0, 0.6f), 6);
+        P.Box(r, new Vector4(0, 0, 0, 0.6f), 6);
         float d = max >= 2 ? max : 1;
         float f = Math.Clamp(value / d, 0, 1);
-        if (f > 0) Box(new Rect(r.X, r.Y, r.W * f, r.H), col, 6);
+        if (f > 0) P.Box(new Rect(r.X, r.Y, r.W * f, r.H), col, 6);
         long key = max + value * 100003L;
         if (key != _barKey[slot])
         {
             _barKey[slot] = key;
-            _barText[slot] = Num(value) + " / " + Num(max);
+            _barText[slot] = P.Num(value) + " / " + P.Num(max);
         }
-        Text(r.Center, _barText[slot], 18, White);
+        P.Text(r.Center, _barText[slot], 18, White);
     }
 
     private static readonly Vector4 DebuffRim = new(0.95f, 0.3f, 0.28f, 1), BuffRim = new(0.4f, 0.9f, 0.5f, 1), DarkDisc = new(0.12f, 0.2f, 0.36f, 1);
@@ -380,12 +408,12 @@ public sealed partial class Hud
             if (d == null) continue;
             if (e.EndTick < 0 && (d.Has(EffectDef.TagPassive) || !(d.Has(EffectDef.TagBuff) || d.Has(EffectDef.TagDebuff)))) continue;
             var c = new Vector2(x + 68 * shown, y);
-            Orb(c, 31, d.Has(EffectDef.TagDebuff) ? DebuffRim : BuffRim);
-            Texture? t = Art(d.ArtId.Length > 0 ? d.ArtId : d.Id);
-            if (t != null) Disc(c, 27, t, White);
-            else Orb(c, 27, DarkDisc);
-            if (e.EndTick >= 0) Text(c, Num((e.EndTick - W.Tick) / 30 + 1), 24, White);
-            if (e.Stacks > 1) Text(c + new Vector2(22, -22), Num(e.Stacks), 18, new Vector4(1, 0.9f, 0.5f, 1));
+            P.Orb(c, 31, d.Has(EffectDef.TagDebuff) ? DebuffRim : BuffRim);
+            Texture? t = P.Art(d.ArtId.Length > 0 ? d.ArtId : d.Id);
+            if (t != null) P.Disc(c, 27, t, White);
+            else P.Orb(c, 27, DarkDisc);
+            if (e.EndTick >= 0) P.Text(c, P.Num((e.EndTick - W.Tick) / 30 + 1), 24, White);
+            if (e.Stacks > 1) P.Text(c + new Vector2(22, -22), P.Num(e.Stacks), 18, new Vector4(1, 0.9f, 0.5f, 1));
             shown++;
         }
     }
@@ -399,8 +427,16 @@ public sealed partial class Hud
         for (int i = 0; i < 3; i++)
         {
             if (_feed[i].Length == 0 || _feedUntil[i] <= now) continue;
-            Text(new Vector2(_w / 2, 92 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad);
+            P.Text(new Vector2(DesignWidth / 2, 92 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad);
             row++;
         }
+    }
+
+    public void DrawOverlay()
+    {
+        if (ShopOpen) return;
+        P.Measure();
+        if (ScoreOpen) Score.Draw(Won);
+        else if (InfoOpen) Info.Draw();
     }
 }

@@ -1,4 +1,4 @@
-namespace Vantor.Client.Play;
+namespace Vantor.Client.Automation;
 
 /// <summary>Drives the game in place of a player: the picture tour and scripted runs.</summary>
 public interface IPlayScript

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Client.Controls;
+using Vantor.Client.Menus;
 using Vantor.Client.Platform;
+using Vantor.Client.Ui;
 using Vantor.Scenarios;
 using Vantor.Sim;
 
-namespace Vantor.Client.Play;
+namespace Vantor.Client.Automation;
 
 /// <summary>
 /// The picture tour: the menu, the offline draft, then a match with the chosen hero — models, effects,
@@ -39,7 +41,7 @@ public sealed class Tour : IPlayScript
         if (_tap is Vector2 t)
         {
             // A tap given in design units of the HUD, turned into a bottom-left pixel.
-            Vector2 px = t * g.HudView.Scale;
+            Vector2 px = t * g.Hud.P.Scale;
             g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
             _tap = null;
         }
@@ -90,22 +92,24 @@ public sealed class Tour : IPlayScript
         yield return null;
         yield return "_menu";
 
-        var hud = g.HudView;
+        var hud = g.Hud;
+        var draft = g.Menus.Draft;
+        float scale = hud.P.Scale;
         // Through the menu by taps: 1v1 opens the hero picker, its back button returns.
-        _tap = hud.MenuButton(2).Center;
+        _tap = g.Menus.Main.ModeButton(2).Center;
         Wait(2);
         yield return null;
-        if (g.Screen != 1) _missing.Add("menu tap on 1v1 did not open the picker");
-        _tap = Ui.Hud.BackButton.Center;
+        if (g.Menus.Screen != MenuScreen.Picker) _missing.Add("menu tap on 1v1 did not open the picker");
+        _tap = Painter.BackButton.Center;
         Wait(2);
         yield return null;
-        if (g.Screen != 0) _missing.Add("the picker's back button did not return to the menu");
+        if (g.Menus.Screen != MenuScreen.Main) _missing.Add("the picker's back button did not return to the menu");
         g.StartDraft(11);
         Draft d = g.CurrentDraft!;
         float pause = _o.Lineup ? 0.1f : 1f;
         Wait(Seconds(pause));
         yield return null;
-        hud.DraftTap(hud.DraftCard(3) * hud.Scale, d);
+        draft.Tap(draft.Card(3) * scale, d);
         Wait(3);
         yield return null;
         yield return "_ban";
@@ -114,15 +118,15 @@ public sealed class Tour : IPlayScript
         int at = 0;
         for (int i = 0; i < g.Data.Heroes.Count; i++) if (g.Data.Heroes[i].Id == hero) at = i;
         if (d.Banned(hero) || d.Taken(hero)) hero = d.RandomFree() ?? hero;
-        else hud.DraftTap(hud.DraftCard(at) * hud.Scale, d);
+        else draft.Tap(draft.Card(at) * scale, d);
         Wait(Seconds(pause));
         yield return null;
         yield return "_pick";
-        hud.DraftTap(hud.SkillAt(1) * hud.Scale, d);
+        draft.Tap(draft.SkillAt(1) * scale, d);
         Wait(3);
         yield return null;
         yield return "_skill";
-        hud.DraftTap(new Vector2(5, 5), d);
+        draft.Tap(new Vector2(5, 5), d);
         g.EndDraft();
 
         g.StartOffline(hero, !_o.Duel);
@@ -184,7 +188,7 @@ public sealed class Tour : IPlayScript
         g.ScriptMouse = default;
 
         hud.ShopOpen = true;
-        hud.ResetShop();
+        hud.Shop.Reset();
         _measure = _shopMs;
         Wait(120);
         yield return null;

@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Vantor.Client.Controls;
+using Vantor.Client.Menus;
 using Vantor.Client.Platform;
 using Vantor.Scenarios;
 using Vantor.Sim;
 
-namespace Vantor.Client.Play;
+namespace Vantor.Client.Automation;
 
 /// <summary>
 /// Joins an online 5v5 by tapping the menu's online entry and a hero (or the rejoin button when a killed run left
@@ -46,7 +47,7 @@ public sealed class OnlineShot : IPlayScript
         if (_tap is Vector2 t)
         {
             // A tap in the HUD's design units, turned into a bottom-left pixel.
-            Vector2 px = t * g.HudView.Scale;
+            Vector2 px = t * g.Hud.P.Scale;
             g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
             _tap = null;
             return;
@@ -57,24 +58,24 @@ public sealed class OnlineShot : IPlayScript
             if (++_frame < 3) return;
             // Through the menu as a player would: the rejoin button when a match is stored, else the online entry.
             _started = true;
-            _rejoining = g.HudView.RejoinOffer;
+            _rejoining = g.Menus.Main.RejoinOffer;
             if (_rejoining) Console.WriteLine("[Vantor] online: rejoining the stored match");
-            _tap = _rejoining ? g.HudView.RejoinButton.Center : g.HudView.OnlineButton.Center;
+            _tap = _rejoining ? g.Menus.Main.RejoinButton.Center : g.Menus.Main.OnlineButton.Center;
             return;
         }
         if (!_picked && !_rejoining)
         {
-            if (g.Screen != 1) { Fail("the online entry did not open the hero picker"); return; }
+            if (g.Menus.Screen != MenuScreen.Picker) { Fail("the online entry did not open the hero picker"); return; }
             _picked = true;
             int i = 0;
             for (int k = 0; k < g.Data.Heroes.Count; k++)
                 if (g.Data.Heroes[k].Id == _hero) i = k;
-            _tap = Ui.Hud.PickerCenter(g.HudView.DesignWidth, i);
+            _tap = PickerScreen.Center(g.Hud.P.DesignWidth, i);
             return;
         }
         if (_picked && !_joined)
         {
-            if (g.Screen != 3 || g.Session.Net == null) { Fail("the hero pick did not join matchmaking"); return; }
+            if (g.Menus.Screen != MenuScreen.Waiting || g.Session.Net == null) { Fail("the hero pick did not join matchmaking"); return; }
             _joined = true;
         }
         if (_rejoining && !g.Session.Online && g.Session.Net?.State == Vantor.Transport.NetClient.Closed)

@@ -2,7 +2,7 @@ using Vantor.Client.Engine;
 using Vantor.Client.Platform;
 using Vantor.Client.View;
 
-namespace Vantor.Client;
+namespace Vantor.Client.Automation;
 
 /// <summary>The portrait mode: each hero close up, standing and in every pose, shadows off.</summary>
 public static class Portraits

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Vantor.Client.Art;
 using Vantor.Client.Engine;
+using Vantor.Client.Hud;
+using Vantor.Client.Menus;
 using Vantor.Client.Platform;
 using Vantor.Client.Text;
+using Vantor.Client.Ui;
 using Vantor.Scenarios;
 using Vantor.Sim;
 
-namespace Vantor.Client.Ui;
+namespace Vantor.Client.Automation;
 
 /// <summary>
 /// The interface picture mode: every screen and HUD panel drawn over a 1v1 match in both languages,
@@ -27,11 +30,15 @@ public static class UiPreview
         Loc.Init(GameContentText(), null, "en");
         var art = new ArtBook(data) { Photographer = new PortraitPhotos(gfx).Take };
         int made = art.Preload();
-        var hud = new Hud(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ServerName = "127.0.0.1", BuildVersion = "0.1.1", Status = "60 fps" };
-        hud.ScreenW = w; hud.ScreenH = h;
-        hud.Preload(art.Ids());
+        var painter = new Painter(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ScreenW = w, ScreenH = h };
+        var seat = new MatchSeat();
+        var hud = new MatchHud(painter, seat) { Status = "60 fps" };
+        var menus = new MenuFlow(painter);
+        menus.Main.ServerName = "127.0.0.1";
+        menus.Main.BuildVersion = "0.1.1";
+        painter.Preload(art.Ids());
         long t0 = Window.Ticks;
-        hud.WarmFont(Hud.ContentText(data));
+        new FontWarmup(painter).Prepare(FontWarmup.ContentText(data));
         Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made");
 
         var duel = new Duel(data, 7, data.Heroes[0].Id, data.Heroes[1].Id, false);
@@ -42,7 +49,7 @@ public static class UiPreview
         world.Level[me] = Math.Max(world.Level[me], 10);
         world.SkillPoints[me] += 6;
         foreach (int slot in new[] { 1, 2, 3, 0, 1 }) Abilities.CmdLevelUp(world, me, slot);
-        hud.W = world; hud.Me = me; hud.Do = c => { world.Issue(c); return 1; };
+        seat.W = world; seat.Me = me; seat.Do = c => { world.Issue(c); return 1; };
         hud.Kills0 = 3; hud.Kills1 = 1;
         hud.Feed("Aldren  hạ  Sylra", true);
         var view = new View.WorldView(world, () => win.Time) { ViewTeam = 0 };
@@ -59,7 +66,7 @@ public static class UiPreview
         soc.FriendList.AddRange([new Friend(2, "Hải Đăng", true, true), new Friend(3, "Ngọc Trâm", true, false), new Friend(4, "Tuấn Kiệt", false, false)]);
         soc.Members.AddRange([new Member(1, "Minh Anh", data.Heroes[0].Id, true), new Member(2, "Hải Đăng", "", true)]);
         soc.Invited.Add("Ngọc Trâm");
-        hud.Soc = soc;
+        var social = new SocialScreen(painter) { Social = soc };
         var cam = new Engine.Camera { Width = w, Height = h, FovY = 24f, Near = 0.5f, Far = 120f };
         View.GameCamera.Place(cam, view.UnitPosition(me, 1f), 1f, false, 1f);
         int written = 0;
@@ -81,23 +88,24 @@ public static class UiPreview
                     win.EndFrame();
                 }
             }
-            Shot("menu", hud.DrawMenu);
-            Shot("picker", () => hud.DrawPicker(Loc.T("5v5 — CHỌN TƯỚNG")));
-            hud.ResetDraft();
-            hud.DraftTap(hud.DraftCard(3) * hud.Scale, draft);
-            Shot("draft_ban", () => hud.DrawDraft(draft));
-            hud.DraftTap(hud.SkillAt(1) * hud.Scale, draft);
-            Shot("draft_popup", () => hud.DrawDraft(draft));
-            hud.DraftTap(Vector2.Zero + new Vector2(5, 5), draft);
-            Shot("waiting", () => hud.DrawWaiting(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
-            Shot("social", () => hud.DrawSocial("", "127.0.0.1"));
+            DraftScreen ds = menus.Draft;
+            Shot("menu", menus.Main.Draw);
+            Shot("picker", () => menus.Picker.Draw(Loc.T("5v5 — CHỌN TƯỚNG")));
+            ds.Reset();
+            ds.Tap(ds.Card(3) * painter.Scale, draft);
+            Shot("draft_ban", () => ds.Draw(draft));
+            ds.Tap(ds.SkillAt(1) * painter.Scale, draft);
+            Shot("draft_popup", () => ds.Draw(draft));
+            ds.Tap(Vector2.Zero + new Vector2(5, 5), draft);
+            Shot("waiting", () => menus.Waiting.Draw(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
+            Shot("social", () => social.Draw("", "127.0.0.1"));
             hud.ShopOpen = hud.ScoreOpen = hud.InfoOpen = false;
             Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ShopOpen = true;
-            hud.ResetShop();
-            var list = hud.ShopList(0);
-            if (list.Count > 3) hud.Select(list[3], -1);
-            hud.ShopTap(new Vector2(30 + 206 * 0 + 10, 30));
+            hud.Shop.Reset();
+            var list = hud.Shop.List(0);
+            if (list.Count > 3) hud.Shop.Select(list[3], -1);
+            hud.Shop.Tap(new Vector2(30 + 206 * 0 + 10, 30));
             Shot("shop", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.ShopOpen = false;
             hud.ScoreOpen = true;

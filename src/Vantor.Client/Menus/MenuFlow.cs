@@ -1,0 +1,113 @@
+using System.Numerics;
+using Vantor.Client.Text;
+using Vantor.Client.Ui;
+using Vantor.Scenarios;
+
+namespace Vantor.Client.Menus;
+
+/// <summary>The screens shown while no match runs.</summary>
+public enum MenuScreen { Main, Picker, Draft, Waiting }
+
+/// <summary>What the hero picker is choosing a hero for.</summary>
+public enum PickFor { Match5, Duel, Online }
+
+/// <summary>What the player asked for on the menu screens this frame.</summary>
+public enum MenuAction
+{
+    None,
+    // The main menu's buttons.
+    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Online, Server, Friends, Rejoin,
+    /// <summary>A hero was chosen in the picker, for <see cref="MenuFlow.Picking"/>.</summary>
+    Play,
+    /// <summary>The player backed out of the draft or out of waiting for an online match.</summary>
+    LeaveDraft, LeaveWaiting,
+}
+
+/// <summary>
+/// The menus' state machine: which screen shows, what the picker picks for, and how taps and the back key
+/// move between the screens. The game acts on the returned actions and opens the draft and waiting
+/// screens itself when they begin.
+/// </summary>
+public sealed class MenuFlow
+{
+    public readonly MainMenu Main;
+    public readonly PickerScreen Picker;
+    public readonly DraftScreen Draft;
+    public readonly WaitingScreen Waiting;
+
+    public MenuFlow(Painter painter)
+    {
+        Main = new MainMenu(painter);
+        Picker = new PickerScreen(painter);
+        Draft = new DraftScreen(painter);
+        Waiting = new WaitingScreen(painter);
+    }
+
+    public MenuScreen Screen { get; private set; }
+    public PickFor Picking { get; private set; }
+    /// <summary>The hero chosen with the last <see cref="MenuAction.Play"/>.</summary>
+    public string Hero { get; private set; } = "";
+
+    public void Show(MenuScreen screen)
+    {
+        if (screen == MenuScreen.Draft && Screen != MenuScreen.Draft) Draft.Reset();
+        Screen = screen;
+    }
+
+    private static string PickTitle(PickFor f) => f switch
+    {
+        PickFor.Duel => "1v1 — CHỌN TƯỚNG",
+        PickFor.Online => "CHƠI MẠNG 5v5 — CHỌN TƯỚNG",
+        _ => "5v5 — CHỌN TƯỚNG",
+    };
+
+    /// <summary>
+    /// Draws the current screen and answers this frame's tap (a pixel, top-left origin) or back key. The draft
+    /// screen shows <paramref name="draft"/>; the waiting screen shows <paramref name="wait"/>, and goes back
+    /// to the main menu when it is null (no connection any more).
+    /// </summary>
+    public MenuAction Frame(bool tap, Vector2 pixel, bool back, Draft? draft, string? wait)
+    {
+        switch (Screen)
+        {
+            case MenuScreen.Picker:
+                Picker.Draw(Loc.T(PickTitle(Picking)));
+                if (back) { Screen = MenuScreen.Main; return MenuAction.None; }
+                if (!tap) return MenuAction.None;
+                string? id = Picker.Tap(pixel);
+                if (id == null) return MenuAction.None;
+                Screen = MenuScreen.Main;
+                if (id.Length == 0) return MenuAction.None;
+                Hero = id;
+                return MenuAction.Play;
+            case MenuScreen.Draft when draft != null:
+                Draft.Draw(draft);
+                if (!back && !(tap && Draft.Tap(pixel, draft))) return MenuAction.None;
+                Screen = MenuScreen.Main;
+                return MenuAction.LeaveDraft;
+            case MenuScreen.Waiting when wait != null:
+                Waiting.Draw(wait);
+                if (!back && !(tap && Waiting.Tap(pixel))) return MenuAction.None;
+                Screen = MenuScreen.Main;
+                return MenuAction.LeaveWaiting;
+        }
+        Screen = MenuScreen.Main;
+        Main.Draw();
+        Main.DrawFoot();
+        if (!tap) return MenuAction.None;
+        MenuAction a = Main.Tap(pixel);
+        switch (a)
+        {
+            case MenuAction.QuickMatch: Pick(PickFor.Match5); break;
+            case MenuAction.Duel: Pick(PickFor.Duel); break;
+            case MenuAction.Online: Pick(PickFor.Online); break;
+        }
+        return a;
+    }
+
+    private void Pick(PickFor f)
+    {
+        Picking = f;
+        Screen = MenuScreen.Picker;
+    }
+}
