@@ -36,6 +36,7 @@ var stats = new Stats();
 string url = $"ws://127.0.0.1:{port}/ws";
 string version = Vantor.Report.BuildInfo.Version;
 var clients = new List<Task>();
+string[] heroes = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
 using var stop = new CancellationTokenSource();
 Console.WriteLine($"{matches} matches × 10 clients ({udpPerMatch} per match on UDP), {seconds} s, port {port}");
 for (int m = 0; m < matches; m++)
@@ -43,7 +44,7 @@ for (int m = 0; m < matches; m++)
     for (int i = 0; i < 10; i++)
     {
         bool udp = i < udpPerMatch;
-        string hero = Heroes.All[i];
+        string hero = heroes[i];
         clients.Add(udp ? Task.Run(() => RunUdp(url, hero, version, stats, stop.Token)) : RunWs(url, hero, version, stats, stop.Token));
     }
     // Ten joins fill one match at once; wait for it before queueing the next ten.

@@ -48,6 +48,7 @@ public static class ServerHost
         if (o.JsonLogs) builder.Logging.AddJsonConsole();
 
         builder.Services.AddSingleton<IOptions<ServerOptions>>(Options.Create(o));
+        builder.Services.AddSingleton(_ => Vantor.Content.GameContent.Load());
         builder.Services.AddSingleton<GameHub>();
         builder.Services.AddSingleton<UdpGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());

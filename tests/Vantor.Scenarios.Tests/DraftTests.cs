@@ -4,6 +4,8 @@ namespace Vantor.Scenarios.Tests;
 
 public class DraftTests
 {
+    const int BanSteps = 450, PickSteps = 900, PrepSteps = 150;
+
     private static GameData Pool(int heroes)
     {
         var d = new GameData();
@@ -11,21 +13,31 @@ public class DraftTests
         return d;
     }
 
+    private static string[] Ids(int heroes) => Pool(heroes).Heroes.Select(h => h.Id).ToArray();
+
+    /// <summary>A server-style draft: the given seats are human, everything else a bot.</summary>
+    private static Draft Seated(ulong seed, params int[] humans) => Seated(Ids(20), seed, humans);
+
+    private static Draft Seated(string[] pool, ulong seed, int[] humans, string?[]? wanted = null) =>
+        new(pool, seed, humans.Aggregate(0, (m, s) => m | 1 << s), wanted);
+
     private static void Steps(Draft d, int n)
     {
         for (int i = 0; i < n; i++) d.Step();
     }
 
-    /// <summary>Ban and pick ticks as the draft draws them from its seed.</summary>
-    private static (int[] Bans, int[] Picks) Drawn(ulong seed)
+    /// <summary>Steps until the condition holds; the step count it took.</summary>
+    private static int StepUntil(Draft d, Func<bool> done, int max = 2000)
     {
-        var rng = new Pcg32(seed);
-        var bans = new int[4];
-        var picks = new int[10];
-        for (int i = 0; i < 4; i++) bans[i] = rng.Range(11) * 30 + 60;
-        for (int i = 0; i < 10; i++) picks[i] = rng.Range(18) * 30 + 60;
-        return (bans, picks);
+        for (int n = 0; n < max; n++)
+        {
+            if (done()) return n;
+            d.Step();
+        }
+        throw new Xunit.Sdk.XunitException("condition never held");
     }
+
+    private static string?[] AllPicks(Draft d) => d.Picks.SelectMany(p => p).ToArray();
 
     [Theory]
     [InlineData(8, 0)]
@@ -37,7 +49,7 @@ public class DraftTests
     {
         var d = new Draft(Pool(heroes), 1);
         Assert.Equal(max, d.MaxBans);
-        Assert.Equal((Draft.Ban, 450), (d.Phase, d.TicksLeft));
+        Assert.Equal((Draft.Ban, BanSteps), (d.Phase, d.TicksLeft));
         Assert.Equal(max > 0, d.PlayerBan("h3"));
         Assert.Equal(max > 0 ? 1 : 0, d.Bans.Count);
     }
@@ -46,52 +58,75 @@ public class DraftTests
     public void AWholeDraftWithoutThePlayerFillsEveryPositionAndEndsOnTime()
     {
         var d = new Draft(Pool(20), 42);
-        Steps(d, 449);
+        Steps(d, BanSteps - 1);
         Assert.Equal(Draft.Ban, d.Phase);
         d.Step();
-        Assert.Equal((Draft.Pick, 900), (d.Phase, d.TicksLeft));
-        // Bot bans: team 0 once, team 1 at most twice, all before the pick.
-        Assert.Equal(3, d.Bans.Count);
+        Assert.Equal((Draft.Pick, PickSteps), (d.Phase, d.TicksLeft));
+        // Bot bans: team 0 once, team 1 twice, all before the pick.
         Assert.Equal(new[] { 0, 1, 1 }, d.BanTeam.OrderBy(t => t));
-        Steps(d, 899);
+        Steps(d, PickSteps - 1);
         Assert.Equal(Draft.Pick, d.Phase);
         Assert.Null(d.Mine);
         d.Step();
-        Assert.Equal((Draft.Prep, 150), (d.Phase, d.TicksLeft));
+        Assert.Equal((Draft.Prep, PrepSteps), (d.Phase, d.TicksLeft));
         Assert.True(d.PlayerLocked);
-        var picks = d.Picks.SelectMany(p => p).ToList();
+        var picks = AllPicks(d);
         Assert.All(picks, p => Assert.NotNull(p));
         Assert.Equal(10, picks.Distinct().Count());
         Assert.DoesNotContain(picks, p => d.Banned(p!));
-        Steps(d, 149);
+        Steps(d, PrepSteps - 1);
         Assert.Equal(Draft.Prep, d.Phase);
         d.Step();
         Assert.Equal(Draft.Done, d.Phase);
         d.Step();
         Assert.Equal(Draft.Done, d.Phase);
 
+        // The same seed and choices give the same draft, stepped or advanced in one go.
         var again = new Draft(Pool(20), 42);
-        Steps(again, 450 + 900 + 150);
+        again.Advance(BanSteps + PickSteps + PrepSteps);
         Assert.Equal(d.Bans, again.Bans);
-        Assert.Equal(picks, again.Picks.SelectMany(p => p));
+        Assert.Equal(picks, AllPicks(again));
+    }
+
+    [Fact]
+    public void BotsActOnWholeSecondsBetweenTwoAndTheirLastMoment()
+    {
+        foreach (ulong seed in new ulong[] { 1, 2, 3, 4, 5 })
+        {
+            var d = new Draft(Pool(20), seed);
+            var banAt = new List<int>();
+            for (int t = 0; t < BanSteps; t++)
+            {
+                int before = d.Bans.Count;
+                d.Step();
+                for (int i = before; i < d.Bans.Count; i++) banAt.Add(t);
+            }
+            Assert.All(banAt, t => Assert.True(t % 30 == 0 && t >= 60 && t <= 12 * 30, $"ban at step {t}"));
+            for (int t = 0; d.Phase == Draft.Pick; t++)
+            {
+                int before = AllPicks(d).Count(p => p != null);
+                d.Step();
+                if (d.Phase == Draft.Pick && AllPicks(d).Count(p => p != null) > before)
+                    Assert.True(t % 30 == 0 && t >= 60 && t <= 19 * 30, $"pick at step {t}");
+            }
+        }
     }
 
     [Fact]
     public void BotBansStopAtTheLimitAndTheTeamsShare()
     {
-        // 12 heroes: two bans in all. The player's ban first leaves room for one bot ban only.
+        // 12 heroes: two bans in all, one per team. The player's ban leaves team 0 nothing more.
         var d = new Draft(Pool(12), 3);
         Assert.True(d.PlayerBan("h0"));
         Assert.False(d.PlayerBan("h1"));
-        Steps(d, 450);
-        Assert.Equal(2, d.Bans.Count);
-        Assert.Equal(0, d.BanTeam[0]);
+        Steps(d, BanSteps);
+        Assert.Equal(new[] { 0, 1 }, d.BanTeam);
 
         var open = new Draft(Pool(20), 3);
         Assert.True(open.PlayerBan(null));
         Assert.True(open.PlayerBanned);
         Assert.False(open.PlayerBan("h1"));
-        Steps(open, 450);
+        Steps(open, BanSteps);
         Assert.Equal(3, open.Bans.Count);
         Assert.Equal(2, open.BanTeam.Count(t => t == 1));
         Assert.False(open.PlayerBan("h5"));
@@ -101,15 +136,14 @@ public class DraftTests
     public void BansAreRefusedForBannedHeroesAndOutsideTheirPhase()
     {
         var d = new Draft(Pool(20), 8);
-        (int[] bans, _) = Drawn(8);
-        Steps(d, bans.Take(3).Min() + 1);
+        StepUntil(d, () => d.Bans.Count > 0);
         string botBan = d.Bans[0];
         Assert.False(d.PlayerBan(botBan));
+        Assert.False(d.PlayerBan("nobody"));
         Assert.False(d.PlayerBanned);
         Assert.False(d.PlayerSelect("h1"));
         Assert.False(d.PlayerLock());
-        Steps(d, 450);
-        Assert.Equal(Draft.Pick, d.Phase);
+        StepUntil(d, () => d.Phase == Draft.Pick);
         Assert.False(d.PlayerBan("h1"));
         Assert.False(d.PlayerSelect(botBan));
         Assert.False(d.PlayerSelect("nobody"));
@@ -119,7 +153,7 @@ public class DraftTests
     public void ThePlayerMayChangeTheSelectionUntilLockingButNotTakeABotsHero()
     {
         var d = new Draft(Pool(20), 5);
-        Steps(d, 450);
+        Steps(d, BanSteps);
         Assert.False(d.PlayerLock());
         string a = d.Heroes.First(d.Free), b = d.Heroes.Where(d.Free).Skip(1).First();
         Assert.True(d.PlayerSelect(a));
@@ -127,9 +161,8 @@ public class DraftTests
         Assert.True(d.PlayerSelect(b));
         Assert.Equal((b, b), (d.Mine, d.PlayerChoice));
         Assert.True(d.Free(a));
-        (_, int[] picks) = Drawn(5);
-        Steps(d, picks.Skip(1).Min() + 1);
-        string bot = d.Picks.SelectMany(p => p).First(p => p != null && p != b)!;
+        StepUntil(d, () => AllPicks(d).Any(p => p != null && p != b));
+        string bot = AllPicks(d).First(p => p != null && p != b)!;
         Assert.False(d.PlayerSelect(bot));
         Assert.True(d.PlayerLock());
         Assert.False(d.PlayerLock());
@@ -140,31 +173,142 @@ public class DraftTests
     [Fact]
     public void AnEarlyLockWaitsForTheLastBotPickThenPrepares()
     {
-        const ulong Seed = 17;
-        var d = new Draft(Pool(20), Seed);
-        Steps(d, 450);
-        Steps(d, 90);
+        var d = new Draft(Pool(20), 17);
+        Steps(d, BanSteps + 59);                        // no bot picks in the first two seconds
+        Assert.All(AllPicks(d), p => Assert.Null(p));
         Assert.True(d.PlayerSelect(d.Heroes.First(d.Free)));
         Assert.True(d.PlayerLock());
-        (_, int[] picks) = Drawn(Seed);
-        int last = picks.Skip(1).Max();
-        Assert.True(last > 90);
-        Steps(d, last - 90);
-        Assert.Equal(Draft.Pick, d.Phase);
-        Assert.Contains(null, d.Picks.SelectMany(p => p));
-        d.Step();
+        int waited = StepUntil(d, () => d.Phase != Draft.Pick);
+        Assert.True(waited > 1 && waited < PickSteps - 59, $"prepared after {waited} steps");
         Assert.Equal(Draft.Prep, d.Phase);
-        Assert.DoesNotContain(null, d.Picks.SelectMany(p => p));
+        Assert.All(AllPicks(d), p => Assert.NotNull(p));
     }
 
     [Fact]
     public void WithTooFewHeroesRandomFreeRunsOutAndLeavesAPositionEmpty()
     {
         var d = new Draft(Pool(9), 2);
-        Steps(d, 450 + 900);
+        Steps(d, BanSteps + PickSteps);
         Assert.Equal(Draft.Prep, d.Phase);
         Assert.Null(d.RandomFree());
-        Assert.Equal(1, d.Picks.SelectMany(p => p).Count(p => p == null));
+        Assert.Equal(1, AllPicks(d).Count(p => p == null));
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    public void BotsBanOnlyForTheEmptySeatsOfATeam(ulong seed)
+    {
+        var d = Seated(seed, 0, 1);
+        Assert.True(d.TryBan(0, "h3"));
+        Assert.False(d.TryBan(0, "h4"));                // one ban per player
+        Assert.True(d.TryBan(1, "h4"));
+        Assert.False(d.TryBan(1, null));                // already used
+        d.Advance(BanSteps);
+        Assert.Equal(Draft.Pick, d.Phase);
+        Assert.Equal(4, d.Bans.Count);
+        Assert.Equal(2, d.BanTeam.Count(t => t == 0));
+        Assert.Equal(2, d.BanTeam.Count(t => t == 1));
+        Assert.Equal(4, d.Bans.Distinct().Count());
+    }
+
+    [Fact]
+    public void ATeamCannotBanMoreThanItsShareAndBotSeatsCannotBanAtAll()
+    {
+        var d = Seated(5, 0, 1, 2);
+        Assert.True(d.TryBan(0, "h3"));
+        Assert.True(d.TryBan(1, "h4"));
+        Assert.False(d.TryBan(2, "h5"));
+        Assert.True(d.TryBan(2, null));
+        Assert.False(d.TryBan(3, null));
+    }
+
+    [Fact]
+    public void BotBansSpareTheHeroesPlayersAskedForAndThePickOpensWithThem()
+    {
+        string[] pool = Ids(14);                        // four bans from fourteen heroes
+        var wanted = new string?[10];
+        wanted[0] = "h0";
+        wanted[5] = "h1";
+        foreach (ulong seed in new ulong[] { 1, 2, 3, 4, 5, 6 })
+        {
+            var d = Seated(pool, seed, [0, 5], wanted);
+            d.Advance(BanSteps);
+            Assert.DoesNotContain("h0", d.Bans);
+            Assert.DoesNotContain("h1", d.Bans);
+            Assert.Equal(("h0", "h1"), (d.PickOf(0), d.PickOf(5)));
+        }
+    }
+
+    [Fact]
+    public void SelectionsRespectBansAndOtherSeats()
+    {
+        var d = Seated(7, 0, 5);
+        Assert.True(d.TryBan(0, "h3"));
+        Assert.False(d.TrySelect(0, "h9"));             // not in the pick phase yet
+        d.Advance(BanSteps);
+        Assert.False(d.TrySelect(0, "h3"));
+        Assert.False(d.TrySelect(0, "nobody"));
+        string free = d.Heroes.First(d.Free), other = d.Heroes.Where(d.Free).Skip(1).First();
+        Assert.True(d.TrySelect(0, free));
+        Assert.False(d.TrySelect(5, free));
+        Assert.True(d.TrySelect(0, other));             // changing is fine until locked
+        Assert.True(d.TrySelect(5, free));
+        Assert.True(d.TrySelect(5, free));
+        Assert.True(d.TryLock(0));
+        Assert.False(d.TrySelect(0, free));
+        Assert.False(d.TryLock(0));
+        Assert.False(d.TrySelect(3, d.Heroes.First(d.Free))); // a bot seat
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    public void TimeOutFillsEverySeatWithDistinctFreeHeroesAndKeepsSelections(ulong seed)
+    {
+        var d = Seated(seed, 0, 3, 7);
+        d.TryBan(0, "h3");
+        d.Advance(BanSteps);
+        string kept = d.Heroes.First(d.Free);
+        Assert.True(d.TrySelect(3, kept));              // selected, never locked: keeps it
+        d.Advance(BanSteps + PickSteps);
+        Assert.Equal(Draft.Prep, d.Phase);
+        var picks = AllPicks(d);
+        Assert.All(picks, p => Assert.NotNull(p));
+        Assert.Equal(10, picks.Distinct().Count());
+        Assert.Equal(kept, d.PickOf(3));
+        Assert.DoesNotContain(picks, p => d.Banned(p!));
+        d.Advance(BanSteps + PickSteps + PrepSteps);
+        Assert.Equal(Draft.Done, d.Phase);
+    }
+
+    [Fact]
+    public void ALeavingPlayerIsReplacedByABotThatPicksOnTheNextStep()
+    {
+        var d = Seated(3, 0, 5);
+        d.Advance(BanSteps + PickSteps - 30);           // every bot has picked by now
+        Assert.Null(d.PickOf(5));
+        d.MakeBot(5);
+        Assert.True(d.Step());
+        Assert.NotNull(d.PickOf(5));
+        Assert.True(d.Locked[5]);
+        Assert.False(d.TrySelect(5, d.Heroes.First(d.Free)));
+    }
+
+    [Fact]
+    public void ShorterPhasesScaleTheBotMoments()
+    {
+        var d = new Draft(Ids(20), 9, 1, null, banSteps: 30, pickSteps: 60, prepSteps: 15);
+        Assert.True(d.Advance(30));
+        Assert.Equal(Draft.Pick, d.Phase);
+        Assert.Equal(3, d.Bans.Count);
+        Assert.True(d.TrySelect(0, d.Heroes.First(d.Free)));
+        Assert.True(d.TryLock(0));
+        d.Advance(30 + 40);
+        Assert.Equal(Draft.Prep, d.Phase);
+        d.Advance(30 + 40 + 15);
+        Assert.Equal(Draft.Done, d.Phase);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ namespace Vantor.Server.Tests;
 public class MatchFlowTests
 {
     internal static readonly string ServerVersion = Vantor.Report.BuildInfo.Version;
+    static readonly string[] HeroIds = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
 
     /// <summary>"S" fields read the way the client reads them.</summary>
     internal sealed record Start(string Line, ulong Seed, int Team, int Slot, int Mask, string[] Blue, string[] Red, string Key, int Room, string[] Names)
@@ -37,7 +38,7 @@ public class MatchFlowTests
         for (int i = 0; i < n; i++)
         {
             cs[i] = await srv.ConnectAsync();
-            await cs[i].SendAsync($"J 5 {Game.Heroes.All[i]} {ServerVersion} - 1 Người {i}");
+            await cs[i].SendAsync($"J 5 {HeroIds[i]} {ServerVersion} - 1 Người {i}");
         }
         var ss = cs.Select(c => Start.Parse(c.Expect("S", 8000))).ToArray();
         if (go)
@@ -79,7 +80,7 @@ public class MatchFlowTests
         var pick = b.Expect(l => l.StartsWith("DR 1 "), 3000, "pick phase").Split(' ');
         Assert.Contains("sylra", pick[5] + "," + pick[6]);
         var unavailable = (pick[4] + "," + pick[5] + "," + pick[6]).Split(',', ':');
-        string other = Game.Heroes.All.First(h => !unavailable.Contains(h));
+        string other = HeroIds.First(h => !unavailable.Contains(h));
         for (int i = 0; i < 25; i++) await b.SendAsync("P sylra"); // refused each time, but not abuse
         await b.SendAsync("P " + other);
         await b.SendAsync("K");

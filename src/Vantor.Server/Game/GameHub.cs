@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Vantor.Protocol;
+using Vantor.Sim;
 
 namespace Vantor.Server.Game;
 
@@ -26,6 +27,8 @@ public sealed class GameHub : IPeerSink, IDisposable
     readonly List<(Peer Peer, long At)> _closeAt = [];
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Random _rng = new();
+    /// <summary>The heroes of the content, in content order: the draft's pool.</summary>
+    readonly List<string> _pool = [];
     readonly Thread _thread;
     volatile bool _stop;
     int _peers, _nextRoom;
@@ -35,9 +38,10 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
 
-    public GameHub(IOptions<ServerOptions> options, ILogger<GameHub> log)
+    public GameHub(IOptions<ServerOptions> options, ILogger<GameHub> log, GameData content)
     {
         _o = options.Value;
+        foreach (var h in content.Heroes) _pool.Add(h.Id);
         _log = log;
         _thread = new Thread(Run) { Name = "vantor-hub", IsBackground = true };
         _thread.Start();
@@ -359,7 +363,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     void StartRoom(Forming fm, long now)
     {
         int id = ++_nextRoom;
-        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next())) { Desynced = () => Interlocked.Increment(ref _desyncs) };
+        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next()), _pool) { Desynced = () => Interlocked.Increment(ref _desyncs) };
         _rooms[id] = room;
         _roomList.Add(room);
         _roomCount = _rooms.Count;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Vantor.Protocol;
+using Vantor.Scenarios;
 using Vantor.Sim;
 
 namespace Vantor.Server.Game;
@@ -40,7 +41,7 @@ sealed class Room
     public readonly ulong MatchSeed;
     public readonly Seat[] Seats10 = new Seat[Seats];
     public Stage State;
-    public DraftState? Draft;
+    public Draft? Draft;
     public string[] Blue = new string[5], Red = new string[5];
     public readonly long CreatedAt;
     long _draftAt, _loadAt, _goAt, _nextDraftLine, _emptySince = -1;
@@ -49,14 +50,14 @@ sealed class Room
     public int Commands;
     public long LinesIn;
 
-    public Room(int id, Forming f, ServerOptions o, ILogger log, long now, Random rng)
+    public Room(int id, Forming f, ServerOptions o, ILogger log, long now, Random rng, IReadOnlyList<string> pool)
     {
         Id = id;
         _o = o;
         _log = log;
         CreatedAt = now;
         MatchSeed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        var human = new bool[Seats];
+        int humans = 0;
         var prefer = new string?[Seats];
         for (int s = 0; s < Seats; s++)
         {
@@ -64,21 +65,21 @@ sealed class Room
             var c = f.Humans[s];
             if (c == null) continue;
             seat.Client = c;
-            seat.Human = human[s] = true;
+            seat.Human = true;
+            humans |= 1 << s;
             seat.Name = c.Join!.Name;
             seat.KeyText = RandomNumberGenerator.GetHexString(32, lowercase: true);
             seat.Key = Encoding.ASCII.GetBytes(seat.KeyText);
-            prefer[s] = Heroes.Known(c.Join.Hero) ? c.Join.Hero : null;
+            prefer[s] = pool.Contains(c.Join.Hero) ? c.Join.Hero : null;
             c.Queue = null;
             c.Room = this;
             c.Seat = s;
         }
         if (o.Draft)
         {
-            Draft = new DraftState(Heroes.All, human, prefer, rng, o.BanMs, o.PickMs, o.PrepMs);
+            Draft = new Draft(pool, (ulong)rng.NextInt64(), humans, prefer, Steps(o.BanMs), Steps(o.PickMs), Steps(o.PrepMs));
             State = Stage.Draft;
             _draftAt = now;
-            Draft.Advance(0);
             BroadcastDraft(now);
         }
         else
@@ -90,7 +91,7 @@ sealed class Room
             for (int s = 0; s < Seats; s++)
             {
                 if (picks[s] != null) continue;
-                var free = Heroes.All.Where(h => Array.IndexOf(picks, h) < 0).ToArray();
+                var free = pool.Where(h => Array.IndexOf(picks, h) < 0).ToArray();
                 picks[s] = free[rng.Next(free.Length)];
             }
             Start(picks!, now);
@@ -125,10 +126,24 @@ sealed class Room
     void BroadcastDraft(long now)
     {
         string[] names = SeatNames();
-        long t = now - _draftAt;
         for (int s = 0; s < Seats; s++)
-            Seats10[s].Client?.Peer.Send(Draft!.Line(t, s, names));
+            Seats10[s].Client?.Peer.Send(DraftLineFor(s, names));
         _nextDraftLine = now + 1000;
+    }
+
+    static int Steps(long ms) => (int)Math.Clamp(ms * TicksPerSecond / 1000, 0, int.MaxValue);
+
+    /// <summary>The draft as one seat sees it.</summary>
+    string DraftLineFor(int seat, string[] names)
+    {
+        var d = Draft!;
+        var bans = new (string, int)[d.Bans.Count];
+        for (int i = 0; i < bans.Length; i++) bans[i] = (d.Bans[i], d.BanTeam[i]);
+        int locked = 0;
+        for (int s = 0; s < Seats; s++) if (d.Locked[s]) locked |= 1 << s;
+        long msLeft = d.Phase == Draft.Done ? 0 : (long)d.TicksLeft * 1000 / TicksPerSecond;
+        return new DraftLine(d.Phase, msLeft, d.MaxBans, bans, d.Picks[0], d.Picks[1], locked, seat / 5, seat % 5,
+            d.HasBanned[seat], names).Write();
     }
 
     public string StartLine(int seat) =>
@@ -154,11 +169,10 @@ sealed class Room
         {
             case Stage.Draft:
             {
-                long t = now - _draftAt;
-                bool changed = Draft!.Advance(t);
-                if (Draft.Phase == DraftState.Done)
+                bool changed = Draft!.Advance(Steps(now - _draftAt));
+                if (Draft.Phase == Draft.Done)
                 {
-                    Start(Draft.Picks!, now);
+                    Start([.. Draft.Picks[0]!, .. Draft.Picks[1]!], now);
                     return now;
                 }
                 if (changed || now >= _nextDraftLine) BroadcastDraft(now);
@@ -360,7 +374,7 @@ sealed class Room
         {
             s.Human = false;
             s.Name = "Bot";
-            Draft!.MakeBot(c.Seat, now - _draftAt);
+            Draft!.MakeBot(c.Seat);
             _nextDraftLine = now;
         }
         if (Connected == 0) _emptySince = now;
