@@ -18,7 +18,7 @@ sealed class SocialWorld : IDisposable
     {
         Db = Backends.Open(backend, out _);
         var g = new GoogleSignIn(Db, Clock, google ?? new GoogleOptions(), new HttpClient(), NullLogger<GoogleSignIn>.Instance);
-        Service = new SocialService(Db, Clock, o ?? new SocialOptions { CallBurst = 1000 }, g);
+        Service = new SocialService(Db, Clock, o ?? new SocialOptions { CallBurst = 1000 }, g, Vantor.Content.GameContent.Load());
     }
 
     public PartyTickets Tickets => new(Db, Server);

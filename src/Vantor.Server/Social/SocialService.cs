@@ -5,6 +5,7 @@ using Dapper;
 using Vantor.Server.Game;
 using Vantor.Server.Ops;
 using Vantor.Server.Storage;
+using Vantor.Sim;
 
 namespace Vantor.Server.Social;
 
@@ -12,9 +13,10 @@ namespace Vantor.Server.Social;
 /// Accounts, friends and parties. Every call is one transaction on the shared database, so several server processes
 /// on one PostgreSQL see one social world.
 /// </summary>
-public sealed class SocialService(Db db, TimeProvider time, SocialOptions options, GoogleSignIn googleSignIn)
+public sealed class SocialService(Db db, TimeProvider time, SocialOptions options, GoogleSignIn googleSignIn, GameData content)
 {
     readonly SocialOptions o = options;
+    readonly HashSet<string> _heroes = [.. content.Heroes.Select(h => h.Id)];
     readonly GoogleSignIn google = googleSignIn;
     readonly KeyedRate _perAccount = new(time, options.CallsPerSecond, options.CallBurst);
     readonly HashSet<string> _servers = new(
@@ -204,7 +206,7 @@ public sealed class SocialService(Db db, TimeProvider time, SocialOptions option
     static async Task<JsonObject?> PartyHero(Ctx x)
     {
         string hero = Req.Str(x.Body, "hero");
-        if (hero.Length > 0 && !Heroes.Known(hero)) throw new SocialError(SocialError.NotFound);
+        if (hero.Length > 0 && !x.S._heroes.Contains(hero)) throw new SocialError(SocialError.NotFound);
         if (x.Me.Party_id == null) throw new SocialError(SocialError.NotFound);
         await x.C.ExecuteAsync("UPDATE accounts SET hero = @hero WHERE id = @me", new { hero, me = x.Me.Id }, x.Tx);
         return null;
