@@ -23,7 +23,8 @@ public sealed class Options
           --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
           --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
-          --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props)
+          --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
+          --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
 
@@ -47,7 +48,8 @@ public sealed class Options
     public ulong Seed;
     public string? Server;
     public string? OnlineShotPrefix;
-    public bool NoModels, NoShadows, NoFog, NoProps;
+    public bool NoModels, NoShadows, NoFog, NoProps, NoVfx;
+    public string? SoundDump;
 
     public static Options Parse(string[] args)
     {
@@ -103,6 +105,7 @@ public sealed class Options
                     break;
                 case "-server": o.Server = Next(); break;
                 case "-online-shot": o.OnlineShotPrefix = Next(); break;
+                case "-sound-dump": o.SoundDump = Next(); break;
                 case "-off":
                     foreach (string f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
@@ -112,7 +115,8 @@ public sealed class Options
                             case "shadows": o.NoShadows = true; break;
                             case "fog": o.NoFog = true; break;
                             case "props": o.NoProps = true; break;
-                            default: throw new ArgumentException("--off takes models, shadows, fog or props, not " + f);
+                            case "vfx": o.NoVfx = true; break;
+                            default: throw new ArgumentException("--off takes models, shadows, fog, props or vfx, not " + f);
                         }
                     }
                     break;

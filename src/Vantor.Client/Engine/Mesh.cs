@@ -14,10 +14,14 @@ public sealed class Mesh
     public Vector3[] Normals = [];
     public bool Index32;
     public Vector3 BoundsMin, BoundsMax;
+    /// <summary>Positions and colours are rewritten while the mesh is in use; bump <see cref="Version"/> after each change.</summary>
+    public bool Dynamic;
+    public int Version;
 
     // Set by the platform when the mesh has been sent to the GPU.
     internal uint GpuVao;
     internal uint[]? GpuBuffers;
+    internal int GpuVersion;
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Positions.Length / 3;

@@ -108,7 +108,18 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
 
     private Raylib_cs.Mesh Gpu(EMesh m)
     {
-        if (m.GpuVao != 0) return _meshes[(int)m.GpuBuffers![0]];
+        if (m.GpuVao != 0)
+        {
+            Raylib_cs.Mesh up = _meshes[(int)m.GpuBuffers![0]];
+            if (m.Dynamic && m.GpuVersion != m.Version && up.VaoId != 0)
+            {
+                // Buffers 0 and 3 hold positions and colours.
+                fixed (Vector3* pos = m.Positions) Raylib.UpdateMeshBuffer(up, 0, pos, m.VertexCount * sizeof(Vector3), 0);
+                fixed (Color32* col = m.Colors) Raylib.UpdateMeshBuffer(up, 3, col, m.VertexCount * sizeof(Color32), 0);
+                m.GpuVersion = m.Version;
+            }
+            return up;
+        }
         var rm = new Raylib_cs.Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
         fixed (Vector3* pos = m.Positions)
         fixed (Vector3* nrm = m.Normals)
@@ -117,12 +128,13 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
             rm.Vertices = (float*)pos;
             rm.Normals = (float*)nrm;
             rm.Colors = (byte*)col;
-            Raylib.UploadMesh(ref rm, false);
+            Raylib.UploadMesh(ref rm, m.Dynamic);
         }
         // The GPU holds the data now; raylib must never free our managed arrays.
         rm.Vertices = null; rm.Normals = null; rm.Colors = null;
         m.GpuVao = rm.VaoId == 0 ? uint.MaxValue : rm.VaoId;
         m.GpuBuffers = [(uint)_meshes.Count];
+        m.GpuVersion = m.Version;
         _meshes.Add(rm);
         _meshOwners.Add(m);
         return rm;
