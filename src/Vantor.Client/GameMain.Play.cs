@@ -29,6 +29,9 @@ public sealed partial class GameMain
     private int _leftMatchFrame = -1;
     private WorldView? _pview;
     private AimView? _aim;
+    private VfxView? _vfx;
+    private Audio.Sfx _sfx = null!;
+    private Audio.IAudioOut _audio = Audio.SilentAudio.Instance;
 
     // Loading.
     private string _loading = "";
@@ -121,12 +124,15 @@ public sealed partial class GameMain
         LeaveMatch();
         _session?.Leave();
         _uig.Dispose();
+        (_audio as IDisposable)?.Dispose();
         return rc;
     }
 
     private bool StartUp()
     {
         _settings = Settings.Load(Settings.DefaultPath());
+        _audio = RaylibAudio.Open(Console.WriteLine);
+        _sfx = new Audio.Sfx(_audio, _settings, () => _win.Time);
         _deploy = Deploy.Load(Path.Combine(AppContext.BaseDirectory, "deploy.json"));
         GameData? data = Content;
         if (data == null) { Console.Error.WriteLine("vantor: the game content did not load"); return false; }
@@ -151,7 +157,9 @@ public sealed partial class GameMain
         _menus.Main.ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "";
         _menus.Main.BuildVersion = Net.ClientVersion.Current;
         _warm = new FontWarmup(_painter);
+        _menus.Main.SoundOn = _sfx.On;
         _ctl.Now = () => _win.Time;
+        _ctl.Sound = _sfx.Ui;
         _ctl.Do = Do;
         _ctl.HitTest = p => ((int)_hud.Hit(p, out int k), k);
         _ctl.Other = OtherPress;
@@ -205,6 +213,7 @@ public sealed partial class GameMain
         view.Sync(_pace.Alpha, dt);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
+        _vfx?.Update(_cam);
     }
 
     private void ReadInput()
@@ -312,6 +321,8 @@ public sealed partial class GameMain
         List<Visual> vis = w.Visuals;
         float now = (float)_win.Time;
         int team = w.Team[_me];
+        _sfx.Consume(w, _me);
+        _vfx?.Consume();
         for (int k = 0; k < vis.Count; k++)
         {
             Visual v = vis[k];
@@ -418,6 +429,7 @@ public sealed partial class GameMain
         World w = _w!;
         _pview = new WorldView(w, () => _win.Time) { ViewTeam = w.Team[_me] };
         _aim = new AimView(_pview.Root, _gfx.Release);
+        _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me] };
         w.Recording = true;
         _matchSeed = seed;
         _seat.W = w;
@@ -441,6 +453,8 @@ public sealed partial class GameMain
     {
         if (_pview == null) return;
         _aim?.Destroy();
+        _vfx?.Destroy(_gfx.Release);
+        _vfx = null;
         _pview.Destroy(_gfx.Release);
         _gfx.Release(_pview.FogTexture);
         _gfx.Release(_pview.MiniTexture);
@@ -466,21 +480,25 @@ public sealed partial class GameMain
         switch (act)
         {
             case HudPress.Shop:
+                _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 _hud.ShopOpen = !_hud.ShopOpen;
                 if (_hud.ShopOpen) _hud.Shop.Reset();
                 break;
             case HudPress.Score:
+                _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 _hud.ScoreOpen = !_hud.ScoreOpen;
                 _hud.InfoOpen = false;
                 break;
             case HudPress.Info:
                 _hud.InfoOpen = !_hud.InfoOpen;
                 _hud.ScoreOpen = false;
+                _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 break;
             case HudPress.Leave:
                 if (!_benchRun) LeaveMatch();
                 break;
             case HudPress.ShopTap:
+                _sfx.Ui(_hud.Shop.ShopEvent.Length > 0 ? Audio.Sfx.Buy : Audio.Sfx.Click, 0.6f);
                 _hud.Shop.ShopEvent = "";
                 break;
             case HudPress.SendLog:

@@ -84,7 +84,11 @@ public sealed partial class GameMain
             _hud.ShopOpen = false;
             _hud.ScoreOpen = true;
         }
-        if (!_hud.ShopOpen) DrawPops();
+        if (!_hud.ShopOpen)
+        {
+            DrawPops();
+            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
+        }
         _hud.Draw();
         _hud.DrawOverlay();
         DrawOnlineNotes(W, H);
@@ -152,7 +156,12 @@ public sealed partial class GameMain
         main.Note = _ctl.SendState;
         _hud.Score.PlayerNames = null;
         string? wait = _session.Net != null ? _session.Wait : null;
-        switch (_menus.Frame(tap, p, _keys.WasPressed(Key.Escape), _draft, wait))
+        MenuScreen before = _menus.Screen;
+        MenuAction action = _menus.Frame(tap, p, _keys.WasPressed(Key.Escape), _draft, wait);
+        // Every tap on the draft gets a softer click; elsewhere only taps that did something.
+        if (tap && (before == MenuScreen.Draft || action != MenuAction.None || _menus.Screen != before))
+            _sfx.Ui(Audio.Sfx.Click, before == MenuScreen.Draft ? 0.5f : 0.6f);
+        switch (action)
         {
             case MenuAction.Draft: StartDraft((ulong)Window.Ticks); break;
             case MenuAction.Play when _menus.Picking == PickFor.Online: StartOnline(_menus.Hero); break;
@@ -173,7 +182,10 @@ public sealed partial class GameMain
                 LoadMatch("sylra");
                 break;
             case MenuAction.Language: Loc.Set(Loc.Lang == Loc.Vi ? Loc.En : Loc.Vi); break;
-            case MenuAction.Sound: main.SoundOn = !main.SoundOn; break;
+            case MenuAction.Sound:
+                _sfx.Toggle();
+                main.SoundOn = _sfx.On;
+                break;
             case MenuAction.Friends: _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này"); break;
             case MenuAction.Server:
                 int n = Math.Max(_deploy.Servers.Length, 1);

@@ -73,6 +73,9 @@ public sealed class Sfx
         _out.Play(voice, id, volume, pitch);
     }
 
+    /// <summary>A sound of the menus and the HUD: clicks keep 0.05 s apart, other sounds play every time.</summary>
+    public void Ui(int id, float volume) => Play(id, volume, id == Click ? 0.05f : 0f);
+
     /// <summary>Turns the tick's visual records into sounds heard from my hero's place.</summary>
     public void Consume(World w, int me)
     {

@@ -70,6 +70,13 @@ public sealed class VfxView
     private int _namesVersion = -1;
     private readonly Dictionary<AbilityDef, bool> _showsOwnLanding = new(ReferenceEqualityComparer.Instance);
 
+    // The skill shots and dashes of the last tick, to mark where each one ends.
+    private const int MaxShots = 16;
+    private readonly SkillShotState[] _shots = new SkillShotState[MaxShots];
+    private readonly bool[] _shotSeen = new bool[MaxShots];
+    private int _shotCount;
+    private readonly bool[] _dashing = new bool[World.MaxUnits];
+
     public VfxView(World world, TerrainView terrain, Node parent, Func<double> clock, int seed = 1)
     {
         _w = world;
@@ -227,6 +234,8 @@ public sealed class VfxView
             }
         }
         Landings();
+        ShotsLanded();
+        DashesLanded();
     }
 
     private Vector3 At(int x, int y) => _terrain.ToWorld(x, y);
@@ -429,9 +438,58 @@ public sealed class VfxView
             if ((uint)s >= (uint)w.Count || w.Kind[s] != UnitDef.Hero) continue;
             AbilityInstance? a = Abilities.Of(w, s, (int)(e.Amount / Fx.One));
             if (a == null || a.ItemIndex >= 0 || ShowsOwnLanding(a.Def)) continue;
-            int at = a.Def.Targeting == Targeting.Unit && (uint)e.Target < (uint)w.Count && w.Alive[e.Target] ? e.Target : s;
-            if (!UnitSeen(at) || !Seen(s, w.X[at], w.Y[at])) continue;
-            Land(s, At(w.X[at], w.Y[at]));
+            int x = w.X[s], y = w.Y[s];
+            if (a.Def.Targeting == Targeting.Unit && (uint)e.Target < (uint)w.Count && w.Alive[e.Target])
+            {
+                if (!UnitSeen(e.Target)) continue;
+                x = w.X[e.Target];
+                y = w.Y[e.Target];
+            }
+            else if (a.Def.Targeting == Targeting.Point && w.Cast[s].HasPoint)
+            {
+                // A blink or a placed ward: where it was aimed.
+                x = w.Cast[s].PointX;
+                y = w.Cast[s].PointY;
+            }
+            if (Seen(s, x, y)) Land(s, At(x, y), 0.9f);
+        }
+    }
+
+    /// <summary>A skill shot that is gone since the last tick hit something or ran out: a mark where it stopped.</summary>
+    private void ShotsLanded()
+    {
+        World w = _w;
+        List<SkillShotState> now = w.SkillShots;
+        int n = Math.Min(now.Count, MaxShots);
+        Array.Clear(_shotSeen, 0, MaxShots);
+        for (int j = 0; j < _shotCount; j++)
+        {
+            ref SkillShotState was = ref _shots[j];
+            bool flies = false;
+            for (int k = 0; k < n && !flies; k++)
+            {
+                SkillShotState s = now[k];
+                if (_shotSeen[k] || s.Source != was.Source || s.DirX != was.DirX || s.DirY != was.DirY || s.Travelled < was.Travelled) continue;
+                flies = _shotSeen[k] = true;
+            }
+            if (flies) continue;
+            int step = Math.Max(0, Math.Min(was.Speed, was.MaxRange - was.Travelled));
+            int x = was.X + (int)((long)was.DirX * step / 1024), y = was.Y + (int)((long)was.DirY * step / 1024);
+            if (Seen(was.Source, x, y)) Land(was.Source, At(x, y), 0.6f);
+        }
+        for (int k = 0; k < n; k++) _shots[k] = now[k];
+        _shotCount = n;
+    }
+
+    /// <summary>A hero whose dash ended since the last tick: a mark where it arrived.</summary>
+    private void DashesLanded()
+    {
+        World w = _w;
+        for (int i = 0; i < w.Count; i++)
+        {
+            bool dashing = w.Dashes[i].Active;
+            if (_dashing[i] && !dashing && w.Alive[i] && UnitSeen(i)) Land(i, At(w.X[i], w.Y[i]), 0.9f);
+            _dashing[i] = dashing;
         }
     }
 
@@ -449,21 +507,21 @@ public sealed class VfxView
         return false;
     }
 
-    private void Land(int source, Vector3 p)
+    private void Land(int source, Vector3 p, float size)
     {
         Vector4 c = SourceColor(source);
         Item it = NextBurst();
         it.T.Mesh = _disc;
         it.T.LocalPosition = p + new Vector3(0, 0.1f, 0);
         it.T.LocalRotation = Quaternion.Identity;
-        it.Scale = new Vector3(0.9f);
+        it.Scale = new Vector3(size);
         it.Col = c;
         for (int i = 0; i < 10; i++)
         {
-            Vector3 o = Rnd(0.55f, 0.1f, 1.6f);
+            Vector3 o = Rnd(0.6f * size, 0.1f, 1.6f);
             Emit(p + o, new Vector3(-o.X * 1.5f, Range(1.2f, 2.4f), -o.Z * 1.5f), 0.6f, 0.13f, c, 1f);
         }
-        Start(it, p, 1.1f);
+        Start(it, p, 1.2f * size);
     }
 
     /// <summary>Advances every effect by the time passed since the last call; cam gives the sparks' facing.</summary>
