@@ -142,14 +142,30 @@ public sealed class Tour : IPlayScript
         yield return "_models";
         g.DebugZoom = 0;
         FastForward(w, 30 * 20);
+        // The effects picture wants a fight: the bot plays on (three minutes at most) until a foe hero is near.
+        for (int t = 0; t < 30 * 180 && !(w.Alive[me] && FoeHeroNear(w, me)); t += 15) FastForward(w, 15);
         g.Do(Command.Simple(Command.SetBot, me, 0));
+        // Every ability learned and paid for, so each of them shows.
+        w.Level[me] = Math.Max(w.Level[me], 6);
+        w.SkillPoints[me] += 3;
         for (int slot = 1; slot <= 3; slot++) g.Do(Command.Simple(Command.LevelUp, me, slot));
-        Wait(10);
+        Wait(4);
         yield return null;
-        for (int slot = 1; slot <= 3; slot++) g.Touch.Cast(slot);
-        Wait(12);
-        yield return null;
+        // The ultimate first (its zone or shot lasts longest), each one waited out until it goes off.
+        for (int slot = 3; slot >= 1; slot--)
+        {
+            w.Mana[me] = w.MaxMana[me];
+            g.Touch.Cast(slot);
+            yield return null;
+            for (int f = 0; f < 40 && (w.Casting[me] || w.CastOrder[me].Slot == slot && w.Order[me] == World.OrderCast); f++) yield return null;
+            Wait(slot > 1 ? 3 : 5);
+            yield return null;
+        }
         yield return "_vfx";
+        // Ready again, so the aim picture finds an ability to aim.
+        for (int slot = 1; slot <= 3; slot++)
+            if (Abilities.Of(w, me, slot) is AbilityInstance ready) ready.ReadyTick = w.Tick;
+        w.Mana[me] = w.MaxMana[me];
 
         _measure = _hudMs;
         Wait(120);
@@ -200,6 +216,15 @@ public sealed class Tour : IPlayScript
         Wait(6);
         yield return null;
         yield return "_end";
+    }
+
+    private static bool FoeHeroNear(World w, int me)
+    {
+        for (int i = 0; i < w.Count; i++)
+            if (w.Alive[i] && w.Kind[i] == UnitDef.Hero && w.Team[i] != w.Team[me] && w.IsVisibleTo(w.Team[me], i)
+                && Vantor.Sim.Combat.DistEdge(w, me, i) < 700 * 1024)
+                return true;
+        return false;
     }
 
     /// <summary>Steps the world straight through, skipping the frames in between.</summary>

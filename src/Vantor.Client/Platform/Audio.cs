@@ -22,6 +22,11 @@ public sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     /// </summary>
     public static IAudioOut Open(Action<string> log)
     {
+        if (!MayHaveDevice())
+        {
+            log("[Vantor] sound: no audio device (no sound server and no sound card); playing silently");
+            return SilentAudio.Instance;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -34,6 +39,28 @@ public sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         }
         log("[Vantor] sound: no audio device; playing silently");
         return SilentAudio.Instance;
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound server socket or a sound card exists: without either, opening the
+    /// device only fills the log with the sound library's complaints before it fails.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        try
+        {
+            string cards = File.ReadAllText("/proc/asound/cards");
+            return cards.Trim().Length > 0 && !cards.Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Directory.Exists("/dev/snd");
+        }
     }
 
     public void Load(int clip, float[] samples, int rate)

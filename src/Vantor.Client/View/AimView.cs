@@ -17,6 +17,9 @@ public sealed class AimView
 
     private static readonly Color32 Line = MeshBuilder.Col(1f, 0.93f, 0.55f, 0.85f);
     private static readonly Color32 Fill = MeshBuilder.Col(1f, 0.9f, 0.45f, 0.22f);
+    /// <summary>A dark band just inside every bright line, so the outline reads on pale sand as on dark grass.</summary>
+    private static readonly Color32 Halo = MeshBuilder.Col(0.06f, 0.05f, 0.03f, 0.55f);
+    private const float HaloWidth = 0.06f;
 
     private readonly Node _ring, _shape, _mark;
     private readonly Action<Mesh>? _release;
@@ -44,7 +47,7 @@ public sealed class AimView
         _mark = new Node("AimMark", parent) { Material = mat };
         var b = new MeshBuilder();
         Disc(b, 0.55f, Fill, 0, 360, 40);
-        Ring(b, 0.55f, 0.07f, Line, 0, 360, 56);
+        Outline(b, 0.55f, 0.07f, 0, 360, 56);
         _markMesh = b.Build("mark");
         _mark.Mesh = _markMesh;
         Hide();
@@ -69,7 +72,7 @@ public sealed class AimView
             if (_ringR < 0 || MathF.Abs(reachM - _ringR) > 1e-6f * MathF.Max(MathF.Abs(_ringR), 1e-6f))
             {
                 var b = new MeshBuilder();
-                Ring(b, reachM, 0.08f, Line, 0, 360, 72);
+                Outline(b, reachM, 0.08f, 0, 360, 72);
                 Swap(ref _ringMesh, b.Build("range"));
                 _ring.Mesh = _ringMesh;
                 _ringR = reachM;
@@ -109,7 +112,7 @@ public sealed class AimView
         {
             if (r <= 0) r = 0.5f;
             Disc(b, r, Fill, 0, 360, 40);
-            Ring(b, r, 0.07f, Line, 0, 360, 56);
+            Outline(b, r, 0.07f, 0, 360, 56);
         }
         else if (_targeting == Targeting.Direction)
         {
@@ -117,7 +120,7 @@ public sealed class AimView
             else if (g > 0 && r > 0)
             {
                 Disc(b, r, Fill, -g / 2, g / 2, 24);
-                Ring(b, r, 0.07f, Line, -g / 2, g / 2, 24);
+                Outline(b, r, 0.07f, -g / 2, g / 2, 24);
             }
             else if (d > 0) Strip(b, d, 0.3f);
             else Strip(b, reachM > 0 ? reachM : 8f, 1.2f);
@@ -149,10 +152,23 @@ public sealed class AimView
         }
     }
 
+    /// <summary>A bright line of width w ending at radius r, with the dark band inside it.</summary>
+    public static void Outline(MeshBuilder b, float r, float w, float from, float to, int seg)
+    {
+        if (r - w > HaloWidth) Ring(b, r - w, HaloWidth, Halo, from, to, seg);
+        Ring(b, r, w, Line, from, to, seg);
+    }
+
     public static void Strip(MeshBuilder b, float len, float w)
     {
-        float h = w / 2, e = 0.06f;
+        float h = w / 2, e = 0.06f, d = HaloWidth;
         b.Quad(new(-h, 0, 0), new(-h, 0, len), new(h, 0, len), new(h, 0, 0), Fill);
+        if (h > e + d && len > e + d)
+        {
+            b.Quad(new(-h + e, 0, 0), new(-h + e, 0, len - e), new(-h + e + d, 0, len - e), new(-h + e + d, 0, 0), Halo);
+            b.Quad(new(h - e - d, 0, 0), new(h - e - d, 0, len - e), new(h - e, 0, len - e), new(h - e, 0, 0), Halo);
+            b.Quad(new(-h + e + d, 0, len - e - d), new(-h + e + d, 0, len - e), new(h - e - d, 0, len - e), new(h - e - d, 0, len - e - d), Halo);
+        }
         b.Quad(new(-h, 0, 0), new(-h, 0, len), new(-h + e, 0, len), new(-h + e, 0, 0), Line);
         b.Quad(new(h - e, 0, 0), new(h - e, 0, len), new(h, 0, len), new(h, 0, 0), Line);
         b.Quad(new(-h, 0, len - e), new(-h, 0, len), new(h, 0, len), new(h, 0, len - e), Line);

@@ -22,6 +22,8 @@ public sealed class VfxView
     public sealed class Item
     {
         public readonly Node T;
+        /// <summary>The bright rim of a zone or warning, so its edge reads on any ground; null elsewhere.</summary>
+        public Node? Edge;
         public double End;
         public Vector4 Col;
         public Vector3 Scale;
@@ -55,7 +57,7 @@ public sealed class VfxView
     public int ViewTeam;
 
     private readonly Material _mat;
-    private readonly Mesh _disc, _quad, _ring;
+    private readonly Mesh _disc, _quad, _ring, _edge;
     private readonly Dictionary<int, Mesh> _cones = new();
     private readonly Item[] _bursts, _zones, _warn, _rings;
     private int _next, _nextRing, _nextSpark, _nextCallout;
@@ -95,10 +97,15 @@ public sealed class VfxView
         var ring = new MeshBuilder();
         for (int k = 0; k < 40; k++) ring.Quad(Around(k, 40, 0.86f), Around(k, 40, 1f), Around(k + 1, 40, 1f), Around(k + 1, 40, 0.86f), white);
         _ring = ring.Build("vfx-ring");
+        var edge = new MeshBuilder();
+        for (int k = 0; k < 40; k++) edge.Quad(Around(k, 40, 0.95f), Around(k, 40, 1f), Around(k + 1, 40, 1f), Around(k + 1, 40, 0.95f), white);
+        _edge = edge.Build("vfx-edge");
 
         _bursts = Fill(MaxBursts, parent, "Burst", null);
         _zones = Fill(MaxZones, parent, "Zone", _disc);
         _warn = Fill(MaxWarnings, parent, "Warn", _disc);
+        foreach (Item it in _zones) it.Edge = new Node("Edge", it.T) { Mesh = _edge, Material = _mat, Overrides = new PropertySet() };
+        foreach (Item it in _warn) it.Edge = new Node("Edge", it.T) { Mesh = _edge, Material = _mat, Overrides = new PropertySet() };
         _rings = Fill(MaxRings, parent, "Ring", _ring);
 
         _sparkMesh = SparkInit();
@@ -572,7 +579,7 @@ public sealed class VfxView
             ActiveZone z = zones[k];
             int owner = z.Ctx.Owner;
             if (!Seen(owner, z.CenterX, z.CenterY)) continue;
-            Show(_zones[used++], z.CenterX, z.CenterY, z.Radius, TeamColor(owner), zoneAlpha);
+            Show(_zones[used++], z.CenterX, z.CenterY, z.Radius, TeamColor(owner), zoneAlpha, 0.65f);
         }
         for (int k = used; k < MaxZones; k++) _zones[k].T.SetActive(false);
 
@@ -586,17 +593,20 @@ public sealed class VfxView
             int owner = p.Ctx.Owner;
             if (!Seen(owner, p.CenterX, p.CenterY)) continue;
             int radius = Areas.Sub(Expr.Eval(p.Action.Radius, p.Ctx));
-            Show(_warn[used++], p.CenterX, p.CenterY, radius, TeamColor(owner), warnAlpha);
+            Show(_warn[used++], p.CenterX, p.CenterY, radius, TeamColor(owner), warnAlpha, 2.4f * warnAlpha + 0.2f);
         }
         for (int k = used; k < MaxWarnings; k++) _warn[k].T.SetActive(false);
     }
 
-    private void Show(Item it, int x, int y, int radius, Vector4 c, float alpha)
+    private void Show(Item it, int x, int y, int radius, Vector4 c, float alpha, float edgeAlpha)
     {
         it.T.LocalPosition = At(x, y) + new Vector3(0, 0.08f, 0);
         it.T.LocalScale = new Vector3(MathF.Max(radius * SubToM, 0.3f));
+        Vector4 rim = c;
         c.W = alpha;
         Paint(it, c);
+        rim.W = edgeAlpha;
+        it.Edge!.Overrides!.SetColor("_Color", rim);
         it.T.SetActive(true);
     }
 
@@ -660,6 +670,10 @@ public sealed class VfxView
             if (f < 0 || f >= 1 || (uint)c.Unit >= (uint)_w.Count || !view.Shown(c.Unit)) continue;
             Vector3 at = view.UnitPosition(c.Unit, alpha) + new Vector3(0, 2.5f + 0.4f * f, 0);
             if (!cam.WorldToScreen(at, out Vector2 s)) continue;
+            // A caster's newer callouts push its older ones up a line, so none is written over another.
+            for (int j = 0; j < MaxCallouts; j++)
+                if (j != k && Callouts[j].Text != null && Callouts[j].Unit == c.Unit && Callouts[j].Start > c.Start && now - Callouts[j].Start < CalloutTime)
+                    s.Y -= 1.15f * px;
             Vector4 col = c.Enemy ? new Vector4(1f, 0.62f, 0.45f, 1f) : new Vector4(0.75f, 0.92f, 1f, 1f);
             col.W = f < 0.7f ? 1f : (1f - f) / 0.3f;
             layer.Label(new Rect(s.X - 260, s.Y - px, 520, 2 * px), c.Text, px, col, Anchor.MiddleCenter, false);
@@ -674,6 +688,7 @@ public sealed class VfxView
             release(_disc);
             release(_quad);
             release(_ring);
+            release(_edge);
             release(_sparkMesh);
             foreach (Mesh m in _cones.Values) release(m);
         }
