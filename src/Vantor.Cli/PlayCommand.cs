@@ -29,11 +29,12 @@ public static class PlayCommand
         var heroes = new Option<string?>("--heroes") { Description = "Draw line-ups only from these hero ids, comma-separated" };
         var minutes = new Option<int>("--minutes") { Description = "Stop after this many minutes of game time", DefaultValueFactory = _ => 60 };
         var report = new Option<FileInfo?>("--report") { Description = "Write the match report JSON to this file (one match only)" };
+        var dump = new Option<FileInfo?>("--dump") { Description = "Write the full state at the end to this file, for diff (one match only)" };
         var jobs = new Option<int>("--jobs") { Description = "Matches played at once (default: the processor count)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var mirror = new Option<bool>("--mirror") { Description = "Play each seed's line-ups twice, the second time with the sides swapped" };
         var json = new Option<bool>("--json") { Description = "Print one JSON object per match instead of text (the closing summary goes to stderr)" };
         var cmd = new Command("play", "Play bot-only matches headlessly and print what happened, with the final hash");
-        foreach (Option o in new Option[] { mode, seed, seeds, blue, red, hero, enemy, heroes, minutes, report, jobs, mirror, json })
+        foreach (Option o in new Option[] { mode, seed, seeds, blue, red, hero, enemy, heroes, minutes, report, dump, jobs, mirror, json })
             cmd.Options.Add(o);
         cmd.SetAction(r =>
         {
@@ -45,7 +46,7 @@ public static class PlayCommand
                 Seed = r.GetValue(seed), Seeds = r.GetValue(seeds),
                 Blue = m == "1v1" ? One(r.GetValue(hero)) : List(r.GetValue(blue)),
                 Red = m == "1v1" ? One(r.GetValue(enemy)) : List(r.GetValue(red)),
-                Pool = List(r.GetValue(heroes)), Report = r.GetValue(report)?.FullName,
+                Pool = List(r.GetValue(heroes)), Report = r.GetValue(report)?.FullName, Dump = r.GetValue(dump)?.FullName,
             };
             string? wrong = m == "1v1"
                 ? Given(blue) ? "--blue" : Given(red) ? "--red" : null
@@ -93,7 +94,7 @@ public static class PlayCommand
         public ulong Seed = 1;
         public string? Seeds;
         public string[]? Blue, Red, Pool;
-        public string? Report;
+        public string? Report, Dump;
     }
 
     /// <summary>Checks everything before the first tick, then plays one match or a table of them.</summary>
@@ -125,6 +126,7 @@ public static class PlayCommand
             run.Play(cap, stop);
             output.Write(o.Json ? MatchResult.Of(run, false).Json() + "\n" : Summary(run));
             if (o.Report != null) File.WriteAllText(o.Report, Report(run));
+            if (o.Dump != null) File.WriteAllText(o.Dump, DiffCommand.DumpOf(run.World));
             return stop.IsCancellationRequested ? Interrupted : 0;
         }
 
@@ -151,12 +153,13 @@ public static class PlayCommand
     {
         if (o.Minutes <= 0) return "--minutes must be positive";
         if (o.Jobs <= 0) return "--jobs must be positive";
-        if (o.Report != null)
+        foreach (var (name, file) in new[] { ("--report", o.Report), ("--dump", o.Dump) })
         {
-            if (o.Seeds != null || o.Mirror) return "--report writes one match; give --seed without --seeds or --mirror";
-            if (Directory.Exists(o.Report)) return "--report " + o.Report + " is a directory; give a file name";
-            string? dir = Path.GetDirectoryName(o.Report);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return "--report: the directory " + dir + " does not exist";
+            if (file == null) continue;
+            if (o.Seeds != null || o.Mirror) return name + " writes one match; give --seed without --seeds or --mirror";
+            if (Directory.Exists(file)) return name + " " + file + " is a directory; give a file name";
+            string? dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return name + ": the directory " + dir + " does not exist";
         }
         if (o.Pool != null)
         {

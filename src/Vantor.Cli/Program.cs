@@ -23,6 +23,7 @@ public static class Program
         root.Subcommands.Add(MapCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(VerifyCommand.Create());
+        root.Subcommands.Add(DiffCommand.Create());
         root.Subcommands.Add(BenchCommand.Create());
         return root;
     }

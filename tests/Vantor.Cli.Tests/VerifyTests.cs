@@ -88,7 +88,7 @@ public class VerifyTests
         Assert.False(v.Matches);
     }
 
-    private static (int Code, string Out, string Err) RunTool(params string[] args)
+    internal static (int Code, string Out, string Err) RunTool(params string[] args)
     {
         string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
