@@ -146,6 +146,7 @@ public sealed class NetClient
         Socket? sock = null;
         var buf = new byte[2048];
         ulong conn = 0;
+        byte features = 0;
         bool welcomed = false;
         try
         {
@@ -165,7 +166,7 @@ public sealed class NetClient
                     long left = until - Clock;
                     if (left <= 0 || !sock.Poll((int)left * 1000, SelectMode.SelectRead)) break;
                     int r = sock.Receive(buf);
-                    welcomed = Rudp.TryReadWelcome(buf.AsSpan(0, r), nonce, out conn);
+                    welcomed = Rudp.TryReadWelcome(buf.AsSpan(0, r), nonce, out conn, out features);
                 }
             }
         }
@@ -185,7 +186,7 @@ public sealed class NetClient
 
         try
         {
-            RunChannel(sock!, buf, conn);
+            RunChannel(sock!, buf, conn, (features & Rudp.FeatureSack) != 0);
         }
         finally
         {
@@ -201,9 +202,9 @@ public sealed class NetClient
         return true;
     }
 
-    void RunChannel(Socket sock, byte[] buf, ulong conn)
+    void RunChannel(Socket sock, byte[] buf, ulong conn, bool sack)
     {
-        var ch = new RudpChannel(conn, Clock);
+        var ch = new RudpChannel(conn, Clock, RudpLimits.Default, sack);
         MarkOpen("UDP");
         Action<byte[], int> send = (b, n) =>
         {
@@ -225,7 +226,7 @@ public sealed class NetClient
                     int r = sock.Receive(buf);
                     if (Rudp.Ours(buf, r) && Rudp.ValueOf(buf) == conn)
                     {
-                        if (buf[2] == Rudp.Data) ch.OnData(buf, r, Clock);
+                        if (buf[2] == Rudp.Data || buf[2] == Rudp.Sack) ch.OnData(buf, r, Clock);
                         else if (buf[2] == Rudp.Bye)
                         {
                             _stop.Cancel();

@@ -10,6 +10,8 @@ public static class Rudp
     public const byte Welcome = 1;
     public const byte Data = 2;
     public const byte Bye = 3;
+    /// <summary>Selective acknowledgement: which parts past the cumulative ack arrived. Peers that predate it ignore the type.</summary>
+    public const byte Sack = 4;
 
     public const byte Magic0 = 0x56; // 'V'
     public const byte Magic1 = 0x52; // 'R'
@@ -17,21 +19,39 @@ public static class Rudp
     /// <summary>Length of Hello and Bye, and of the common head of every datagram.</summary>
     public const int HeadSize = 11;
     public const int WelcomeSize = 19;
+    /// <summary>A Welcome with the feature byte; peers that read only the first 19 bytes still accept it.</summary>
+    public const int WelcomeFeaturesSize = 20;
+    /// <summary>Feature bit of the Welcome: the server takes and sends <see cref="Sack"/> datagrams.</summary>
+    public const byte FeatureSack = 1;
+
+    /// <summary>
+    /// Sack layout: head, ack (4), room (4: bytes of early parts the receiver can still keep), bitmap
+    /// length in bytes (1), then the bitmap: bit j (most significant first) is part ack + 1 + j.
+    /// </summary>
+    public const int SackHeader = 20;
+    public const int SackMaxBitmap = Window / 8;
 
     public const int MaxDatagram = 1200;
     public const int DataHeader = 20;
     public const int MaxPart = 1000;
 
+    /// <summary>Resend timeout before the round trip is measured.</summary>
     public const int RtoMs = 100;
+    /// <summary>Lowest and highest resend timeout; the timeout doubles on every expiry up to the highest.</summary>
+    public const int MinRtoMs = 40;
+    public const int MaxRtoMs = 3000;
     public const int KeepAliveMs = 1000;
     public const int AckDelayMs = 15;
+    /// <summary>No datagram, or no acknowledgement progress while parts are outstanding, for this long: the peer is gone.</summary>
     public const int DeadMs = 8000;
-    public const int WindowMs = 250;
+    /// <summary>Most parts in flight past the oldest unacknowledged one; also how far ahead a receiver keeps early parts.</summary>
     public const int Window = 512;
     public const int Burst = 12;
 
-    /// <summary>Longest line a channel reassembles; longer ones are dropped so a peer cannot grow our memory without bound.</summary>
+    /// <summary>Longest line a channel reassembles by default; longer ones are dropped so a peer cannot grow our memory without bound.</summary>
     public const int MaxLine = 1 << 20;
+    /// <summary>Default bytes of early parts a receiver holds while it waits for a missing one.</summary>
+    public const int ReceiveBudget = Window * MaxPart;
 
     /// <summary>Bit 15 of a part header: more fragments of the same line follow.</summary>
     public const int MoreFlag = 0x8000;
@@ -99,14 +119,27 @@ public static class Rudp
         return WelcomeSize;
     }
 
+    /// <summary>A Welcome that also advertises the server's features (<see cref="FeatureSack"/>).</summary>
+    public static int WriteWelcome(byte[] b, ulong nonce, ulong conn, byte features)
+    {
+        WriteWelcome(b, nonce, conn);
+        b[WelcomeSize] = features;
+        return WelcomeFeaturesSize;
+    }
+
     public static int WriteBye(byte[] b, ulong conn) => Head(b, Bye, conn);
 
     /// <summary>Reads the connection id from a Welcome that answers <paramref name="nonce"/>.</summary>
-    public static bool TryReadWelcome(ReadOnlySpan<byte> d, ulong nonce, out ulong conn)
+    public static bool TryReadWelcome(ReadOnlySpan<byte> d, ulong nonce, out ulong conn) => TryReadWelcome(d, nonce, out conn, out _);
+
+    /// <summary>As above, with the feature byte (0 from a server that sends the short Welcome).</summary>
+    public static bool TryReadWelcome(ReadOnlySpan<byte> d, ulong nonce, out ulong conn, out byte features)
     {
         conn = 0;
+        features = 0;
         if (d.Length < WelcomeSize || !Ours(d) || d[2] != Welcome || GetU64(d, 3) != nonce) return false;
         conn = GetU64(d, HeadSize);
+        if (d.Length > WelcomeSize) features = d[WelcomeSize];
         return true;
     }
 }

@@ -2,6 +2,39 @@ using System.Text;
 
 namespace Vantor.Transport.Tests;
 
+/// <summary>One end of a link: a channel of the current form or of the form older peers run.</summary>
+sealed class End
+{
+    public readonly Action<string> Send;
+    public readonly Func<byte[], int, long, bool> OnData;
+    public readonly Action<long, Action<byte[], int>> Poll;
+    public readonly Queue<string> Inbox;
+    public readonly Func<long, bool> Dead;
+    public readonly Func<int> Resent;
+    public readonly bool Old;
+
+    End(Action<string> send, Func<byte[], int, long, bool> onData, Action<long, Action<byte[], int>> poll,
+        Queue<string> inbox, Func<long, bool> dead, Func<int> resent, bool old)
+    {
+        (Send, OnData, Poll, Inbox, Dead, Resent, Old) = (send, onData, poll, inbox, dead, resent, old);
+    }
+
+    public static End Of(RudpChannel c) => new(c.Send, c.OnData, c.Poll, c.Inbox, c.Dead, () => c.Resent, false);
+
+    // An old peer's transport hands its channel Data datagrams only; everything else is dropped before it.
+    public static End Of(OldRudpChannel c) =>
+        new(c.Send, (d, n, t) => d[2] != Rudp.Data || c.OnData(d, n, t), c.Poll, c.Inbox, c.Dead, () => c.Resent, true);
+
+    /// <summary>"new" or "old" as a client (told of Sack by the Welcome of a new server) and as a server.</summary>
+    public static (End Client, End Server) Pair(string client, string server)
+    {
+        bool newServer = server == "new";
+        End s = newServer ? Of(new RudpChannel(1, 0, new RudpLimits(Rudp.MaxLine, 64 * 1024), false)) : Of(new OldRudpChannel(1, 0));
+        End c = client == "new" ? Of(new RudpChannel(1, 0, RudpLimits.Default, peerSack: newServer)) : Of(new OldRudpChannel(1, 0));
+        return (c, s);
+    }
+}
+
 /// <summary>Two channels over a simulated link that drops, duplicates and reorders, in virtual time.</summary>
 public class LossyLinkTests
 {
@@ -30,7 +63,7 @@ public class LossyLinkTests
             }
         }
 
-        public void DeliverDue(RudpChannel to, long now)
+        public void DeliverDue(End to, long now)
         {
             for (int i = 0; i < _inFlight.Count;)
             {
@@ -57,14 +90,16 @@ public class LossyLinkTests
     }
 
     [Theory]
-    [InlineData(11, 20)]
-    [InlineData(12, 0)]
-    public void EveryLineArrivesOnceAndInOrderBothWays(int seed, int dropPercent)
+    [InlineData(11, 20, "new", "new")]
+    [InlineData(12, 0, "new", "new")]
+    [InlineData(13, 20, "new", "old")]
+    [InlineData(14, 20, "old", "new")]
+    [InlineData(15, 5, "old", "new")]
+    public void EveryLineArrivesOnceAndInOrderBothWays(int seed, int dropPercent, string client, string server)
     {
         const int Lines = 3000;
         var rng = new Random(seed);
-        var a = new RudpChannel(1, 0);
-        var b = new RudpChannel(1, 0);
+        var (a, b) = End.Pair(client, server);
         var ab = new Link(seed * 31 + 1, dropPercent);
         var ba = new Link(seed * 31 + 2, dropPercent);
         long now = 0;
@@ -96,9 +131,12 @@ public class LossyLinkTests
             Assert.False(a.Dead(now) || b.Dead(now), "a channel went silent for 8 s");
         }
 
+        // Lines are offered for about 10 s. Two current ends keep up even at 20 % loss; the old form,
+        // which drops every part that comes early, needed minutes on this reordering link.
+        if (!a.Old && !b.Old) Assert.InRange(now, 9000, 3 * 10_000);
         Assert.Equal(sentAb, gotAb);
         Assert.Equal(sentBa, gotBa);
-        if (dropPercent > 0) Assert.True(a.Resent > 0 && b.Resent > 0);
+        if (dropPercent > 0) Assert.True(a.Resent() > 0 && b.Resent() > 0);
         else Assert.True(ab.Dropped == 0);
     }
 }

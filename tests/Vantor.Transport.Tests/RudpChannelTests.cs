@@ -72,24 +72,28 @@ public class RudpChannelTests
     }
 
     [Fact]
-    public void DuplicatesAreDeliveredOnceAndEarlyPartsWaitForTheirPredecessor()
+    public void DuplicatesAreDeliveredOnceAndEarlyPartsAreKeptUntilTheGapCloses()
     {
         var b = new RudpChannel(Conn, 0);
         var p0 = Wire.Data(Conn, 0, 0, Bytes("zero"));
+        var p2 = Wire.Data(Conn, 0, 2, Bytes("two"));
         var p1 = Wire.Data(Conn, 0, 1, Bytes("one"));
 
-        Assert.True(b.OnData(p1, p1.Length, 1)); // before its predecessor: dropped
+        Assert.True(b.OnData(p2, p2.Length, 1)); // before its predecessors: kept, not delivered
         Assert.Empty(b.Inbox);
+        Assert.Equal(3, b.HeldBytes);
         Assert.True(b.OnData(p0, p0.Length, 2));
         Assert.True(b.OnData(p0, p0.Length, 3)); // duplicate
         Assert.Equal(new[] { "zero" }, b.Inbox);
-        Assert.True(b.OnData(p1, p1.Length, 4)); // the sender's repeat
-        Assert.Equal(new[] { "zero", "one" }, b.Inbox);
+        Assert.True(b.OnData(p1, p1.Length, 4)); // the gap closes: the kept part follows at once
+        Assert.Equal(new[] { "zero", "one", "two" }, b.Inbox);
+        Assert.Equal(0, b.HeldBytes);
 
         // A repeat of everything outstanding overlapping what was already taken.
-        var both = Wire.Data(Conn, 0, 1, Bytes("one"), Bytes("two"));
-        Assert.True(b.OnData(both, both.Length, 5));
-        Assert.Equal(new[] { "zero", "one", "two" }, b.Inbox);
+        var again = Wire.Data(Conn, 0, 2, Bytes("two"), Bytes("three"));
+        Assert.True(b.OnData(again, again.Length, 5));
+        Assert.Equal(new[] { "zero", "one", "two", "three" }, b.Inbox);
+        Assert.Equal(2, b.Duplicates);
     }
 
     [Fact]
@@ -157,48 +161,56 @@ public class RudpChannelTests
         a.OnData(Wire.Data(Conn, 2, 0), 20, 180);
         Assert.Equal((80 + 7 * 40) / 8, a.RttMs);
 
-        // Lost once, repeated after 100 ms: the late acknowledgement gives no sample.
+        // Lost once and repeated: the late acknowledgement gives no sample.
         int rtt = a.RttMs;
         a.Send("z");
         a.Poll(1000, w.Send);
         w.Clear();
-        for (long t = 1001; t <= 1100; t++) a.Poll(t, w.Send);
+        long t = 1001;
+        for (; a.Resent == 0; t++) a.Poll(t, w.Send);
         Assert.Single(w.Sent);
-        Assert.Equal(1, a.Resent);
-        a.OnData(Wire.Data(Conn, 3, 0), 20, 1130);
+        a.OnData(Wire.Data(Conn, 3, 0), 20, t + 30);
         Assert.Equal(0, a.Unacked);
         Assert.Equal(rtt, a.RttMs);
     }
 
-    [Fact]
-    public void WindowGoBackAlsoCancelsTheRoundTripProbe()
+    [Theory]
+    [InlineData(5, Rudp.MinRtoMs, Rudp.MinRtoMs + 20)] // a fast link: the floor holds
+    [InlineData(160, 161, 260)]                         // above the round trip, so nothing is repeated early
+    [InlineData(600, 601, 900)]
+    public void ResendTimeoutFollowsASteadyRoundTrip(int rtt, int atLeast, int atMost)
     {
         var a = new RudpChannel(Conn, 0);
         var w = new Wire();
-        a.Send("x");
-        a.Poll(0, w.Send); // probe starts on part 0
-        for (int i = 0; i < 10; i++) a.Send(new string('w', Rudp.MaxPart));
-        for (long t = 1; t <= 250; t++) a.Poll(t, w.Send);
-        Assert.Equal(1, a.Resent); // went back at 250 ms
-        a.OnData(Wire.Data(Conn, 11, 0), 20, 260);
-        Assert.Equal(0, a.Unacked);
-        Assert.Equal(0, a.RttMs);
+        long t = 0;
+        for (int i = 1; i <= 30; i++, t += 1000)
+        {
+            a.Send("c " + i);
+            a.Poll(t, w.Send);
+            a.OnData(Wire.Data(Conn, (uint)i, 0), 20, t + rtt);
+        }
+        Assert.Equal(rtt, a.RttMs);
+        Assert.InRange(a.RtoMs, atLeast, atMost);
     }
 
     [Fact]
-    public void UnacknowledgedDatagramIsRepeatedEveryRto()
+    public void UnacknowledgedDatagramIsRepeatedWithADoublingTimeoutUntilAnAcknowledgement()
     {
         var a = new RudpChannel(Conn, 0);
         var w = new Wire();
         a.Send("x");
         var at = new List<long>();
-        for (long t = 0; t <= 450; t++)
+        for (long t = 0; t <= 1600; t++)
         {
             a.Poll(t, w.Send);
             if (w.Sent.Count > 0) { at.Add(t); w.Clear(); }
         }
-        Assert.Equal(new long[] { 0, 100, 200, 300, 400 }, at);
+        Assert.Equal(new long[] { 0, 100, 300, 700, 1500 }, at);
         Assert.Equal(4, a.Resent);
+
+        // Progress ends the back-off.
+        a.OnData(Wire.Data(Conn, 1, 0), 20, 1601);
+        Assert.Equal(Rudp.RtoMs, a.RtoMs);
     }
 
     [Theory]
@@ -227,6 +239,27 @@ public class RudpChannelTests
         a.OnData(Wire.Data(Conn, 0, 0), 20, 9001);
         Assert.False(a.Dead(17001));
         Assert.True(a.Dead(17002));
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // keeps talking, never acknowledges: gone all the same
+    [InlineData(true, false)]  // acknowledges as it goes: alive
+    public void APeerThatNeverAcknowledgesIsDeadAfterEightSecondsAndDrawsFewRepeats(bool acks, bool dead)
+    {
+        var a = new RudpChannel(Conn, 0);
+        var w = new Wire();
+        int datagrams = 0;
+        uint sent = 0;
+        for (long t = 0; t <= 8100; t++)
+        {
+            if (t % 66 == 0) { a.Send("T " + t + " 1 0 5 0 0 0 0 0 0"); sent++; }
+            a.Poll(t, w.Send);
+            datagrams += w.Sent.Count;
+            w.Clear();
+            if (t % 50 == 0) a.OnData(Wire.Data(Conn, acks ? sent : 0, 0), 20, t); // a datagram arrives either way
+        }
+        Assert.Equal(dead, a.Dead(8100));
+        if (!acks) Assert.InRange(datagrams, 1, 8 * 30); // the old fixed repeat drew hundreds a second
     }
 
     public static TheoryData<string, byte[]> Malformed()
@@ -292,10 +325,12 @@ public class RudpChannelTests
         }
     }
 
-    [Fact]
-    public void OverlongLineIsDroppedAndTheStreamGoesOn()
+    [Theory]
+    [InlineData(Rudp.MaxLine, Rudp.MaxLine / Rudp.MaxPart + 1)]
+    [InlineData(1024, 2)] // a server's limit: the second part already makes the line too long
+    public void OverlongLineIsDroppedInsideTheChannelAndTheStreamGoesOn(int maxLine, int parts)
     {
-        var b = new RudpChannel(Conn, 0);
+        var b = new RudpChannel(Conn, 0, new RudpLimits(maxLine, Rudp.ReceiveBudget), false);
         var chunk = new byte[Rudp.MaxPart];
         uint seq = 0;
         void Feed(byte[] payload, bool more)
@@ -303,16 +338,80 @@ public class RudpChannelTests
             var d = Wire.Data(Conn, 0, seq++, payload);
             if (more) d[20] |= 0x80;
             Assert.True(b.OnData(d, d.Length, seq));
+            Assert.InRange(b.HeldBytes, 0, maxLine);
         }
-        for (int i = 0; i <= Rudp.MaxLine / Rudp.MaxPart; i++) Feed(chunk, true);
+        for (int i = 0; i < parts; i++) Feed(chunk, true);
         Feed(Bytes("end"), false);
         Assert.Empty(b.Inbox);
+        Assert.Equal(1, b.Overlong);
         Feed(Bytes("next"), false);
         Assert.Equal("next", Assert.Single(b.Inbox));
+        Assert.Equal(0, b.HeldBytes);
     }
 
     [Fact]
-    public void WindowModeSendsInBurstsUpToTheWindowAndGoesBackWhenStuck()
+    public void EarlyPartsBeyondTheBudgetOrTheWindowAreNotKept()
+    {
+        var b = new RudpChannel(Conn, 0, new RudpLimits(1024, 2500), false);
+        var chunk = new byte[1000];
+        foreach (uint seq in new uint[] { 1, 2, 3, 4, Rudp.Window, Rudp.Window + 7 })
+        {
+            var d = Wire.Data(Conn, 0, seq, chunk);
+            Assert.True(b.OnData(d, d.Length, 1));
+        }
+        Assert.Equal(2000, b.HeldBytes); // parts 1 and 2; the rest are past the budget or the window
+        var p0 = Wire.Data(Conn, 0, 0, Bytes("a"));
+        b.OnData(p0, p0.Length, 2);
+        Assert.Equal(3, b.Inbox.Count);
+        Assert.Equal(0, b.HeldBytes);
+    }
+
+    [Fact]
+    public void ASackReportsTheKeptPartsAtOnce()
+    {
+        var b = new RudpChannel(Conn, 0, RudpLimits.Default, peerSack: true);
+        var w = new Wire();
+        foreach (uint seq in new uint[] { 0, 2, 3, 5 })
+        {
+            var d = Wire.Data(Conn, 0, seq, Bytes("p" + seq));
+            b.OnData(d, d.Length, 10);
+        }
+        b.Poll(10, w.Send); // no waiting for the delayed acknowledgement
+        var sack = Assert.Single(w.Sent);
+        Assert.Equal(Rudp.Sack, sack[2]);
+        Assert.Equal(1u, Rudp.GetU32(sack, 11));
+        Assert.Equal((uint)(Rudp.ReceiveBudget - 6), Rudp.GetU32(sack, 15)); // room left for early parts
+        Assert.Equal(new byte[] { 1, 0b1101_0000 }, sack[19..]);              // parts 2, 3 and 5 held
+    }
+
+    [Theory]
+    [InlineData(false)] // a peer that may drop early parts: repeat everything from the gap
+    [InlineData(true)]  // a peer that reports what it holds: repeat only the gaps
+    public void AfterALossOnlyWhatThePeerLacksIsRepeated(bool sack)
+    {
+        var a = new RudpChannel(Conn, 0);
+        var w = new Wire();
+        var big = new string('q', Rudp.MaxPart);
+        for (int i = 0; i < 200; i++) a.Send(big);
+        for (long t = 0; t < 20; t++) a.Poll(t, w.Send);
+        Assert.Equal(200, w.Sent.Count);
+        w.Clear();
+
+        // Parts 50 and 120 were lost; the peer holds the rest past 50.
+        a.OnData(Wire.Data(Conn, 50, 0), 20, 30);
+        if (sack)
+        {
+            var bits = new byte[19];
+            for (int j = 0; j < 149; j++) if (j != 69) bits[j >> 3] |= (byte)(0x80 >> (j & 7)); // bit j is part 51 + j
+            Assert.True(a.OnData(Wire.Sack(Conn, 50, bits), Rudp.SackHeader + bits.Length, 30));
+        }
+        for (long t = 31; t < 400; t++) a.Poll(t, w.Send);
+        var repeated = w.Sent.SelectMany(d => Enumerable.Range((int)Wire.First(d), Wire.Count(d))).Distinct().Order();
+        Assert.Equal(sack ? new[] { 50, 120 } : Enumerable.Range(50, 150), repeated);
+    }
+
+    [Fact]
+    public void WindowModeSendsInBurstsUpToTheWindow()
     {
         var a = new RudpChannel(Conn, 0);
         var w = new Wire();
@@ -326,24 +425,15 @@ public class RudpChannelTests
         Assert.Equal(11u, Wire.First(w.Sent[^1]));
 
         // Keeps bursting until 512 parts are in flight, then stops.
-        for (long t = 1; t < 100; t++) a.Poll(t, w.Send);
+        for (long t = 1; t < 60; t++) a.Poll(t, w.Send);
         Assert.Equal(Rudp.Window, w.Sent.Count);
 
         // Acknowledging 100 opens the window by 100.
-        a.OnData(Wire.Data(Conn, 100, 0), 20, 100);
+        a.OnData(Wire.Data(Conn, 100, 0), 20, 60);
         w.Clear();
-        for (long t = 100; t < 120; t++) a.Poll(t, w.Send);
+        for (long t = 60; t < 70; t++) a.Poll(t, w.Send);
         Assert.Equal(100, w.Sent.Count);
         Assert.Equal(611u, Wire.First(w.Sent[^1]));
-
-        // No progress for 250 ms: start again from the oldest unacknowledged part.
-        w.Clear();
-        for (long t = 120; t < 350; t++) a.Poll(t, w.Send);
-        Assert.Empty(w.Sent);
-        Assert.Equal(0, a.Resent);
-        a.Poll(350, w.Send);
-        Assert.Equal(1, a.Resent);
-        Assert.Equal(100u, Wire.First(w.Sent[0]));
     }
 
     [Fact]

@@ -50,4 +50,16 @@ sealed class Wire
         }
         return b;
     }
+
+    /// <summary>A hand-built Sack: cumulative ack and the bitmap of parts after it.</summary>
+    public static byte[] Sack(ulong conn, uint ack, byte[] bitmap)
+    {
+        var b = new byte[Rudp.SackHeader + bitmap.Length];
+        Rudp.Head(b, Rudp.Sack, conn);
+        Rudp.PutU32(b, 11, ack);
+        Rudp.PutU32(b, 15, Rudp.ReceiveBudget);
+        b[19] = (byte)bitmap.Length;
+        bitmap.CopyTo(b, Rudp.SackHeader);
+        return b;
+    }
 }
