@@ -58,6 +58,9 @@ public sealed class ServerOptions
     /// <summary>Lines waiting to be sent to one connection before it counts as stalled and is closed.</summary>
     public int MaxOutQueue { get; set; } = 20000;
 
+    /// <summary>Bytes queued or sent and not yet acknowledged for one reliable-UDP connection before it counts as stalled.</summary>
+    public long MaxOutBytes { get; set; } = 4 << 20;
+
     public int MaxConnections { get; set; } = 5000;
 
     /// <summary>A connection that sends neither "J" nor "RJ" within this time is closed.</summary>

@@ -31,6 +31,13 @@ public class RudpTests
         Assert.False(Rudp.TryReadWelcome(b.AsSpan(0, 19), 8, out _));
         Assert.False(Rudp.TryReadWelcome(b.AsSpan(0, 18), 7, out _));
 
+        // A server of the current form appends its features; a client reads both forms.
+        Assert.Equal(20, Rudp.WriteWelcome(b, 7, 0xCAFEUL, Rudp.FeatureSack));
+        Assert.True(Rudp.TryReadWelcome(b.AsSpan(0, 20), 7, out conn, out byte features));
+        Assert.Equal((0xCAFEUL, Rudp.FeatureSack), (conn, features));
+        Assert.True(Rudp.TryReadWelcome(b.AsSpan(0, 19), 7, out _, out features));
+        Assert.Equal(0, features);
+
         Assert.Equal(11, Rudp.WriteBye(b, 0xCAFEUL));
         Assert.Equal(Rudp.Bye, Rudp.TypeOf(b));
         Assert.Equal(0xCAFEUL, Rudp.ValueOf(b));

@@ -16,6 +16,8 @@ namespace Vantor.Server.Udp;
 public sealed class UdpGateway : IHostedService, IDisposable
 {
     const int LingerMs = 1000, HellosPerSecond = 20, PollUs = 2000;
+    /// <summary>Early parts one connection may hold: client lines are short, so a few dozen parts are plenty.</summary>
+    const int ReceiveBudget = 32 * 1024;
 
     readonly ServerOptions _o;
     readonly GameHub _hub;
@@ -26,7 +28,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
     readonly List<Socket> _sockets = [];
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly byte[] _buf = new byte[2048];
-    readonly byte[] _ctl = new byte[Rudp.WelcomeSize];
+    readonly byte[] _ctl = new byte[Rudp.WelcomeFeaturesSize];
     Thread? _thread;
     volatile bool _stop;
     volatile int _count;
@@ -132,7 +134,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
             Hello(s, value, from, now);
             return;
         }
-        if (type != Rudp.Data && type != Rudp.Bye) { Bad(from, "type " + type); return; }
+        if (type != Rudp.Data && type != Rudp.Sack && type != Rudp.Bye) { Bad(from, "type " + type); return; }
         if (!_conns.TryGetValue(value, out var p) || p.Gone) { Bad(from, "unknown connection"); return; }
         if (!p.EndPoint.Equals(from)) { Bad(from, "connection of another address"); return; }
         if (type == Rudp.Bye)
@@ -147,15 +149,11 @@ public sealed class UdpGateway : IHostedService, IDisposable
             if (++p.BadDatagrams >= _o.MaxBadLines) Finish(p, "malformed datagrams", sendBye: true);
             return;
         }
+        // The channel drops an overlong line while it is still arriving, so it never holds more than the limit.
+        if (p.Channel.Overlong > 0) p.Close("line too long");
         while (p.Channel.Inbox.TryDequeue(out var line))
         {
-            if (p.Closed) continue;
-            if (Encoding.UTF8.GetByteCount(line) > _o.MaxLineBytes)
-            {
-                p.Close("line too long");
-                continue;
-            }
-            _hub.Line(p, line);
+            if (!p.Closed) _hub.Line(p, line);
         }
     }
 
@@ -164,7 +162,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
         // A repeated Hello means our Welcome was lost: answer with the same connection.
         if (_byNonce.TryGetValue(nonce, out var known) && known.EndPoint.Equals(from) && !known.Gone)
         {
-            SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, known.Channel.Conn), from);
+            SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, known.Channel.Conn, Rudp.FeatureSack), from);
             return;
         }
         var ip = ((IPEndPoint)from).Address;
@@ -173,13 +171,14 @@ public sealed class UdpGateway : IHostedService, IDisposable
 
         ulong conn;
         do conn = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)); while (conn == 0 || _conns.ContainsKey(conn));
-        var p = new UdpPeer(conn, from, nonce, now, _o.MaxOutQueue, Math.Max(100, _o.LinesPerSecond * 8)) { Socket = s };
+        var limits = new RudpLimits(_o.MaxLineBytes, ReceiveBudget);
+        var p = new UdpPeer(conn, from, nonce, now, limits, _o.MaxOutQueue, _o.MaxOutBytes, Math.Max(100, _o.LinesPerSecond * 8)) { Socket = s };
         p.Emit = (b, n) => SendTo(s, b, n, from);
         if (!_hub.Opened(p)) return;
         _conns[conn] = p;
         _byNonce[nonce] = p;
         _count = _conns.Count;
-        SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, conn), from);
+        SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, conn, Rudp.FeatureSack), from);
     }
 
     static void SendTo(Socket s, byte[] b, int n, EndPoint to)
@@ -195,6 +194,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
         {
             while (p.TryTakeOut(out var line)) p.Channel.Send(line);
             p.Channel.Poll(now, p.Emit!);
+            p.Unacked = p.Channel.UnackedBytes;
             if (p.Channel.Dead(now)) (done ??= []).Add(p);
             else if (p.Closed)
             {

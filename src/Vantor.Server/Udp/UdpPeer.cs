@@ -19,15 +19,18 @@ public sealed class UdpPeer : Peer
     internal bool Gone;
     internal int BadDatagrams;
     readonly int _maxOut;
+    readonly long _maxOutBytes;
     int _queued, _closed;
+    long _queuedBytes, _unacked;
 
-    internal UdpPeer(ulong conn, EndPoint from, ulong nonce, long now, int maxOut, int datagramsPerSecond)
+    internal UdpPeer(ulong conn, EndPoint from, ulong nonce, long now, RudpLimits limits, int maxOut, long maxOutBytes, int datagramsPerSecond)
         : base("UDP", from.ToString() ?? "?")
     {
-        Channel = new RudpChannel(conn, now);
+        Channel = new RudpChannel(conn, now, limits, false);
         EndPoint = from;
         Nonce = nonce;
         _maxOut = maxOut;
+        _maxOutBytes = maxOutBytes;
         Datagrams = new TokenBucket(datagramsPerSecond, datagramsPerSecond, now);
     }
 
@@ -38,7 +41,9 @@ public sealed class UdpPeer : Peer
     public override void Send(string line)
     {
         if (Closed) return;
-        if (Interlocked.Increment(ref _queued) > _maxOut)
+        // Lines the peer has not acknowledged count as much as lines not yet handed to the channel.
+        if (Interlocked.Increment(ref _queued) > _maxOut
+            || Interlocked.Add(ref _queuedBytes, line.Length) + Volatile.Read(ref _unacked) > _maxOutBytes)
         {
             Close("send queue full");
             return;
@@ -46,10 +51,17 @@ public sealed class UdpPeer : Peer
         Out.Enqueue(line);
     }
 
+    /// <summary>Payload bytes the channel holds unacknowledged; the gateway sets it after each poll.</summary>
+    internal long Unacked
+    {
+        set => Volatile.Write(ref _unacked, value);
+    }
+
     internal bool TryTakeOut(out string line)
     {
         if (!Out.TryDequeue(out line!)) return false;
         Interlocked.Decrement(ref _queued);
+        Interlocked.Add(ref _queuedBytes, -line.Length);
         return true;
     }
 
