@@ -15,7 +15,7 @@ public class BotBench
     public void Setup()
     {
         string[] lineup = { "aldren", "myra", "sylra", "rhen", "myra" };
-        _world = new Match5(GameContent.Load(), 3, lineup, lineup, playerIsBot: true).World;
+        _world = new MatchSetup(GameContent.Load(), MatchSetup.FiveVsFive, 3, lineup, lineup, 0).Build().World;
         while (_world.Tick < 12 * 60 * 30) _world.StepTick();
     }
 

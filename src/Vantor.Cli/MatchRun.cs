@@ -62,7 +62,7 @@ public sealed class MatchRun
     {
         int size = TeamSize(mode);
         pool ??= AllHeroes(data);
-        var rng = new Pcg32(seed ^ 0xD1B54A32D192ED03UL);
+        Pcg32 rng = LineUps.Rng(seed);
         var used = new List<string>();
         blue ??= RandomLineup(pool, size, used, ref rng);
         red ??= RandomLineup(pool, size, used, ref rng);
@@ -71,12 +71,7 @@ public sealed class MatchRun
         return (blue, red);
     }
 
-    public static List<string> AllHeroes(GameData data)
-    {
-        var r = new List<string>(data.Heroes.Count);
-        foreach (UnitDef h in data.Heroes) r.Add(h.Id);
-        return r;
-    }
+    public static List<string> AllHeroes(GameData data) => LineUps.Pool(data);
 
     /// <summary>Throws <see cref="ArgumentException"/> naming the first id that is no hero.</summary>
     public static void CheckHeroes(GameData data, IEnumerable<string> ids, string where)
@@ -98,35 +93,20 @@ public sealed class MatchRun
                 " (" + string.Join(",", lineup) + "); this mode needs " + size);
     }
 
-    /// <summary>The one place a tool match is set up, from line-ups already checked.</summary>
+    /// <summary>A tool match: every seat a bot, the commands recorded.</summary>
     private static MatchRun Build(GameData data, string mode, ulong seed, string[] blue, string[] red)
     {
-        int size = TeamSize(mode);
-        if (size == 1)
-        {
-            var d = new Duel(data, seed, blue[0], red[0], playerIsBot: true);
-            d.World.Recording = true;
-            return new MatchRun(mode, seed, blue, red, d.World, d.Player);
-        }
-        var m = new Match5(data, seed, blue, red, playerIsBot: true);
+        Match m = new MatchSetup(data, TeamSize(mode) == 1 ? MatchSetup.OneVsOne : MatchSetup.FiveVsFive, seed, blue, red, 0).Build();
         m.World.Recording = true;
-        return new MatchRun(mode, seed, blue, red, m.World, m.Player);
+        return new MatchRun(mode, seed, blue, red, m.World, m.Slot(0));
     }
 
     /// <summary>Distinct heroes while the pool lasts, repeats once it runs out.</summary>
     private static string[] RandomLineup(IReadOnlyList<string> pool, int size, List<string> used, ref Pcg32 rng)
     {
-        var r = new string[size];
-        for (int i = 0; i < size; i++)
-        {
-            var free = new List<string>();
-            foreach (string h in pool)
-                if (!used.Contains(h)) free.Add(h);
-            if (free.Count == 0) free.AddRange(pool);
-            r[i] = free[rng.Range(free.Count)];
-            used.Add(r[i]);
-        }
-        return r;
+        var r = new string?[size];
+        LineUps.Fill(r, pool, used, ref rng);
+        return r!;
     }
 
     /// <summary>Steps until a core falls, the cap is reached or <paramref name="stop"/> is cancelled.</summary>

@@ -397,28 +397,23 @@ public sealed partial class GameMain
     {
         DropView();
         ulong seed = _o.Seed != 0 ? _o.Seed : _benchRun ? 20261127UL : (ulong)Window.Ticks;
-        var rng = new Pcg32(seed);
-        string opponent = MatchPlan.Opponent(ref rng, _data.Heroes, heroId);
-        if (!_five)
-        {
-            var duel = new Duel(_data, seed, heroId, opponent, false);
-            _w = duel.World;
-            _me = duel.Player;
-        }
-        else if (_teamBlue != null && _teamRed != null)
-        {
-            var m = new Match5(_data, seed, _teamBlue, _teamRed, false);
-            _w = m.World;
-            _me = m.Player;
-        }
-        else
-        {
-            MatchPlan.Lineups(ref rng, _data.Heroes, heroId, out string[] blue, out string[] red);
-            var m = new Match5(_data, seed, blue, red, _benchRun);
-            _w = m.World;
-            _me = _o.Red ? m.SetHumans(32, 1, 0) : m.Player;
-        }
+        int mode = _five ? MatchSetup.FiveVsFive : MatchSetup.OneVsOne;
+        // The player takes seat 0 (red's first with --red); a line-up chosen in the draft is kept as it is.
+        int seat = _o.Red && _five && _teamBlue == null ? MatchSetup.TeamSize : 0;
+        (string[] blue, string[] red) = _five && _teamBlue != null && _teamRed != null
+            ? (_teamBlue, _teamRed)
+            : LineUps.Complete(Wanted(seat, heroId), LineUps.Pool(_data), MatchSetup.SizeOf(mode), seed);
+        Match m = new MatchSetup(_data, mode, seed, blue, red, _benchRun ? 0 : 1 << seat).Build();
+        _w = m.World;
+        _me = m.Slot(seat);
         BindMatch(heroId, seed);
+    }
+
+    private static string?[] Wanted(int seat, string hero)
+    {
+        var wanted = new string?[MatchSetup.Seats];
+        wanted[seat] = hero;
+        return wanted;
     }
 
     /// <summary>The views and per-match state for the world in <see cref="_w"/>.</summary>

@@ -85,7 +85,7 @@ public sealed partial class GameMain
         WorldView.DetailedModels = !_o.NoModels;
         WorldView.Shadows = !_o.NoShadows;
         WorldView.FogUpdates = !_o.NoFog;
-        _match = Play.BotMatch.Create(20261127, Content, _o.FullMap);
+        _match = Play.BotMatch.Create(20261127, Content ?? throw new InvalidOperationException("the shipped content did not load"), _o.FullMap);
         // The picture tour starts where the first waves meet.
         if (_o.ShotPrefix != null)
             for (int t = 0; t < 14 * 30; t++) _match.Step();

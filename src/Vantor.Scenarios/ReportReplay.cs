@@ -55,22 +55,10 @@ public sealed class ReportReplay
             if (blue.Length != size || red.Length != size) throw new BadReport(mode + " needs " + size + " hero ids in \"blue\" and \"red\"");
             bool[] human = Seats(root, r, size);
 
-            World w;
-            if (size == 1)
-            {
-                var d = new Duel(content, seed, blue[0], red[0], playerIsBot: !human[0]);
-                if (human[5]) d.World.Ai[d.Enemy] = World.AiHero;
-                w = d.World;
-            }
-            else
-            {
-                var m = new Match5(content, seed, blue, red, playerIsBot: true);
-                int mask = 0;
-                for (int i = 0; i < 10; i++)
-                    if (human[i]) mask |= 1 << i;
-                m.SetHumans(mask, 0, 0);
-                w = m.World;
-            }
+            int mask = 0;
+            for (int i = 0; i < 10; i++)
+                if (human[i]) mask |= 1 << i;
+            World w = new MatchSetup(content, size == 1 ? MatchSetup.OneVsOne : MatchSetup.FiveVsFive, seed, blue, red, mask).Build().World;
             return new ReportReplay { World = w, Commands = commands, Tick = tick, Winner = winner, Hash = hash };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)

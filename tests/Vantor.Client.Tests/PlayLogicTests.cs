@@ -59,30 +59,6 @@ public class PlayLogicTests
         Assert.InRange(p.Alpha, 0.49f, 0.51f);
     }
 
-    private static List<UnitDef> Heroes(int n)
-    {
-        var l = new List<UnitDef>();
-        for (int k = 0; k < n; k++) l.Add(new UnitDef { Id = "h" + k, Kind = UnitDef.Hero });
-        return l;
-    }
-
-    [Fact]
-    public void Lineups_never_list_my_hero_twice_and_repeat_for_a_seed()
-    {
-        var heroes = Heroes(20);
-        var a = new Pcg32(42);
-        MatchPlan.Lineups(ref a, heroes, "h7", out string[] blue, out string[] red);
-        var all = blue.Concat(red).ToList();
-        Assert.Equal("h7", blue[0]);
-        Assert.Equal(10, all.Distinct().Count());
-        var b = new Pcg32(42);
-        MatchPlan.Lineups(ref b, heroes, "h7", out string[] blue2, out string[] red2);
-        Assert.Equal(blue, blue2);
-        Assert.Equal(red, red2);
-        var c = new Pcg32(9);
-        Assert.NotEqual("h3", MatchPlan.Opponent(ref c, Heroes(2).Append(new UnitDef { Id = "h3" }).ToList(), "h3"));
-    }
-
     [Fact]
     public void Deploy_reads_its_file_and_keeps_defaults_for_the_rest()
     {

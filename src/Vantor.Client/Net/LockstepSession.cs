@@ -104,8 +104,8 @@ public sealed class LockstepSession : IDisposable
 
     public Draft? Draft { get; private set; }
     public World? World { get; private set; }
-    /// <summary>The 5v5 set-up when the match is one; null for a duel.</summary>
-    public Match5? Match { get; private set; }
+    /// <summary>The match as built from the start line.</summary>
+    public Match? Match { get; private set; }
     /// <summary>My hero's unit slot in <see cref="World"/>.</summary>
     public int Me { get; private set; } = -1;
 
@@ -416,22 +416,10 @@ public sealed class LockstepSession : IDisposable
 
     void Build()
     {
-        if (Mode == 5)
-        {
-            var m = new Match5(_data, Seed, Blue!, Red!, false);
-            Match = m;
-            World = m.World;
-            Me = m.SetHumans(Mask, Team, Slot);
-        }
-        else
-        {
-            var d = new Duel(_data, Seed, Blue![0], Red![0], false);
-            Match = null;
-            World = d.World;
-            Me = Team == 1 ? d.Enemy : d.Player;
-            World.Ai[d.Player] = (Mask & 1) != 0 ? World.AiHero : World.AiBot;
-            World.Ai[d.Enemy] = (Mask & 32) != 0 ? World.AiHero : World.AiBot;
-        }
+        Match m = new MatchSetup(_data, Mode, Seed, Blue!, Red!, Mask).Build();
+        Match = m;
+        World = m.World;
+        Me = m.Slot(Team, Mode == MatchSetup.FiveVsFive ? Slot : 0);
         World.Recording = true;
     }
 

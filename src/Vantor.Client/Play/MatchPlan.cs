@@ -2,37 +2,9 @@ using Vantor.Sim;
 
 namespace Vantor.Client.Play;
 
-/// <summary>The choices a new offline match makes from its seed: the 1v1 opponent and the 5v5 line-ups.</summary>
+/// <summary>Client pacing choices.</summary>
 public static class MatchPlan
 {
-    /// <summary>A random hero other than mine (draws until different).</summary>
-    public static string Opponent(ref Pcg32 rng, IReadOnlyList<UnitDef> heroes, string mine)
-    {
-        if (heroes.Count < 2) return heroes.Count == 1 ? heroes[0].Id : mine;
-        while (true)
-        {
-            string id = heroes[rng.Range(heroes.Count)].Id;
-            if (id != mine) return id;
-        }
-    }
-
-    /// <summary>Every other hero shuffled: blue is mine plus four, red the next five.</summary>
-    public static void Lineups(ref Pcg32 rng, IReadOnlyList<UnitDef> heroes, string mine, out string[] blue, out string[] red)
-    {
-        var list = new List<string>(heroes.Count);
-        foreach (UnitDef h in heroes) if (h.Id != mine) list.Add(h.Id);
-        for (int n = list.Count; n >= 2; n--)
-        {
-            int j = rng.Range(n);
-            (list[n - 1], list[j]) = (list[j], list[n - 1]);
-        }
-        blue = new string[5];
-        red = new string[5];
-        blue[0] = mine;
-        for (int k = 0; k < 4; k++) blue[k + 1] = list[k % list.Count];
-        for (int k = 0; k < 5; k++) red[k] = list[(4 + k) % list.Count];
-    }
-
     /// <summary>Frames per second to aim for from the display's refresh rate.</summary>
     public static int TargetFps(float refresh, bool mobile)
     {

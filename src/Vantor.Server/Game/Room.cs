@@ -85,16 +85,8 @@ sealed class Room
         else
         {
             // Without a draft the heroes asked for play where free; bots take random free heroes.
-            var picks = new string?[Seats];
-            for (int s = 0; s < Seats; s++)
-                if (prefer[s] != null && Array.IndexOf(picks, prefer[s]) < 0) picks[s] = prefer[s];
-            for (int s = 0; s < Seats; s++)
-            {
-                if (picks[s] != null) continue;
-                var free = pool.Where(h => Array.IndexOf(picks, h) < 0).ToArray();
-                picks[s] = free[rng.Next(free.Length)];
-            }
-            Start(picks!, now);
+            (string[] blue, string[] red) = LineUps.Complete(prefer, pool, 5, MatchSeed);
+            Start([.. blue, .. red], now);
         }
     }
 
