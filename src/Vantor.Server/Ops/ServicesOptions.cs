@@ -9,7 +9,7 @@ public sealed class ServicesOptions
     public string Postgres { get; set; } = "";
 
     /// <summary>Requests per second one address may make to the web services, and the burst above it.</summary>
-    public int RequestsPerSecond { get; set; } = 20;
+    public double RequestsPerSecond { get; set; } = 20;
     public int RequestBurst { get; set; } = 60;
 
     /// <summary>Largest accepted bodies: social calls, match reports, performance reports.</summary>

@@ -28,6 +28,10 @@ public static class WebServices
         b.Services.AddSingleton<ServerMetrics>();
         b.Services.AddSingleton<PartyTickets>();
         b.Services.AddSingleton<ReportStore>();
+        b.Services.AddSingleton<MatchStore>();
+        b.Services.TryAddSingleton<IReplayJudge>(_ => new ContentReplayJudge(Vantor.Content.GameContent.Load()));
+        b.Services.AddSingleton<MatchVerifier>();
+        b.Services.AddHostedService(sp => sp.GetRequiredService<MatchVerifier>());
     }
 
     static T Bind<T>(WebApplicationBuilder b, string section) where T : new()
@@ -68,6 +72,20 @@ public static class WebServices
         app.MapPost("/api/auth/google/start", (GoogleSignIn g) => Guard(log, async () => Results.Json(await g.Start())));
         app.MapGet("/api/auth/google/callback", (HttpRequest req, GoogleSignIn g) => Guard(log, async () =>
             Results.Text(await g.Callback(req.Query["state"], req.Query["code"], req.Query["error"]), "text/plain; charset=utf-8")));
+
+        app.MapPost("/api/match", (HttpRequest req, MatchStore m, MatchVerifier v) => Guard(log, async () =>
+        {
+            var (doc, text) = await Http.ReadJson(req, o.MaxMatchBytes);
+            long id;
+            using (doc) id = await m.Add(doc.RootElement, text);
+            v.Enqueue(id);
+            return Results.Json(new JsonObject { ["id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }));
+        app.MapGet("/api/match/{id}", (string id, MatchStore m) => Guard(log, async () =>
+            long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) && await m.Get(n) is { } r
+                ? Results.Json(r)
+                : Results.Json(new JsonObject { ["error"] = SocialError.NotFound }, statusCode: StatusCodes.Status404NotFound)));
+        app.MapGet("/api/matches", (HttpRequest req, MatchStore m) => Guard(log, async () => Results.Json(await m.List(Paging.Read(req)))));
 
         app.MapPost("/api/report", (HttpRequest req, ReportStore r) => Guard(log, async () =>
         {

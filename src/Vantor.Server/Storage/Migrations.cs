@@ -81,6 +81,9 @@ public static class Migrations
                 failed TEXT NOT NULL DEFAULT '',
                 created_ms {big} NOT NULL);
             """),
+        (5, "match verification claims", """
+            ALTER TABLE matches ADD COLUMN claimed_ms {big} NOT NULL DEFAULT 0;
+            """),
     ];
 
     public static void Apply(Db db)
