@@ -239,26 +239,36 @@ public class MatchFlowTests
     }
 
     [Fact]
-    public async Task PartiesSitOnOneTeam()
+    public async Task PartiesOfTheSocialServiceSitOnOneTeamAndForgedTicketsAreRefused()
     {
-        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "800"));
-        var lines = new[] { "solo - 1", "p1 pa 3", "p2 pb 2", "p3 pa 3", "p4 pb 2", "p5 pa 3" };
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "800"), ("Services:RequestBurst", "1000"));
+        var social = new SocialClient(srv);
+        var three = await social.Party(3, $"127.0.0.1:{srv.Port}");
+        var two = await social.Party(2, $"127.0.0.1:{srv.Port}");
+        var lines = new List<string> { "- 1 solo" };
+        lines.AddRange(three.Select((t, i) => $"{t} 1 a{i}"));
+        lines.AddRange(two.Select((t, i) => $"{t} 5 b{i}"));
         var cs = new List<WsClient>();
         foreach (var l in lines)
         {
-            var f = l.Split(' ');
             var c = await srv.ConnectAsync();
-            await c.SendAsync($"J 5 aldren {ServerVersion} {f[1]} {f[2]} {f[0]}");
+            await c.SendAsync($"J 5 aldren {ServerVersion} {l}");
             cs.Add(c);
         }
+        var forged = await srv.ConnectAsync();
+        await forged.SendAsync($"J 5 aldren {ServerVersion} {three[0][..^3]}AAA 3 x");
+        Assert.StartsWith("E ", forged.Expect("E", 4000));
+
         var ss = cs.Select(c => Start.Parse(c.Expect("S", 4000))).ToArray();
         Assert.Single(ss.Select(s => s.Room).Distinct());
+        Assert.Equal(ss[1].Team, ss[2].Team);
         Assert.Equal(ss[1].Team, ss[3].Team);
-        Assert.Equal(ss[1].Team, ss[5].Team);
-        Assert.Equal(ss[2].Team, ss[4].Team);
-        Assert.NotEqual(ss[1].Team, ss[2].Team);
+        Assert.Equal(ss[4].Team, ss[5].Team);
+        Assert.NotEqual(ss[1].Team, ss[4].Team);
         Assert.Equal(6, ss.Select(s => s.Unit).Distinct().Count());
         foreach (var c in cs) await c.DisposeAsync();
+        await forged.DisposeAsync();
+        Assert.DoesNotContain(three[0], srv.LogText);
     }
 
     [Theory]

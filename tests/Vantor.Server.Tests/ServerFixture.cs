@@ -209,3 +209,44 @@ public sealed class WsClient : IAsyncDisposable
         if (_recv != null) await Task.WhenAny(_recv, Task.Delay(500));
     }
 }
+
+/// <summary>Drives a server's social service over HTTP, as game clients do.</summary>
+public sealed class SocialClient(TestServer srv)
+{
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public async Task<System.Text.Json.Nodes.JsonObject> Call(string op, string? token, params (string Key, object Value)[] extra)
+    {
+        var body = new System.Text.Json.Nodes.JsonObject { ["op"] = op };
+        if (token != null) body["token"] = token;
+        foreach (var (k, v) in extra) body[k] = System.Text.Json.Nodes.JsonValue.Create(v);
+        using var r = await Http.PostAsync($"http://127.0.0.1:{srv.Port}/api/social", new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+        var o = System.Text.Json.Nodes.JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
+        if (o["error"] != null) throw new InvalidOperationException(op + ": " + o["error"]);
+        return o;
+    }
+
+    /// <summary>Registers n friends of a leader, forms their party, queues it on the server; answers each member's party ticket, leader first.</summary>
+    public async Task<string[]> Party(int n, string server)
+    {
+        var tokens = new List<string>();
+        var ids = new List<long>();
+        for (int i = 0; i < n; i++)
+        {
+            var a = await Call("register", null);
+            tokens.Add((string)a["token"]!);
+            ids.Add((long)a["id"]!);
+            if (i == 0) continue;
+            await Call("friend_add", tokens[i], ("code", (string)(await Call("state", tokens[0]))["me"]!["code"]!));
+            await Call("friend_accept", tokens[0], ("id", ids[i]));
+            await Call("party_invite", tokens[0], ("id", ids[i]));
+            var st = await Call("state", tokens[i]);
+            await Call("party_accept", tokens[i], ("party", (string)st["invites"]![0]!["party"]!));
+        }
+        if (n == 1) throw new ArgumentException("a party needs two");
+        await Call("party_find", tokens[0], ("server", server));
+        var tickets = new string[n];
+        for (int i = 0; i < n; i++) tickets[i] = (string)(await Call("state", tokens[i]))["party"]!["id"]!;
+        return tickets;
+    }
+}

@@ -13,7 +13,7 @@ namespace Vantor.Server.Game;
 /// </summary>
 public sealed class GameHub : IPeerSink, IDisposable
 {
-    enum Kind { Open, Line, Gone }
+    enum Kind { Open, Line, Gone, Party }
 
     readonly ServerOptions _o;
     readonly ILogger<GameHub> _log;
@@ -34,6 +34,12 @@ public sealed class GameHub : IPeerSink, IDisposable
     int _peers, _nextRoom;
     volatile int _roomCount, _queued;
     long _linesIn, _linesBad, _nextIdleScan, _desyncs;
+
+    /// <summary>
+    /// Checks a join line's party ticket with the social service and answers the party's matchmaking key and size, or
+    /// null for a ticket it did not issue. Runs off the hub thread; without it the line's own party and size are used.
+    /// </summary>
+    public Func<string, Task<(string Key, int Size)?>>? PartyCheck;
 
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
@@ -140,6 +146,11 @@ public sealed class GameHub : IPeerSink, IDisposable
             case Kind.Line:
                 if (_clients.TryGetValue(peer.Id, out var c) && !c.Done) OnLine(c, line!, now);
                 break;
+            case Kind.Party:
+                if (!_clients.TryGetValue(peer.Id, out var p) || p.Done || p.Join == null || p.Queue != null || p.Room != null) break;
+                if (line == null) Refuse(p, "Vé nhóm không hợp lệ hoặc nhóm chưa tìm trận trên máy chủ này", "party ticket refused");
+                else Queue(p, line[..line.LastIndexOf(' ')], int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), now);
+                break;
         }
     }
 
@@ -155,8 +166,9 @@ public sealed class GameHub : IPeerSink, IDisposable
 
     static string Shorten(string s)
     {
-        // A rejoin line carries a key: it never goes into a log.
+        // A rejoin line carries a key and a join line a party ticket: neither goes into a log.
         if (s.StartsWith("RJ", StringComparison.Ordinal)) return "RJ (key withheld)";
+        if (s.StartsWith("J ", StringComparison.Ordinal)) return "J (party ticket withheld)";
         var t = s.Length > 80 ? s[..80] + "…" : s;
         return string.Create(t.Length, t, (span, src) =>
         {
@@ -264,17 +276,29 @@ public sealed class GameHub : IPeerSink, IDisposable
             return;
         }
         c.Join = j;
-        int size = j.Party == "-" ? 1 : j.PartySize;
+        if (j.Party != "-" && PartyCheck is { } check)
+        {
+            // The party and its size come from the service; the answer comes back to this thread as an event.
+            var peer = c.Peer;
+            check(j.Party).ContinueWith(t => Post(Kind.Party, peer, t.IsCompletedSuccessfully && t.Result is { } r
+                ? r.Key + " " + r.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) : null), TaskScheduler.Default);
+            return;
+        }
+        Queue(c, j.Party, j.Party == "-" ? 1 : j.PartySize, now);
+    }
+
+    void Queue(Client c, string party, int size, long now)
+    {
         Forming? into = null;
         foreach (var fm in _forming)
-            if (fm.TryPlace(c, j.Party, size)) { into = fm; break; }
+            if (fm.TryPlace(c, party, size)) { into = fm; break; }
         if (into == null)
         {
             into = new Forming(now);
-            into.TryPlace(c, j.Party, size);
+            into.TryPlace(c, party, size);
             _forming.Add(into);
         }
-        _log.LogInformation("{Peer} queued as {Name} (hero {Hero}, party {Party}/{Size})", c, j.Name, j.Hero, j.Party, j.PartySize);
+        _log.LogInformation("{Peer} queued as {Name} (hero {Hero}, party {Party}/{Size})", c, c.Join!.Name, c.Join.Hero, party, size);
         into.NextWait = now;
     }
 

@@ -19,6 +19,7 @@ public static class WebServices
         var google = Bind<GoogleOptions>(b, GoogleOptions.Section);
         b.Services.TryAddSingleton(TimeProvider.System);
         b.Services.AddSingleton(o);
+        b.Services.AddSingleton(server);
         b.Services.AddSingleton(social);
         b.Services.AddSingleton(google);
         b.Services.AddSingleton(_ => Db.Open(o.Postgres, server.Data));
@@ -49,6 +50,8 @@ public static class WebServices
         var perAddress = new KeyedRate(time, o.RequestsPerSecond, o.RequestBurst);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Web");
         app.Logger.LogInformation("Data in {Where}", app.Services.GetRequiredService<Db>().Where);
+        var tickets = app.Services.GetRequiredService<PartyTickets>();
+        app.Services.GetRequiredService<Game.GameHub>().PartyCheck = async ticket => await tickets.Check(ticket) is { } seat ? (seat.Key, seat.Size) : null;
 
         app.Use(async (ctx, next) =>
         {
