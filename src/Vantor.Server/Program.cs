@@ -1,1 +1,1 @@
-Vantor.Server.ServerHost.Build(args).Run();
+return Vantor.Server.Ops.CommandLine.Run(args);

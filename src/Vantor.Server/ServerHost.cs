@@ -8,14 +8,7 @@ namespace Vantor.Server;
 /// <summary>Builds the server application: configuration, the game hub, the WebSocket endpoint, the UDP gateway and health.</summary>
 public static class ServerHost
 {
-    static readonly Dictionary<string, string> Switches = new()
-    {
-        ["--port"] = "Server:Port",
-        ["--data"] = "Server:Data",
-        ["--bind"] = "Server:Bind",
-        ["--host"] = "Server:PublicHost",
-        ["--postgres"] = "Services:Postgres",
-    };
+    static readonly Dictionary<string, string> Switches = Ops.CommandLine.Options.ToDictionary(o => o.Flag, o => o.Key);
 
     /// <summary>A port free for both TCP and UDP on loopback, for servers started by tests and benchmarks.</summary>
     public static int FreeLoopbackPort()
@@ -41,17 +34,31 @@ public static class ServerHost
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("VANTOR_");
         builder.Configuration.AddCommandLine(args, Switches);
+        // Timestamped console lines by default; a caller (a test) may replace the providers in configure.
+        builder.Logging.ClearProviders();
+        if (builder.Configuration.GetValue<bool>(ServerOptions.Section + ":JsonLogs")) builder.Logging.AddJsonConsole(j => j.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
+        else builder.Logging.AddSimpleConsole(c =>
+        {
+            c.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+            c.UseUtcTimestamp = true;
+            c.SingleLine = true;
+        });
         configure?.Invoke(builder);
 
         var o = new ServerOptions();
         builder.Configuration.GetSection(ServerOptions.Section).Bind(o);
-        if (o.JsonLogs) builder.Logging.AddJsonConsole();
+        if (Ops.CommandLine.Port(o.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } badPort) throw new ArgumentException(badPort);
+        if (Ops.CommandLine.Bind(o.Bind) is { } badBind) throw new ArgumentException(badBind);
+        // A failed start is told in one line by the command line; the host's own report of it is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromMilliseconds(o.DrainMs + 15000));
 
         builder.Services.AddSingleton<IOptions<ServerOptions>>(Options.Create(o));
         builder.Services.AddSingleton(_ => Vantor.Content.GameContent.Load());
         builder.Services.AddSingleton<GameHub>();
         builder.Services.AddSingleton<UdpGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());
+        builder.Services.AddHostedService<Ops.Drain>();
         Ops.WebServices.Add(builder, o);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -61,7 +68,6 @@ public static class ServerHost
 
         var app = builder.Build();
         var hub = app.Services.GetRequiredService<GameHub>();
-        app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
         Directory.CreateDirectory(o.Data);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.MapGet("/health", (GameHub hub, UdpGateway udp) => Results.Json(new

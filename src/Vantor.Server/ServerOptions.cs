@@ -69,6 +69,9 @@ public sealed class ServerOptions
     /// <summary>Serve the protocol over reliable UDP on the same port number.</summary>
     public bool Udp { get; set; } = true;
 
+    /// <summary>On shutdown, how long running matches may go on before their connections are closed.</summary>
+    public int DrainMs { get; set; } = 120000;
+
     /// <summary>Console logs as JSON objects.</summary>
     public bool JsonLogs { get; set; }
 }

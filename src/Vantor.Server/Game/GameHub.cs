@@ -41,6 +41,9 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// </summary>
     public Func<string, Task<(string Key, int Size)?>>? PartyCheck;
 
+    /// <summary>Set when the server is shutting down: no one joins matchmaking, and those waiting are sent away.</summary>
+    public volatile bool Draining;
+
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
 
@@ -289,6 +292,11 @@ public sealed class GameHub : IPeerSink, IDisposable
 
     void Queue(Client c, string party, int size, long now)
     {
+        if (Draining)
+        {
+            Refuse(c, "Máy chủ đang tắt, hãy vào máy chủ khác", "server draining");
+            return;
+        }
         Forming? into = null;
         foreach (var fm in _forming)
             if (fm.TryPlace(c, party, size)) { into = fm; break; }
@@ -334,6 +342,13 @@ public sealed class GameHub : IPeerSink, IDisposable
     long Timers(long now)
     {
         long next = now + 100;
+        if (Draining)
+        {
+            foreach (var fm in _forming)
+                foreach (var h in fm.Humans)
+                    if (h != null) Refuse(h, "Máy chủ đang tắt, hãy vào máy chủ khác", "server draining");
+            _forming.Clear();
+        }
         for (int i = _forming.Count - 1; i >= 0; i--)
         {
             var fm = _forming[i];

@@ -73,6 +73,8 @@ public sealed class UdpGateway : IHostedService, IDisposable
     public void Dispose()
     {
         _stop = true;
+        // The loop must be out of the sockets before they go (a failed start disposes without stopping).
+        _thread?.Join(2000);
         foreach (var s in _sockets) s.Dispose();
     }
 
