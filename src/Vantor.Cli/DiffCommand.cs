@@ -123,7 +123,7 @@ public static partial class DiffCommand
         s.Append("tick ").Append(tickA).Append(tickA == tickB ? "" : " and " + tickB).Append(": ").Append(diffs.Count)
             .Append(diffs.Count == 1 ? " value differs\n" : " values differ\n");
         string first = diffs[0].Key;
-        Match m = UnitKey().Match(first);
+        System.Text.RegularExpressions.Match m = UnitKey().Match(first);
         s.Append("first difference: ");
         if (m.Success)
         {
