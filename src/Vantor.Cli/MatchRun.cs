@@ -96,7 +96,7 @@ public sealed class MatchRun
     /// <summary>A tool match: every seat a bot, the commands recorded.</summary>
     private static MatchRun Build(GameData data, string mode, ulong seed, string[] blue, string[] red)
     {
-        Match m = new MatchSetup(data, TeamSize(mode) == 1 ? MatchSetup.OneVsOne : MatchSetup.FiveVsFive, seed, blue, red, 0).Build();
+        BuiltMatch m = new MatchSetup(data, TeamSize(mode) == 1 ? MatchSetup.OneVsOne : MatchSetup.FiveVsFive, seed, blue, red, 0).Build();
         m.World.Recording = true;
         return new MatchRun(mode, seed, blue, red, m.World, m.Slot(0));
     }

@@ -403,7 +403,7 @@ public sealed partial class GameMain
         (string[] blue, string[] red) = _five && _teamBlue != null && _teamRed != null
             ? (_teamBlue, _teamRed)
             : LineUps.Complete(Wanted(seat, heroId), LineUps.Pool(_data), MatchSetup.SizeOf(mode), seed);
-        Match m = new MatchSetup(_data, mode, seed, blue, red, _benchRun ? 0 : 1 << seat).Build();
+        BuiltMatch m = new MatchSetup(_data, mode, seed, blue, red, _benchRun ? 0 : 1 << seat).Build();
         _w = m.World;
         _me = m.Slot(seat);
         BindMatch(heroId, seed);

@@ -18,7 +18,7 @@ public sealed record MatchSetup(GameData Content, int Mode, ulong Seed, IReadOnl
     public static int SizeOf(int mode) => mode == FiveVsFive ? TeamSize : 1;
 
     /// <summary>Builds the world. Throws <see cref="KeyNotFoundException"/> for a hero the content lacks.</summary>
-    public Match Build()
+    public BuiltMatch Build()
     {
         var seats = new int[Seats];
         Array.Fill(seats, -1);
@@ -28,24 +28,24 @@ public sealed record MatchSetup(GameData Content, int Mode, ulong Seed, IReadOnl
             for (int team = 0; team < 2; team++)
                 for (int p = 0; p < TeamSize; p++)
                     seats[team * TeamSize + p] = m.Heroes[team][p];
-            return new Match(m.World, m.Map, Mode, seats, Humans);
+            return new BuiltMatch(m.World, m.Map, Mode, seats, Humans);
         }
         var d = new Duel(Content, Seed, Blue[0], Red[0], playerIsBot: true);
         seats[0] = d.Player;
         seats[TeamSize] = d.Enemy;
-        return new Match(d.World, d.Map, Mode, seats, Humans);
+        return new BuiltMatch(d.World, d.Map, Mode, seats, Humans);
     }
 }
 
 /// <summary>A match as built: its world, its map and the unit slot of each seat.</summary>
-public sealed class Match
+public sealed class BuiltMatch
 {
     public readonly World World;
     public readonly MapGrid Map;
     public readonly int Mode;
     readonly int[] _seats;
 
-    internal Match(World world, MapGrid map, int mode, int[] seats, int humans)
+    internal BuiltMatch(World world, MapGrid map, int mode, int[] seats, int humans)
     {
         World = world;
         Map = map;

@@ -55,7 +55,7 @@ public class LineUpsTests
         GameData data = GameContent.Load();
         int size = MatchSetup.SizeOf(mode);
         var (blue, red) = LineUps.Complete([], LineUps.Pool(data), size, 3);
-        Match m = new MatchSetup(data, mode, 3, blue, red, humans).Build();
+        BuiltMatch m = new MatchSetup(data, mode, 3, blue, red, humans).Build();
         for (int seat = 0; seat < 10; seat++)
         {
             int slot = m.Slot(seat);

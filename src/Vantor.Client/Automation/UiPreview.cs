@@ -41,7 +41,7 @@ public static class UiPreview
         new FontWarmup(painter).Prepare(FontWarmup.ContentText(data));
         Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made");
 
-        Match duel = new MatchSetup(data, MatchSetup.OneVsOne, 7, [data.Heroes[0].Id], [data.Heroes[1].Id], 1).Build();
+        BuiltMatch duel = new MatchSetup(data, MatchSetup.OneVsOne, 7, [data.Heroes[0].Id], [data.Heroes[1].Id], 1).Build();
         World world = duel.World;
         for (int t = 0; t < 30 * 40; t++) world.StepTick();
         int me = duel.Slot(0);

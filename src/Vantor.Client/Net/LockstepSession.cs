@@ -105,7 +105,7 @@ public sealed class LockstepSession : IDisposable
     public Draft? Draft { get; private set; }
     public World? World { get; private set; }
     /// <summary>The match as built from the start line.</summary>
-    public Match? Match { get; private set; }
+    public BuiltMatch? Match { get; private set; }
     /// <summary>My hero's unit slot in <see cref="World"/>.</summary>
     public int Me { get; private set; } = -1;
 
@@ -416,7 +416,7 @@ public sealed class LockstepSession : IDisposable
 
     void Build()
     {
-        Match m = new MatchSetup(_data, Mode, Seed, Blue!, Red!, Mask).Build();
+        BuiltMatch m = new MatchSetup(_data, Mode, Seed, Blue!, Red!, Mask).Build();
         Match = m;
         World = m.World;
         Me = m.Slot(Team, Mode == MatchSetup.FiveVsFive ? Slot : 0);

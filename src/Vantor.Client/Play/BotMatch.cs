@@ -23,7 +23,7 @@ public sealed class BotMatch
     {
         int mode = full ? MatchSetup.FiveVsFive : MatchSetup.OneVsOne;
         (string[] blue, string[] red) = LineUps.Complete([], LineUps.Pool(data), MatchSetup.SizeOf(mode), seed);
-        Match m = new MatchSetup(data, mode, seed, blue, red, 0).Build();
+        BuiltMatch m = new MatchSetup(data, mode, seed, blue, red, 0).Build();
         return new BotMatch(m.World, m.Heroes);
     }
 }
