@@ -27,9 +27,11 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Every log message the server wrote, formatted.</summary>
     public readonly ConcurrentQueue<string> Logs;
 
-    public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
+    public static Task<TestServer> StartAsync(params (string Key, string Value)[] settings) => StartAsync(ServerHost.FreeLoopbackPort(), settings);
+
+    /// <summary>On a port chosen beforehand, for settings that name the server's own address.</summary>
+    public static async Task<TestServer> StartAsync(int port, params (string Key, string Value)[] settings)
     {
-        int port = ServerHost.FreeLoopbackPort();
         var all = new Dictionary<string, string?>
         {
             ["Server:MatchWaitMs"] = "400",
