@@ -24,6 +24,7 @@ public sealed class Options
           --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
           --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
+          --version              print the build version and quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
         keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
@@ -39,7 +40,7 @@ public sealed class Options
     public int Pose;
     public bool FullMap;
     public bool Msaa = true;
-    public bool Help;
+    public bool Help, Version;
     public string? WatchPrefix;
     public bool Duel, Lineup, Red;
     public int AimSlot = 1;
@@ -121,6 +122,7 @@ public sealed class Options
                     }
                     break;
                 case "-h" or "-help": o.Help = true; break;
+                case "-version": o.Version = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

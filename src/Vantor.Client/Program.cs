@@ -13,6 +13,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.Version) { Console.WriteLine("vantor " + Net.ClientVersion.Current); return 0; }
         if (o.SoundDump != null) return DumpSounds(o.SoundDump);
         if (o.PortraitDir != null) return Automation.Portraits.Run(o);
         if (o.UiShotPrefix != null) return Automation.UiPreview.Run(o);
