@@ -36,6 +36,7 @@ public sealed class ArtBook
         foreach (AbilityDef a in data.Abilities.Values) _abilityArt[ArtOf(a.ArtId, a.Id)] = a;
         foreach (ItemDef i in data.Items) _itemArt[ArtOf(i.ArtId, i.Id)] = i;
         foreach (EffectDef e in data.Effects.Values) _effectArt[ArtOf(e.ArtId, e.Id)] = e;
+        ChooseSigns(data);
     }
 
     private static string ArtOf(string art, string id) => art.Length > 0 ? art : id;
@@ -113,13 +114,6 @@ public sealed class ArtBook
     private static void Backdrop(Canvas c, Vector4 inner, Vector4 outer)
         => c.Fill(p => -1, p => Mix(inner, outer, Math.Clamp(Vector2.Distance(p, V(0.42f, 0.38f)) * 1.5f, 0, 1)));
 
-    private static int Hash(string s)
-    {
-        int h = 17;
-        foreach (char ch in s) h = h * 31 + ch;
-        return h & 0x7fffffff;
-    }
-
     // Glyphs: white shapes on a clear ground, tinted by the HUD.
 
     private static Texture AttackGlyph()
@@ -167,63 +161,145 @@ public sealed class ArtBook
         return c.ToTexture();
     }
 
-    // Ability icons: the owner's palette behind a motif chosen from what the ability does.
+    // Ability, item and effect icons: a motif chosen from what the thing does over a ground in the
+    // owner's colours, a glow for the kind of damage it deals and a corner badge for a second deed.
+
+    /// <summary>The motifs of every icon, chosen once: a hero's abilities never share a main motif, nor the items of one shop tab.</summary>
+    private readonly Dictionary<string, (Motif Main, Motif? Badge, Deed Deeds)> _signs = new(StringComparer.Ordinal);
+
+    /// <summary>The main motif and badge of an ability, item or effect art id.</summary>
+    public (Motif Main, Motif? Badge)? SignOf(string id) => _signs.TryGetValue(id, out var s) ? (s.Main, s.Badge) : null;
+
+    private void ChooseSigns(GameData data)
+    {
+        foreach (var (hero, list) in data.HeroAbilities)
+        {
+            HeroRig.Weapon? weapon = _heroes.TryGetValue(hero, out UnitDef? h) ? HeroRig.WeaponOf(hero, h.Primary, h.ProjectileSpeed <= 0) : null;
+            var used = new HashSet<Motif>();
+            foreach (AbilityDef a in list) Sign(ArtOf(a.ArtId, a.Id), Deeds.Of(a), IconChoice.Candidates(Deeds.Of(a), a.Targeting, weapon), used);
+        }
+        foreach (var (art, a) in _abilityArt)
+            if (!_signs.ContainsKey(art)) Sign(art, Deeds.Of(a), IconChoice.Candidates(Deeds.Of(a), a.Targeting, null), null);
+        var perTab = new Dictionary<int, HashSet<Motif>>();
+        foreach (ItemDef i in data.Items)
+        {
+            if (!perTab.TryGetValue(i.Category, out var used)) perTab[i.Category] = used = new HashSet<Motif>();
+            string art = ArtOf(i.ArtId, i.Id);
+            Deed d = Deeds.Of(i);
+            // Drinks are all potions, told apart by the colour of what is in them.
+            Motif main = Sign(art, d, ItemCandidates(i, d), Drink(i, d) ? null : used);
+            // An item's first stat the main motif does not stand for rides as its badge.
+            foreach (ModifierDef m in i.Modifiers)
+                if (Array.IndexOf(StatMotifs(m.Stat), main) < 0) { _signs[art] = (main, StatMotifs(m.Stat)[0], d); break; }
+        }
+        foreach (var (art, e) in _effectArt)
+        {
+            if (_signs.ContainsKey(art)) continue;
+            Deed d = Deeds.Of(e);
+            string owner = OwnerOf(e.Id);
+            HeroRig.Weapon? weapon = _heroes.TryGetValue(owner, out UnitDef? h) ? HeroRig.WeaponOf(owner, h.Primary, h.ProjectileSpeed <= 0) : null;
+            Sign(art, d, IconChoice.Candidates(d, Targeting.NoTarget, weapon), null);
+        }
+    }
+
+    /// <summary>
+    /// An item's motifs: a potion for a drink, then what its active ability does or, for a passive one,
+    /// the stats it gives in their order, then its own stats with a few stand-ins for each.
+    /// </summary>
+    private static List<Motif> ItemCandidates(ItemDef i, Deed d)
+    {
+        var list = new List<Motif>();
+        if (Drink(i, d)) list.Add(Motif.Potion);
+        bool attributes = i.Modifiers.Count(m => m.Stat <= StatId.Intelligence) == 3;
+        if (attributes) list.Add(Motif.Ring);
+        if (i.Ability is { } a)
+        {
+            if (a.Targeting == Targeting.Passive)
+                foreach (ActionDef act in a.OnLearn)
+                    if (act.Effect != null)
+                        foreach (ModifierDef m in act.Effect.Modifiers) list.Add(StatMotifs(m.Stat)[0]);
+            list.AddRange(IconChoice.Candidates(Deeds.Of(a), a.Targeting, null, everyMotif: false).Take(2));
+        }
+        foreach (ModifierDef m in i.Modifiers) list.AddRange(StatMotifs(m.Stat));
+        if ((d & Deed.Ward) != 0) list.Add(Motif.Eye);
+        list.AddRange([Motif.Gem, Motif.Ring, Motif.Spark, Motif.Orb]);
+        return list;
+    }
+
+    private static bool Drink(ItemDef i, Deed d) => i.Charges > 0 && (d & (Deed.Vitality | Deed.Mana)) != 0;
+
+    private Motif Sign(string art, Deed d, List<Motif> candidates, HashSet<Motif>? used)
+    {
+        Motif main = candidates[0];
+        foreach (Motif m in candidates)
+            if (used == null || !used.Contains(m)) { main = m; break; }
+        used?.Add(main);
+        _signs[art] = (main, IconChoice.Badge(d, main), d);
+        return main;
+    }
+
+    /// <summary>The motifs of one stat an item gives, the likeliest first.</summary>
+    public static Motif[] StatMotifs(int stat) => stat switch
+    {
+        StatId.Strength => [Motif.Fist, Motif.Helm],
+        StatId.Agility => [Motif.Feather, Motif.Wind],
+        StatId.Intelligence => [Motif.Book, Motif.Staff],
+        StatId.MagicArmor => [Motif.Cloak, Motif.Mirror],
+        StatId.HpRegen => [Motif.Ring, Motif.Heart, Motif.Cross],
+        StatId.MaxHp => [Motif.Heart, Motif.Gem],
+        StatId.ManaRegen => [Motif.Mana, Motif.Spark],
+        StatId.MaxMana => [Motif.Gem, Motif.Mana],
+        StatId.MovementSpeed => [Motif.Boot, Motif.Wind],
+        StatId.AttackSpeed or StatId.AttackRate => [Motif.Haste, Motif.Daggers],
+        StatId.PhysicalArmor or StatId.PhysicalDamageReduction => [Motif.Armor, Motif.Shield],
+        StatId.PhysicalDamage => [Motif.Sword, Motif.Broadsword, Motif.Hammer, Motif.Mace],
+        StatId.CriticalChance or StatId.CriticalMultiplier => [Motif.Slash, Motif.Flurry],
+        StatId.Lifesteal => [Motif.Fang],
+        StatId.Evasion => [Motif.Wind, Motif.Cloak],
+        StatId.AttackRange => [Motif.Crosshair, Motif.Bow],
+        StatId.Accuracy => [Motif.Crosshair, Motif.Eye],
+        StatId.SpellAmplification => [Motif.Spark, Motif.Wand],
+        StatId.CooldownReduction => [Motif.Hourglass],
+        StatId.VisionRange => [Motif.Eye],
+        StatId.StatusResistance => [Motif.Helm],
+        StatId.ArmorReduction or StatId.MagicArmorReduction => [Motif.Crack],
+        StatId.DebuffAmplification => [Motif.Sigil],
+        StatId.MagicDamage or StatId.PureDamage => [Motif.Blast],
+        _ => [Motif.Gem],
+    };
+
+    private static readonly Vector4 MagicGlow = new(0.55f, 0.75f, 1f, 1), PureGlow = new(1f, 0.95f, 0.75f, 1);
+
+    private void Paint(Canvas c, string art, Vector4 fg, Vector4 sh, Vector4 ac)
+    {
+        var (main, badge, d) = _signs[art];
+        Vector4? glow = (d & Deed.Pure) != 0 ? PureGlow : (d & Deed.Magic) != 0 ? MagicGlow : null;
+        if (glow is { } g)
+            c.Fill(Circle(V(0.5f, 0.5f), 0.42f), p => g with { W = 0.55f * Math.Clamp(1 - Vector2.Distance(p, V(0.5f, 0.5f)) / 0.42f, 0, 1) });
+        // A soft shadow first, so a light motif stands off a light ground.
+        var shadow = new Vector4(0, 0, 0, 0.35f);
+        Motifs.Draw(new Pen(c, V(0.018f, 0.026f), 1f), main, shadow, shadow, shadow);
+        Motifs.Draw(new Pen(c), main, fg, sh, ac);
+        if (badge is { } b)
+        {
+            // Top right: the HUD writes ranks and charges at the bottom right.
+            c.Fill(Circle(V(0.72f, 0.28f), 0.19f), new Vector4(0.06f, 0.07f, 0.1f, 0.92f));
+            c.Fill(Ring(V(0.72f, 0.28f), 0.19f, 0.025f), ac);
+            Motifs.Draw(new Pen(c, V(0.55f, 0.11f), 0.34f), b, White, new Vector4(0.2f, 0.22f, 0.28f, 1), ac);
+        }
+    }
 
     private Texture AbilityIcon(AbilityDef a)
     {
         string owner = OwnerOf(a.Id);
         Vector4[] pal = owner.Length > 0 ? PaletteOf(owner) : [new(0.5f, 0.55f, 0.7f, 1), new(0.3f, 0.35f, 0.5f, 1), new(0.8f, 0.8f, 0.9f, 1)];
         var c = new Canvas(IconSize);
-        Backdrop(c, Lit(pal[1], 1.2f), Lit(pal[0], 0.35f));
-        Vector4 fg = Mix(Lit(pal[2], 1.3f), White, 0.55f);
-        Motif(c, AbilityMotif(a), fg, Lit(pal[0], 0.6f), Hash(a.Id));
+        // A ground dark enough that the light motif always stands out, even for pale accents.
+        Backdrop(c, Mix(Lit(pal[1], 0.8f), Lit(pal[0], 0.5f), 0.3f), Lit(pal[0], 0.28f));
+        Vector4 fg = Mix(Lit(pal[2], 1.3f), White, 0.6f);
+        Paint(c, ArtOf(a.ArtId, a.Id), fg, Lit(pal[0], 0.6f), Mix(Lit(pal[0], 1.4f), White, 0.2f));
         if (a.Slot == AbilitySlot.Innate) c.Fill(Ring(V(0.5f, 0.5f), 0.44f, 0.03f), new Vector4(1, 1, 1, 0.45f));
         return c.ToTexture();
-    }
-
-    public enum Kind { Blade, Bolt, Shield, Burst, Dash, Heal, Arrow, Eye, Snow, Skull, Star, Orb, Boot, Potion, Ward, Ring, Gem, Mask, Staff, Claw, Cloak, Heart }
-
-    private static readonly (string Word, Kind Kind)[] Words =
-    [
-        ("bash", Kind.Burst), ("duel", Kind.Blade), ("guard", Kind.Heart), ("shield", Kind.Shield), ("bulwark", Kind.Shield), ("aegis", Kind.Shield), ("stone", Kind.Shield),
-        ("arrow", Kind.Arrow), ("volley", Kind.Arrow), ("bow", Kind.Arrow), ("quick", Kind.Arrow),
-        ("mark", Kind.Eye), ("sight", Kind.Eye), ("observer", Kind.Eye), ("sentry", Kind.Eye), ("reveal", Kind.Eye),
-        ("frost", Kind.Snow), ("ice", Kind.Snow), ("blizzard", Kind.Snow), ("chill", Kind.Snow), ("snow", Kind.Snow),
-        ("venom", Kind.Skull), ("poison", Kind.Skull), ("hex", Kind.Skull), ("curse", Kind.Skull),
-        ("bolt", Kind.Bolt), ("lightning", Kind.Bolt), ("storm", Kind.Bolt), ("thunder", Kind.Bolt),
-        ("blink", Kind.Dash), ("dash", Kind.Dash), ("leap", Kind.Dash), ("charge", Kind.Dash), ("force", Kind.Dash), ("pounce", Kind.Claw),
-        ("heal", Kind.Heal), ("regen", Kind.Heal), ("mend", Kind.Heal), ("clarity", Kind.Orb), ("mana", Kind.Potion),
-        ("potion", Kind.Potion), ("boots", Kind.Boot), ("slippers", Kind.Boot), ("ward", Kind.Ward), ("ring", Kind.Ring),
-        ("circlet", Kind.Ring), ("mask", Kind.Mask), ("staff", Kind.Staff), ("scepter", Kind.Staff), ("orb", Kind.Orb),
-        ("claw", Kind.Claw), ("fang", Kind.Claw), ("gauntlet", Kind.Claw), ("cloak", Kind.Cloak), ("veil", Kind.Cloak),
-        ("mantle", Kind.Cloak), ("ghost", Kind.Cloak), ("heart", Kind.Heart), ("relic", Kind.Star), ("shard", Kind.Gem),
-        ("crystal", Kind.Gem), ("charm", Kind.Gem), ("edge", Kind.Blade), ("blade", Kind.Blade), ("dagger", Kind.Blade),
-        ("duel", Kind.Blade), ("bash", Kind.Burst), ("stun", Kind.Star), ("root", Kind.Ring), ("oath", Kind.Heart),
-        ("challenge", Kind.Blade), ("chain", Kind.Ring), ("last_stand", Kind.Heart), ("untouchable", Kind.Cloak),
-        ("evasion", Kind.Cloak), ("hide", Kind.Shield), ("growth", Kind.Heart), ("molten", Kind.Burst), ("null", Kind.Orb),
-        ("refresh", Kind.Orb), ("demon", Kind.Skull), ("vampir", Kind.Claw),
-    ];
-
-    public static Kind? FromWords(string id)
-    {
-        foreach (var (w, k) in Words)
-            if (id.Contains(w, StringComparison.Ordinal)) return k;
-        return null;
-    }
-
-    private static Kind AbilityMotif(AbilityDef a)
-    {
-        if (FromWords(a.Id) is { } k) return k;
-        // Otherwise by how it is aimed, varied by id so one hero's abilities differ.
-        Kind[] choice = a.Targeting switch
-        {
-            Targeting.Direction => [Kind.Arrow, Kind.Dash, Kind.Bolt],
-            Targeting.Point => [Kind.Burst, Kind.Snow, Kind.Star],
-            Targeting.Unit => a.TargetTeam == TargetTeam.Enemy ? [Kind.Bolt, Kind.Skull, Kind.Blade] : [Kind.Heal, Kind.Heart, Kind.Shield],
-            Targeting.NoTarget => [Kind.Star, Kind.Burst, Kind.Heart, Kind.Shield],
-            _ => [Kind.Orb, Kind.Gem, Kind.Ring],
-        };
-        return choice[Hash(a.Id) % choice.Length];
     }
 
     private static readonly Vector4[] CategoryInner =
@@ -234,8 +310,9 @@ public sealed class ArtBook
         Vector4 inner = CategoryInner[Math.Clamp(i.Category, 0, 4)];
         var c = new Canvas(IconSize);
         Backdrop(c, inner, Lit(inner, 0.3f));
-        Kind k = FromWords(i.Id) ?? (i.Category switch { 0 => Kind.Blade, 1 => Kind.Orb, 2 => Kind.Shield, 3 => Kind.Heal, _ => Kind.Gem });
-        Motif(c, k, new Vector4(0.96f, 0.94f, 0.86f, 1), Lit(inner, 0.5f), Hash(i.Id));
+        Deed d = _signs[ArtOf(i.ArtId, i.Id)].Deeds;
+        Vector4 accent = !Drink(i, d) ? Mix(inner, White, 0.35f) : (d & Deed.Mana) != 0 ? new Vector4(0.3f, 0.5f, 1f, 1) : new Vector4(0.9f, 0.2f, 0.2f, 1);
+        Paint(c, ArtOf(i.ArtId, i.Id), new Vector4(0.96f, 0.94f, 0.86f, 1), Lit(inner, 0.45f), accent);
         if (i.Shop != 0) c.Fill(Ring(V(0.5f, 0.5f), 0.45f, 0.04f), new Vector4(1, 0.85f, 0.3f, 0.9f));
         return c.ToTexture();
     }
@@ -247,131 +324,7 @@ public sealed class ArtBook
         Vector4 inner = owner.Length > 0 ? Lit(PaletteOf(owner)[1], 1.15f) : bad ? new Vector4(0.75f, 0.3f, 0.35f, 1) : new Vector4(0.35f, 0.7f, 0.45f, 1);
         var c = new Canvas(IconSize);
         Backdrop(c, inner, Lit(inner, 0.3f));
-        Kind k = FromWords(e.Id) ?? (bad ? Kind.Skull : e.Modifiers.Length > 0 ? Kind.Star : Kind.Orb);
-        Motif(c, k, new Vector4(1, 0.97f, 0.9f, 1), Lit(inner, 0.5f), Hash(e.Id));
+        Paint(c, ArtOf(e.ArtId, e.Id), new Vector4(1, 0.97f, 0.9f, 1), Lit(inner, 0.5f), Mix(inner, White, 0.4f));
         return c.ToTexture();
-    }
-
-    // Motifs.
-
-    private static void Motif(Canvas c, Kind k, Vector4 fg, Vector4 shade, int h)
-    {
-        Vector2 m = V(0.5f, 0.5f);
-        switch (k)
-        {
-            case Kind.Blade:
-                c.Fill(Poly(V(0.3f, 0.7f), V(0.72f, 0.18f), V(0.82f, 0.18f), V(0.82f, 0.28f), V(0.36f, 0.76f)), fg);
-                c.Fill(Line(V(0.24f, 0.6f), V(0.44f, 0.82f), 0.035f), shade);
-                c.Fill(Line(V(0.2f, 0.84f), V(0.32f, 0.72f), 0.04f), shade);
-                break;
-            case Kind.Bolt:
-                // Two convex halves, since the distance of a polygon holds only for convex ones.
-                c.Fill(Union(Poly(V(0.6f, 0.08f), V(0.28f, 0.56f), V(0.56f, 0.56f)), Poly(V(0.44f, 0.44f), V(0.74f, 0.44f), V(0.38f, 0.92f))), fg);
-                break;
-            case Kind.Shield:
-                c.Fill(p => MathF.Max(Poly(V(0.24f, 0.2f), V(0.76f, 0.2f), V(0.76f, 0.5f), V(0.5f, 0.88f), V(0.24f, 0.5f))(p), -1), fg);
-                c.Fill(Poly(V(0.32f, 0.27f), V(0.68f, 0.27f), V(0.68f, 0.49f), V(0.5f, 0.76f), V(0.32f, 0.49f)), shade);
-                c.Fill(Line(V(0.5f, 0.3f), V(0.5f, 0.7f), 0.03f), fg);
-                break;
-            case Kind.Burst:
-                c.Fill(Star(m, 0.4f, 0.18f, 8 + h % 3 * 2), fg);
-                c.Fill(Circle(m, 0.12f), shade);
-                break;
-            case Kind.Dash:
-                for (int i = 0; i < 3; i++) c.Fill(Line(V(0.16f + 0.04f * i, 0.32f + 0.18f * i), V(0.5f, 0.32f + 0.18f * i), 0.025f), fg);
-                c.Fill(Poly(V(0.5f, 0.2f), V(0.86f, 0.5f), V(0.5f, 0.8f)), fg);
-                break;
-            case Kind.Heal:
-                c.Fill(Box(m, V(0.1f, 0.32f), 0, 0.03f), fg);
-                c.Fill(Box(m, V(0.32f, 0.1f), 0, 0.03f), fg);
-                break;
-            case Kind.Arrow:
-                c.Fill(Line(V(0.2f, 0.8f), V(0.74f, 0.26f), 0.03f), fg);
-                c.Fill(Poly(V(0.84f, 0.16f), V(0.62f, 0.24f), V(0.76f, 0.38f)), fg);
-                c.Fill(Poly(V(0.2f, 0.8f), V(0.2f, 0.64f), V(0.28f, 0.72f)), shade);
-                c.Fill(Poly(V(0.2f, 0.8f), V(0.36f, 0.8f), V(0.28f, 0.72f)), shade);
-                break;
-            case Kind.Eye:
-                c.Fill(p => MathF.Max(Circle(V(0.5f, 0.78f), 0.46f)(p), Circle(V(0.5f, 0.22f), 0.46f)(p)), fg);
-                c.Fill(Circle(m, 0.13f), shade);
-                c.Fill(Circle(m, 0.06f), Ink);
-                break;
-            case Kind.Snow:
-                for (int i = 0; i < 3; i++)
-                {
-                    float a = i * MathF.PI / 3;
-                    Vector2 d = V(MathF.Cos(a), MathF.Sin(a)) * 0.36f;
-                    c.Fill(Line(m - d, m + d, 0.03f), fg);
-                    c.Fill(Line(m + d * 0.6f, m + d * 0.6f + V(MathF.Cos(a + 0.8f), MathF.Sin(a + 0.8f)) * 0.12f, 0.022f), fg);
-                    c.Fill(Line(m - d * 0.6f, m - d * 0.6f - V(MathF.Cos(a + 0.8f), MathF.Sin(a + 0.8f)) * 0.12f, 0.022f), fg);
-                }
-                break;
-            case Kind.Skull:
-                c.Fill(Circle(V(0.5f, 0.44f), 0.25f), fg);
-                c.Fill(Box(V(0.5f, 0.7f), V(0.14f, 0.09f), 0, 0.03f), fg);
-                c.Fill(Circle(V(0.41f, 0.45f), 0.07f), shade);
-                c.Fill(Circle(V(0.59f, 0.45f), 0.07f), shade);
-                c.Fill(Poly(V(0.5f, 0.53f), V(0.46f, 0.61f), V(0.54f, 0.61f)), shade);
-                break;
-            case Kind.Star:
-                c.Fill(Star(m, 0.38f, 0.17f, 5), fg);
-                break;
-            case Kind.Orb:
-                c.Fill(Circle(m, 0.28f), fg);
-                c.Fill(Circle(V(0.42f, 0.42f), 0.09f), White);
-                c.Fill(Ring(m, 0.36f, 0.03f), fg);
-                break;
-            case Kind.Boot:
-                c.Fill(Poly(V(0.34f, 0.18f), V(0.56f, 0.18f), V(0.56f, 0.6f), V(0.34f, 0.6f)), fg);
-                c.Fill(Poly(V(0.34f, 0.56f), V(0.56f, 0.56f), V(0.8f, 0.66f), V(0.8f, 0.8f), V(0.34f, 0.8f)), fg);
-                c.Fill(Line(V(0.2f, 0.3f), V(0.32f, 0.34f), 0.02f), fg);
-                c.Fill(Line(V(0.18f, 0.42f), V(0.32f, 0.44f), 0.02f), fg);
-                break;
-            case Kind.Potion:
-                c.Fill(Circle(V(0.5f, 0.62f), 0.24f), fg);
-                c.Fill(Box(V(0.5f, 0.3f), V(0.08f, 0.12f)), fg);
-                c.Fill(Circle(V(0.5f, 0.66f), 0.16f), shade);
-                c.Fill(Box(V(0.5f, 0.16f), V(0.11f, 0.04f), 0, 0.02f), shade);
-                break;
-            case Kind.Ward:
-                c.Fill(Line(V(0.5f, 0.4f), V(0.5f, 0.88f), 0.04f), fg);
-                c.Fill(Circle(V(0.5f, 0.3f), 0.16f), fg);
-                c.Fill(Circle(V(0.5f, 0.3f), 0.07f), shade);
-                break;
-            case Kind.Ring:
-                c.Fill(Ring(V(0.5f, 0.56f), 0.24f, 0.08f), fg);
-                c.Fill(Poly(V(0.5f, 0.14f), V(0.62f, 0.28f), V(0.5f, 0.38f), V(0.38f, 0.28f)), shade);
-                break;
-            case Kind.Gem:
-                c.Fill(Poly(V(0.5f, 0.16f), V(0.78f, 0.42f), V(0.5f, 0.86f), V(0.22f, 0.42f)), fg);
-                c.Fill(Poly(V(0.5f, 0.16f), V(0.62f, 0.42f), V(0.5f, 0.86f), V(0.38f, 0.42f)), shade);
-                break;
-            case Kind.Mask:
-                c.Fill(Cut(Circle(V(0.5f, 0.46f), 0.3f), Box(V(0.5f, 0.82f), V(0.4f, 0.1f))), fg);
-                c.Fill(Box(V(0.39f, 0.44f), V(0.07f, 0.035f), 0, 0.02f), Ink);
-                c.Fill(Box(V(0.61f, 0.44f), V(0.07f, 0.035f), 0, 0.02f), Ink);
-                break;
-            case Kind.Staff:
-                c.Fill(Line(V(0.3f, 0.86f), V(0.62f, 0.32f), 0.035f), shade);
-                c.Fill(Line(V(0.3f, 0.86f), V(0.62f, 0.32f), 0.022f), fg);
-                c.Fill(Circle(V(0.66f, 0.26f), 0.12f), fg);
-                c.Fill(Circle(V(0.66f, 0.26f), 0.05f), White);
-                break;
-            case Kind.Claw:
-                for (int i = 0; i < 3; i++)
-                {
-                    float x = 0.32f + 0.16f * i;
-                    c.Fill(Poly(V(x - 0.05f, 0.82f), V(x + 0.12f, 0.18f), V(x + 0.04f, 0.82f)), fg);
-                }
-                break;
-            case Kind.Cloak:
-                c.Fill(Poly(V(0.5f, 0.14f), V(0.82f, 0.86f), V(0.18f, 0.86f)), fg);
-                c.Fill(Circle(V(0.5f, 0.32f), 0.1f), shade);
-                break;
-            case Kind.Heart:
-                c.Fill(Union(Union(Circle(V(0.38f, 0.4f), 0.16f), Circle(V(0.62f, 0.4f), 0.16f)),
-                    Poly(V(0.24f, 0.46f), V(0.76f, 0.46f), V(0.5f, 0.82f))), fg);
-                break;
-        }
     }
 }

@@ -124,6 +124,21 @@ public sealed class Canvas
         return (d.Length() - rr) * 0.7f;
     };
 
+    /// <summary>
+    /// Part of a ring from angle a0 to a1 (radians, clockwise on the picture since y runs down), with
+    /// round ends.
+    /// </summary>
+    public static Func<Vector2, float> Arc(Vector2 c, float r, float w, float a0, float a1) => p =>
+    {
+        Vector2 d = p - c;
+        float a = MathF.Atan2(d.Y, d.X);
+        while (a < a0) a += 2 * MathF.PI;
+        while (a >= a0 + 2 * MathF.PI) a -= 2 * MathF.PI;
+        if (a <= a1) return MathF.Abs(d.Length() - r) - w / 2;
+        Vector2 e0 = c + r * new Vector2(MathF.Cos(a0), MathF.Sin(a0)), e1 = c + r * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+        return MathF.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - w / 2;
+    };
+
     public static Func<Vector2, float> Union(Func<Vector2, float> a, Func<Vector2, float> b) => p => MathF.Min(a(p), b(p));
 
     public static Func<Vector2, float> Cut(Func<Vector2, float> a, Func<Vector2, float> b) => p => MathF.Max(a(p), -b(p));
