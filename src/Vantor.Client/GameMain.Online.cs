@@ -22,7 +22,7 @@ public sealed partial class GameMain
 
     private void InitOnline()
     {
-        _session = new LockstepSession(_data, _settings);
+        _session = new LockstepSession(_data, _settings) { Loc = Loc };
         _session.BeforeTick = () =>
         {
             _pview?.CapturePrevious();
@@ -122,7 +122,7 @@ public sealed partial class GameMain
         DropView();
         _w = _session.World!;
         _me = _session.Me;
-        BindMatch(_session.Hero, _session.Seed);
+        BindMatch(_session.Hero, _session.Seed, record: true);
         _hud.Score.PlayerNames = _session.Names;
     }
 

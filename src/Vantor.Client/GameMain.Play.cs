@@ -46,6 +46,7 @@ public sealed partial class GameMain
     private bool _quit;
 
     // Services.
+    private Loc Loc { get; set; } = new();
     private Settings _settings = null!;
     private Deploy _deploy = null!;
     private UiGfx _uig = null!;
@@ -58,25 +59,14 @@ public sealed partial class GameMain
     private ArtBook _art = null!;
     private readonly TouchControls _ctl = new();
     private DesktopControls _desk = null!;
-    private readonly DeskInput _keys = new();
-    private readonly Pointer _pointer = new();
     private readonly PopRing _pops = new();
     private readonly TickPacer _pace = new();
     private float _dbgZoom;
     private Vector3 _dbgLook;
-    private int _dbgFollow = -1;
     private double _tickMsSum;
     private int _tickCount, _statusFrame;
     private string _status = "";
     private float _fps;
-
-    /// <summary>A script that drives the game instead of the player (the picture tour, scripted runs).</summary>
-    private IPlayScript? _script;
-    /// <summary>Input a script feeds in place of the platform's, this frame.</summary>
-    public PointerState ScriptMouse;
-    public readonly List<Touch> ScriptTouches = new();
-    public DeskInput Keys => _keys;
-    public bool Scripted => _script != null;
 
     public World? MatchWorld => _w;
     public int MeSlot => _me;
@@ -96,67 +86,33 @@ public sealed partial class GameMain
 
     private bool MatchFlip => _inMatch && _w != null && _w.Team[_me] == 1;
 
-    private int PlayLoop()
-    {
-        if (!StartUp()) return 1;
-        int rc = 0;
-        while (!_win.ShouldClose && !_quit)
-        {
-            _win.BeginFrame(_cam);
-            float dt = _win.FrameCount <= 2 ? TickDt : _script?.FrameTime ?? _win.FrameTime;
-            _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
-            if (_script == null) Pointer.Keys(_keys);
-            _script?.BeforeFrame(this);
-            FrameStep(dt);
-            _cam.Width = _win.Width;
-            _cam.Height = _win.Height;
-            if (_inMatch && _loading.Length == 0 && _pview != null)
-            {
-                _renderer.Draw(_pview.Root, _cam, _gfx);
-                if (_dbgFollow < 0) HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
-            }
-            UiPass();
-            UiLayer.RenderAll(_uig, _win.Width, _win.Height, _layers);
-            if (_script != null && !_script.AfterFrame(this, out rc)) _quit = true;
-            _win.EndFrame();
-            _keys.ClearPresses();
-        }
-        LeaveMatch();
-        _session?.Leave();
-        _uig.Dispose();
-        (_audio as IDisposable)?.Dispose();
-        return rc;
-    }
-
-    private bool StartUp()
+    private void StartUp()
     {
         _settings = Settings.Load(Settings.DefaultPath());
         _audio = RaylibAudio.Open(Console.WriteLine);
         _sfx = new Audio.Sfx(_audio, _settings, () => _win.Time);
         _deploy = Deploy.Load(Path.Combine(AppContext.BaseDirectory, "deploy.json"));
-        GameData? data = Content;
-        if (data == null) { Console.Error.WriteLine("vantor: the game content did not load"); return false; }
-        _data = data;
+        _data = _content;
         string en = "";
         try { en = Vantor.Content.GameContent.Read("en"); }
         catch (KeyNotFoundException) { }
-        Loc.Init(en, _settings, Loc.SystemLanguage());
+        Loc = new Loc(en, _settings, Loc.SystemLanguage());
         if (_o.Lang >= 0) Loc.Set(_o.Lang);
+        _ctl.Loc = Loc;
         _uiWorld = new UiLayer("UiWorld", 0);
         _ui = new UiLayer("UiHud", 1);
         _top = new UiLayer("UiTop", 2);
         _layers = [_uiWorld, _ui, _top];
         _uig = new UiGfx(_gfx);
-        _win.SetTargetFps(_script != null ? 0 : MatchPlan.TargetFps(0, false));
         _cam.Clear = new Vector4(0.05f, 0.07f, 0.11f, 1f);
         _art = new ArtBook(_data) { Photographer = new PortraitPhotos(_gfx).Take };
         _art.Preload();
-        _painter = new Painter(_ui, _top) { Data = _data, ArtSource = _art.Get };
+        _painter = new Painter(_ui, _top) { Data = _data, ArtSource = _art.Get, Loc = Loc };
         _hud = new MatchHud(_painter, _seat) { Now = () => _win.Time };
         _menus = new MenuFlow(_painter);
         _menus.Main.ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "";
         _menus.Main.BuildVersion = Net.ClientVersion.Current;
-        _warm = new FontWarmup(_painter);
+        _warm = new FontWarmup(_painter, _uig);
         _menus.Main.SoundOn = _sfx.On;
         _ctl.Now = () => _win.Time;
         _ctl.Sound = _sfx.Ui;
@@ -167,7 +123,6 @@ public sealed partial class GameMain
         _desk = new DesktopControls(_ctl);
         Pointer.KeepEscape();
         InitOnline();
-        return true;
     }
 
     /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>
@@ -193,7 +148,7 @@ public sealed partial class GameMain
         if (_loading.Length > 0) { StepLoading(); return; }
         World w = _w!;
         WorldView view = _pview!;
-        ReadInput();
+        if (!_watching) ReadInput();
         // A press may have left the match.
         if (!_inMatch) return;
         _pace.Add(dt);
@@ -201,16 +156,19 @@ public sealed partial class GameMain
         while (_pace.Next(n))
         {
             view.CapturePrevious();
-            _ctl.ApplyInput();
-            long t0 = Window.Ticks;
+            if (!_watching) _ctl.ApplyInput();
+            long t0 = Window.Ticks, a0 = GC.GetAllocatedBytesForCurrentThread();
             w.StepTick();
+            Costs.TickAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             _tickMsSum += Window.TicksToMs(Window.Ticks - t0);
             _tickCount++;
             ReadKills();
             ReadVisuals();
             n++;
         }
+        long s0 = Window.Ticks;
         view.Sync(_pace.Alpha, dt);
+        Costs.SyncMs += Window.TicksToMs(Window.Ticks - s0);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         _vfx?.Update(_cam);
@@ -226,21 +184,13 @@ public sealed partial class GameMain
         _ctl.Flip = MatchFlip;
         _painter.ScreenW = _win.Width;
         _painter.ScreenH = h;
-        if (_script != null)
-        {
-            _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ScriptTouches), ScriptMouse);
-        }
-        else
-        {
-            ReadOnlySpan<Touch> t = _pointer.Touches(h, out _);
-            _ctl.ReadStick(t, Pointer.Mouse(h));
-        }
-        _desk.Update(_keys, PickGround);
-        if (_keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _keys.Wheel * 0.1f, 0.5f, 2f);
-        _hud.ScoreOpen = _keys.IsDown(Key.Tab) ? true : _tabScore ? false : _hud.ScoreOpen;
-        _tabScore = _keys.IsDown(Key.Tab);
-        if (_keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.Shop.Reset(); }
-        if (_keys.WasPressed(Key.Escape))
+        _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_in.Touches), _in.Mouse);
+        _desk.Update(_in.Keys, PickGround);
+        if (_in.Keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _in.Keys.Wheel * 0.1f, 0.5f, 2f);
+        _hud.ScoreOpen = _in.Keys.IsDown(Key.Tab) ? true : _tabScore ? false : _hud.ScoreOpen;
+        _tabScore = _in.Keys.IsDown(Key.Tab);
+        if (_in.Keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.Shop.Reset(); }
+        if (_in.Keys.WasPressed(Key.Escape))
         {
             if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
             else if (_hud.ShopOpen || _hud.ScoreOpen || _hud.InfoOpen) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
@@ -260,8 +210,7 @@ public sealed partial class GameMain
 
     private void PlaceMatchCamera(float follow)
     {
-        int u = _dbgFollow >= 0 ? _dbgFollow : _me;
-        Vector3 p = _pview!.UnitPosition(u, _pace.Alpha);
+        Vector3 p = _pview!.UnitPosition(_me, _pace.Alpha);
         float z = _dbgZoomUser;
         if (_dbgZoom > 0)
         {
@@ -406,7 +355,7 @@ public sealed partial class GameMain
         BuiltMatch m = new MatchSetup(_data, mode, seed, blue, red, _benchRun ? 0 : 1 << seat).Build();
         _w = m.World;
         _me = m.Slot(seat);
-        BindMatch(heroId, seed);
+        BindMatch(heroId, seed, record: true);
     }
 
     private static string?[] Wanted(int seat, string hero)
@@ -417,15 +366,15 @@ public sealed partial class GameMain
     }
 
     /// <summary>The views and per-match state for the world in <see cref="_w"/>.</summary>
-    private void BindMatch(string heroId, ulong seed)
+    private void BindMatch(string heroId, ulong seed, bool record)
     {
         _heroId = heroId;
         _inMatch = true;
         World w = _w!;
-        _pview = new WorldView(w, () => _win.Time) { ViewTeam = w.Team[_me] };
+        _pview = new WorldView(w, () => _win.Time, _switches) { ViewTeam = w.Team[_me] };
         _aim = new AimView(_pview.Root, _gfx.Release);
-        _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me] };
-        w.Recording = true;
+        if (!_o.NoVfx) _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me], Loc = Loc };
+        if (record) w.Recording = true;
         _matchSeed = seed;
         _seat.W = w;
         _seat.Me = _me;
@@ -466,6 +415,7 @@ public sealed partial class GameMain
         DropView();
         _w = null;
         _inMatch = false;
+        _watching = false;
         _benchRun = false;
         _leftMatchFrame = _win.FrameCount;
     }

@@ -36,7 +36,7 @@ public sealed partial class GameMain
         if (_warmFont)
         {
             _warmFont = false;
-            _warm.Prepare(FontWarmup.ContentText(_data) + MainMenu.HelpLine + Loc.T(MainMenu.HelpLine));
+            _warm.Prepare(_warm.ContentText(_data) + MainMenu.HelpLine + Loc.T(MainMenu.HelpLine));
         }
         if (_loading.Length > 0)
         {
@@ -60,6 +60,7 @@ public sealed partial class GameMain
             OutOfMatch();
             return;
         }
+        if (_watching) return;
         World w = _w!;
         if (_ctl.StickOn)
         {
@@ -134,15 +135,8 @@ public sealed partial class GameMain
     {
         top = default;
         if (_win.FrameCount == _leftMatchFrame) return false;
-        if (_script != null)
-        {
-            if (!ScriptMouse.Pressed) return false;
-            top = new Vector2(ScriptMouse.Pos.X, _win.Height - ScriptMouse.Pos.Y);
-            return true;
-        }
-        PointerState m = Pointer.Mouse(_win.Height);
-        if (!m.Pressed) return false;
-        top = new Vector2(m.Pos.X, _win.Height - m.Pos.Y);
+        if (!_in.Mouse.Pressed) return false;
+        top = new Vector2(_in.Mouse.Pos.X, _win.Height - _in.Mouse.Pos.Y);
         return true;
     }
 
@@ -157,7 +151,7 @@ public sealed partial class GameMain
         _hud.Score.PlayerNames = null;
         string? wait = _session.Net != null ? _session.Wait : null;
         MenuScreen before = _menus.Screen;
-        MenuAction action = _menus.Frame(tap, p, _keys.WasPressed(Key.Escape), _draft, wait);
+        MenuAction action = _menus.Frame(tap, p, _in.Keys.WasPressed(Key.Escape), _draft, wait);
         // Every tap on the draft gets a softer click; elsewhere only taps that did something.
         if (tap && (before == MenuScreen.Draft || action != MenuAction.None || _menus.Screen != before))
             _sfx.Ui(Audio.Sfx.Click, before == MenuScreen.Draft ? 0.5f : 0.6f);

@@ -26,7 +26,6 @@ public sealed class Options
           --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
           --version              print the build version and quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
-        keys while watching: mouse wheel zooms, Tab / H switches hero, Esc quits
         """;
 
     public string? ShotPrefix;

@@ -1,3 +1,5 @@
+using Vantor.Sim;
+
 namespace Vantor.Client;
 
 public static class Program
@@ -15,9 +17,21 @@ public static class Program
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Version) { Console.WriteLine("vantor " + Net.ClientVersion.Current); return 0; }
         if (o.SoundDump != null) return DumpSounds(o.SoundDump);
-        if (o.PortraitDir != null) return Automation.Portraits.Run(o);
-        if (o.UiShotPrefix != null) return Automation.UiPreview.Run(o);
-        return GameMain.Run(o);
+        GameData? content = LoadContent();
+        if (o.PortraitDir != null) return Automation.Portraits.Run(o, content);
+        if (o.UiShotPrefix != null) return Automation.UiPreview.Run(o, content);
+        return GameMain.Run(o, content);
+    }
+
+    /// <summary>The shipped content, loaded once for the whole run; null (with a note) when it does not load.</summary>
+    private static GameData? LoadContent()
+    {
+        try { return Vantor.Content.GameContent.Load(); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("vantor: content did not load: " + e.Message);
+            return null;
+        }
     }
 
     private static int DumpSounds(string dir)

@@ -153,7 +153,7 @@ public class ControlsTests
         _c.AimNow = _c.AimStart + new Vector2(400, 0);
         _c.ReleaseAim(false);
         Assert.Empty(_sent);
-        Assert.Equal(Text.Loc.T("Không có mục tiêu"), _c.SendState);
+        Assert.Equal(_c.Loc.T("Không có mục tiêu"), _c.SendState);
     }
 
     [Fact]

@@ -34,7 +34,6 @@ public sealed class HudFixture
     public int ActiveItemId() => Data.Items.FindIndex(i => i.Ability is { Targeting: not Targeting.Passive });
 }
 
-[Collection("Loc")]
 public sealed class HudHitTests
 {
     [Theory]
@@ -159,13 +158,11 @@ public sealed class HudHitTests
     }
 }
 
-[Collection("Loc")]
 public sealed class HudShopTests
 {
     [Fact]
     public void Catalogue_is_sorted_by_cost_then_id_and_a_second_tap_buys()
     {
-        Loc.Init("", null, "en");
         var f = new HudFixture();
         MatchHud h = f.Hud;
         h.ShopOpen = true;
@@ -201,7 +198,6 @@ public sealed class HudShopTests
     [Fact]
     public void Inventory_slot_selects_for_sale_and_the_action_button_sells_it()
     {
-        Loc.Init("", null, "en");
         var f = new HudFixture();
         MatchHud h = f.Hud;
         h.ShopOpen = true;
@@ -260,7 +256,6 @@ public sealed class HudShopTests
     }
 }
 
-[Collection("Loc")]
 public sealed class HudFrameTests
 {
     private static long Allocated(Action frame)
@@ -283,7 +278,6 @@ public sealed class HudFrameTests
     [InlineData(false, false, true)]
     public void A_warm_frame_of_an_unchanged_hud_allocates_nothing_and_rewrites_nothing(bool shop, bool score, bool info)
     {
-        Loc.Init("", null, "en");
         var f = new HudFixture();
         MatchHud h = f.Hud;
         f.W.SkillPoints[f.Me] = 2;
@@ -309,7 +303,6 @@ public sealed class HudFrameTests
     }
 }
 
-[Collection("Loc")]
 public sealed class MinimapTests
 {
     [Theory]

@@ -3,11 +3,6 @@ using Vantor.Sim;
 
 namespace Vantor.Client.Tests;
 
-/// <summary>Tests that switch the process-wide language run one at a time.</summary>
-[CollectionDefinition("Loc", DisableParallelization = true)]
-public sealed class LocCollection;
-
-[Collection("Loc")]
 public sealed class LocTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-loc-" + Guid.NewGuid().ToString("N"));
@@ -21,7 +16,6 @@ public sealed class LocTests : IDisposable
 
     public void Dispose()
     {
-        Loc.Init("", null, "en_US");
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
@@ -42,32 +36,32 @@ public sealed class LocTests : IDisposable
     [InlineData(Loc.En, "thoát", "thoát")]
     public void T_translates_only_table_keys_in_English(int lang, string vi, string shown)
     {
-        Loc.Init("", null, "en");
-        Loc.Set(lang);
-        Assert.Equal(shown, Loc.T(vi));
+        var loc = new Loc();
+        loc.Set(lang);
+        Assert.Equal(shown, loc.T(vi));
     }
 
     [Fact]
     public void Content_falls_back_to_the_Vietnamese_text_when_missing_empty_or_not_text()
     {
-        Loc.Init(En, null, "en_GB.UTF-8");
-        Assert.Equal(Loc.En, Loc.Lang);
+        var loc = new Loc(En, null, "en_GB.UTF-8");
+        Assert.Equal(Loc.En, loc.Lang);
         var hero = new UnitDef { Id = "aldren", Name = "Aldren Khiên Sắt", Kind = UnitDef.Hero };
         var creep = new UnitDef { Id = "aldren", Name = "Lính", Kind = UnitDef.Creep };
         var boots = new ItemDef { Id = "boots", Name = "Giày", Description = "Chạy nhanh hơn." };
         var bash = new AbilityDef { Id = "bash", Name = "Đập khiên", Description = "Làm choáng.", Talent = new TalentDef { Name = "Choáng lâu", Description = "Lâu hơn." } };
-        Assert.Equal("Aldren Ironshield", Loc.Name(hero));
-        Assert.Equal("Lính", Loc.Name(creep));
-        Assert.Equal("Boots", Loc.Name(boots));
-        Assert.Equal("Chạy nhanh hơn.", Loc.Desc(boots));
-        Assert.Equal("Shield Bash", Loc.Name(bash));
-        Assert.Equal("Làm choáng.", Loc.Desc(bash));
-        Assert.Equal("Choáng lâu", Loc.Name(bash.Talent, bash));
-        Assert.Equal("Stuns longer.", Loc.Desc(bash.Talent, bash));
-        Assert.Equal("Không có", Loc.Content("item:nothing", 0, "Không có"));
-        Loc.Set(Loc.Vi);
-        Assert.Equal("Aldren Khiên Sắt", Loc.Name(hero));
-        Assert.Equal("Giày", Loc.Name(boots));
+        Assert.Equal("Aldren Ironshield", loc.Name(hero));
+        Assert.Equal("Lính", loc.Name(creep));
+        Assert.Equal("Boots", loc.Name(boots));
+        Assert.Equal("Chạy nhanh hơn.", loc.Desc(boots));
+        Assert.Equal("Shield Bash", loc.Name(bash));
+        Assert.Equal("Làm choáng.", loc.Desc(bash));
+        Assert.Equal("Choáng lâu", loc.Name(bash.Talent, bash));
+        Assert.Equal("Stuns longer.", loc.Desc(bash.Talent, bash));
+        Assert.Equal("Không có", loc.Content("item:nothing", 0, "Không có"));
+        loc.Set(Loc.Vi);
+        Assert.Equal("Aldren Khiên Sắt", loc.Name(hero));
+        Assert.Equal("Giày", loc.Name(boots));
     }
 
     [Theory]
@@ -78,8 +72,7 @@ public sealed class LocTests : IDisposable
     [InlineData("vie", Loc.En)]
     public void Without_a_stored_choice_the_system_language_decides(string system, int lang)
     {
-        Loc.Init(En, new Settings(null), system);
-        Assert.Equal(lang, Loc.Lang);
+        Assert.Equal(lang, new Loc(En, new Settings(null), system).Lang);
     }
 
     [Fact]
@@ -87,15 +80,15 @@ public sealed class LocTests : IDisposable
     {
         string path = Path.Combine(_dir, "vantor", "settings.json");
         var s = Settings.Load(path);
-        Loc.Init(En, s, "en_US");
-        int v = Loc.Version;
-        Loc.Set(1 - Loc.Lang);
-        Assert.Equal(v + 1, Loc.Version);
-        Assert.Equal(Loc.Vi, Loc.Lang);
+        var loc = new Loc(En, s, "en_US");
+        int v = loc.Version;
+        loc.Set(1 - loc.Lang);
+        Assert.Equal(v + 1, loc.Version);
+        Assert.Equal(Loc.Vi, loc.Lang);
         Assert.False(File.Exists(path + ".tmp"));
-        Loc.Init(En, Settings.Load(path), "en_US");
-        Assert.Equal(Loc.Vi, Loc.Lang);
-        Assert.Equal("CHỌN", Loc.T("CHỌN"));
+        var again = new Loc(En, Settings.Load(path), "en_US");
+        Assert.Equal(Loc.Vi, again.Lang);
+        Assert.Equal("CHỌN", again.T("CHỌN"));
     }
 }
 

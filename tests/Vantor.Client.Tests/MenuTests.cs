@@ -7,7 +7,6 @@ using Vantor.Sim;
 
 namespace Vantor.Client.Tests;
 
-[Collection("Loc")]
 public sealed class MenuTests
 {
     /// <summary>The shipped content with made-up heroes added up to a full pool of 16.</summary>
@@ -21,9 +20,9 @@ public sealed class MenuTests
         return d;
     }
 
-    public static MenuFlow Make(int sw = 1920, int sh = 1080)
+    public static MenuFlow Make(int sw = 1920, int sh = 1080, Loc? loc = null)
     {
-        var p = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Pool, ScreenW = sw, ScreenH = sh };
+        var p = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Pool, ScreenW = sw, ScreenH = sh, Loc = loc ?? new Loc() };
         p.Measure();
         return new MenuFlow(p);
     }
@@ -66,33 +65,31 @@ public sealed class MenuTests
     [Fact]
     public void Short_name_cuts_at_the_separator_and_follows_the_language()
     {
-        Loc.Init("""{ "hero:x": ["Rook · the Tall", ""] }""", null, "en");
-        Painter h = Make().Main.P;
+        var loc = new Loc("""{ "hero:x": ["Rook · the Tall", ""] }""", null, "en");
+        Painter h = Make(loc: loc).Main.P;
         var d = new UnitDef { Id = "x", Name = "Rook · Cao", Kind = UnitDef.Hero, ProjectileSpeed = 900, Primary = UnitDef.Agi };
         Assert.Equal("Rook", h.ShortName(d));
         Assert.Equal("Agility · ranged", h.AttrText(d));
-        Loc.Set(Loc.Vi);
+        loc.Set(Loc.Vi);
         Assert.Equal("Nhanh nhẹn · đánh xa", h.AttrText(d));
         d.Name = " · Cao";
         Assert.Equal(" · Cao", h.ShortName(new UnitDef { Id = "y", Name = " · Cao", Kind = UnitDef.Hero }));
-        Loc.Set(Loc.En);
     }
 
     [Fact]
     public void Warm_up_covers_every_design_size_and_the_client_label_sizes()
     {
-        var h = new FontWarmup(Make(1280, 720).Main.P);
+        var h = new FontWarmup(Make(1280, 720).Main.P, null);
         List<int> sizes = h.Sizes();
         foreach (int d in FontWarmup.DesignSizes) Assert.Contains(Painter.Round(d * 720 / 1080f), sizes);
         Assert.Contains(720 / 24, sizes);
         Assert.Contains(720 / 12, sizes);
-        string text = h.Text(FontWarmup.ContentText(HudFixture.Data));
+        string text = h.Text(h.ContentText(HudFixture.Data));
         foreach (char c in "ỹĐẫơưÝ") Assert.Contains(c, text);
         Assert.Contains("Tap a hero to ban", text);
     }
 }
 
-[Collection("Loc")]
 public sealed class DraftScreenTests
 {
     private static (DraftScreen Screen, Draft Draft) Make() => (MenuTests.Make().Draft, new Draft(MenuTests.Pool, 5));
@@ -220,7 +217,6 @@ public sealed class DraftScreenTests
     }
 }
 
-[Collection("Loc")]
 public sealed class MenuFlowTests
 {
     public enum Press { None, BackKey, BackButton, Hero, ModeQuick, ModeDuel, Online }

@@ -5,7 +5,6 @@ using Vantor.Client.Ui;
 
 namespace Vantor.Client.Tests;
 
-[Collection("Loc")]
 public sealed class SocialScreenTests
 {
     private static (SocialScreen Screen, SocialSnapshot Soc) Make(int invites, int requests, int friends, bool party = false, bool leader = false)
@@ -93,7 +92,6 @@ public sealed class SocialScreenTests
     [InlineData("teapot", "Failed: teapot")]
     public void Error_codes_become_texts(string code, string text)
     {
-        Loc.Init("", null, "en");
-        Assert.Equal(text, SocialScreen.ErrorText(code));
+        Assert.Equal(text, Make(0, 0, 0).Screen.ErrorText(code));
     }
 }

@@ -51,7 +51,7 @@ public class VfxContentTests
             for (int t = 0; t < 75 && !landed; t++)
             {
                 Step();
-                for (int k = 0; k < VfxView.MaxCallouts; k++) called |= fx.Callouts[k].Unit == me && fx.Callouts[k].Text == Text.Loc.Name(a.Def);
+                for (int k = 0; k < VfxView.MaxCallouts; k++) called |= fx.Callouts[k].Unit == me && fx.Callouts[k].Text == fx.Loc.Name(a.Def);
                 for (int k = 0; k < VfxView.MaxBursts; k++) landed |= fx.Burst(k).T.Active;
                 for (int k = 0; k < VfxView.MaxZones; k++) landed |= fx.Zone(k).T.Active;
                 for (int k = 0; k < VfxView.MaxWarnings; k++) landed |= fx.Warning(k).T.Active;

@@ -7,7 +7,7 @@ namespace Vantor.Client.Tests;
 
 /// <summary>Shares the views' static switches and mesh caches with the rig tests, so they run in turn.</summary>
 [Collection("views")]
-public class WorldViewTests : IDisposable
+public class WorldViewTests
 {
     private double _now;
     private readonly World _w;
@@ -22,14 +22,6 @@ public class WorldViewTests : IDisposable
         _w = new World(new MapGrid(20, 10, 64), 1);
     }
 
-    public void Dispose()
-    {
-        WorldView.DetailedModels = true;
-        WorldView.Shadows = true;
-        WorldView.FogUpdates = true;
-        WorldView.DebugPose = 0;
-    }
-
     private int Add(UnitDef d, byte team, int x, int y)
     {
         int i = _w.Count++;
@@ -39,7 +31,7 @@ public class WorldViewTests : IDisposable
         return i;
     }
 
-    private WorldView View() => new(_w, () => _now);
+    private WorldView View(ViewSwitches? switches = null) => new(_w, () => _now, switches);
 
     private void Frame(WorldView v, float dt = 1 / 60f)
     {
@@ -143,10 +135,9 @@ public class WorldViewTests : IDisposable
     [Fact]
     public void Simple_models_use_the_kind_meshes_with_side_tints_and_no_rig_or_marks()
     {
-        WorldView.DetailedModels = false;
         int h = Add(HeroDef, 0, 2 * Cell, 2 * Cell), c = Add(CreepDef, 1, 4 * Cell, 2 * Cell);
         _w.States[h] = 1; // stunned: no marks without detailed models
-        var v = View();
+        var v = View(new ViewSwitches { DetailedModels = false });
         Frame(v);
         Assert.Null(v.RigOf(h));
         Assert.Equal("hero", v.UnitObject(h)!.Mesh!.Name);
@@ -190,7 +181,7 @@ public class WorldViewTests : IDisposable
         Assert.Equal(before, v.FogValue(0));
         v.UpdateFog(100f);
         Assert.Equal(4, v.FogFrame);
-        WorldView.FogUpdates = false;
+        v.Switches.FogUpdates = false;
         v.UpdateFog(0.01f);
         Assert.Equal(4, v.FogFrame);
     }

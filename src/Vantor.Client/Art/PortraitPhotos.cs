@@ -18,9 +18,6 @@ public sealed class PortraitPhotos(Gfx gfx)
         // Drawn at twice the size and scaled down, so edges come out smooth without multisampling.
         var cam = new Camera { Width = Size * 2, Height = Size * 2 };
         studio.FrameBust(cam);
-        bool shadows = WorldView.Shadows;
-        WorldView.Shadows = false;
-        try { return ScreenGrab.Offscreen(Size * 2, Size, () => _renderer.Draw(studio.Root, cam, gfx)); }
-        finally { WorldView.Shadows = shadows; }
+        return ScreenGrab.Offscreen(Size * 2, Size, () => _renderer.Draw(studio.Root, cam, gfx));
     }
 }

@@ -29,9 +29,12 @@ public sealed class OnlineShot : IPlayScript
     private string _lastWait = "";
     private int _startX = int.MinValue, _startY;
 
-    public OnlineShot(Options o)
+    private readonly ScriptedInput _in;
+
+    public OnlineShot(Options o, ScriptedInput input)
     {
         _o = o;
+        _in = input;
         _hero = o.Hero ?? "sylra";
     }
 
@@ -41,18 +44,18 @@ public sealed class OnlineShot : IPlayScript
 
     public void BeforeFrame(GameMain g)
     {
-        g.Keys.ClearPresses();
-        Array.Clear(g.Keys.Down);
-        g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        _in.Keys.ClearPresses();
+        Array.Clear(_in.Keys.Down);
+        _in.Mouse.Pressed = _in.Mouse.Released = false;
         if (_tap is Vector2 t)
         {
             // A tap in the HUD's design units, turned into a bottom-left pixel.
             Vector2 px = t * g.Hud.P.Scale;
-            g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
+            _in.Mouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
             _tap = null;
             return;
         }
-        g.ScriptMouse.Down = false;
+        _in.Mouse.Down = false;
         if (!_started)
         {
             if (++_frame < 3) return;

@@ -20,9 +20,12 @@ public sealed class ScriptedRun : IPlayScript
     private int _endFrame = -1;
     private bool _started;
 
-    public ScriptedRun(Options o)
+    private readonly ScriptedInput _in;
+
+    public ScriptedRun(Options o, ScriptedInput input)
     {
         _o = o;
+        _in = input;
         _win = o.Script == "win";
     }
 
@@ -31,10 +34,10 @@ public sealed class ScriptedRun : IPlayScript
     public void BeforeFrame(GameMain g)
     {
         _frame++;
-        DeskInput k = g.Keys;
+        DeskInput k = _in.Keys;
         k.ClearPresses();
         Array.Clear(k.Down);
-        g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        _in.Mouse.Pressed = _in.Mouse.Released = false;
         if (!_started)
         {
             _started = true;
@@ -46,10 +49,10 @@ public sealed class ScriptedRun : IPlayScript
         {
             // Press the end button, then expect the menu.
             var b = g.EndButton;
-            g.ScriptMouse = new PointerState { Pos = new Vector2(b.X + b.W / 2, g.Win.Height - (b.Y + b.H / 2)), Down = true, Pressed = true };
+            _in.Mouse = new PointerState { Pos = new Vector2(b.X + b.W / 2, g.Win.Height - (b.Y + b.H / 2)), Down = true, Pressed = true };
             return;
         }
-        g.ScriptMouse.Down = false;
+        _in.Mouse.Down = false;
         if (w == null || g.Loading || w.Winner >= 0) return;
         int me = g.MeSlot;
         int foeTower = Foe(w, me, UnitDef.Tower);

@@ -30,22 +30,28 @@ public sealed class Tour : IPlayScript
     private bool _done;
     private Vector2? _tap;
 
-    public Tour(Options o) => _o = o;
+    private readonly ScriptedInput _in;
+
+    public Tour(Options o, ScriptedInput input)
+    {
+        _o = o;
+        _in = input;
+    }
 
     public float? FrameTime => null;
 
     public void BeforeFrame(GameMain g)
     {
         _g = g;
-        g.ScriptMouse.Pressed = g.ScriptMouse.Released = false;
+        _in.Mouse.Pressed = _in.Mouse.Released = false;
         if (_tap is Vector2 t)
         {
             // A tap given in design units of the HUD, turned into a bottom-left pixel.
             Vector2 px = t * g.Hud.P.Scale;
-            g.ScriptMouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
+            _in.Mouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
             _tap = null;
         }
-        else if (g.ScriptMouse.Down && g.Touch.AimFinger != -2) g.ScriptMouse.Down = false;
+        else if (_in.Mouse.Down && g.Touch.AimFinger != -2) _in.Mouse.Down = false;
         _measure?.Add(g.Win.FrameTime * 1000.0);
     }
 
@@ -196,12 +202,12 @@ public sealed class Tour : IPlayScript
         c.AimFinger = -2;
         c.AimStart = new Vector2(0.8f * g.Win.Width, 0.25f * H);
         c.AimNow = c.AimStart + new Vector2(-0.12f * H, 0.14f * H);
-        g.ScriptMouse = new PointerState { Pos = c.AimNow, Down = true };
+        _in.Mouse = new PointerState { Pos = c.AimNow, Down = true };
         Wait(4);
         yield return null;
         yield return "_aim";
         c.ReleaseAim(true);
-        g.ScriptMouse = default;
+        _in.Mouse = default;
 
         hud.ShopOpen = true;
         hud.Shop.Reset();

@@ -17,9 +17,8 @@ namespace Vantor.Client.Automation;
 /// </summary>
 public static class UiPreview
 {
-    public static int Run(Options o)
+    public static int Run(Options o, GameData? data)
     {
-        GameData? data = GameMain.Content;
         if (data == null) { Console.Error.WriteLine("vantor: no content"); return 1; }
         int w = o.SizeGiven ? o.Width : 1920, h = o.SizeGiven ? o.Height : 1080;
         using var win = new Window(w, h, "Vantor UI", o.Msaa);
@@ -27,10 +26,10 @@ public static class UiPreview
         using var gfx = new Gfx();
         using var ui = new UiGfx(gfx);
         var layers = new[] { new UiLayer("UiWorld", 0), new UiLayer("UiHud", 1), new UiLayer("UiTop", 2) };
-        Loc.Init(GameContentText(), null, "en");
+        var loc = new Loc(GameContentText(), null, "en");
         var art = new ArtBook(data) { Photographer = new PortraitPhotos(gfx).Take };
         int made = art.Preload();
-        var painter = new Painter(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ScreenW = w, ScreenH = h };
+        var painter = new Painter(layers[1], layers[2]) { Data = data, ArtSource = art.Get, ScreenW = w, ScreenH = h, Loc = loc };
         var seat = new MatchSeat();
         var hud = new MatchHud(painter, seat) { Status = "60 fps" };
         var menus = new MenuFlow(painter);
@@ -38,7 +37,8 @@ public static class UiPreview
         menus.Main.BuildVersion = "0.1.1";
         painter.Preload(art.Ids());
         long t0 = Window.Ticks;
-        new FontWarmup(painter).Prepare(FontWarmup.ContentText(data));
+        var warm = new FontWarmup(painter, ui);
+        warm.Prepare(warm.ContentText(data));
         Console.WriteLine($"[Vantor] font {ui.FontName}, {ui.AtlasCount} atlases warmed in {Window.TicksToMs(Window.Ticks - t0):F0} ms; {made} pictures made");
 
         BuiltMatch duel = new MatchSetup(data, MatchSetup.OneVsOne, 7, [data.Heroes[0].Id], [data.Heroes[1].Id], 1).Build();
@@ -73,7 +73,7 @@ public static class UiPreview
         string[] langs = ["en", "vi"];
         for (int li = 0; li < 2; li++)
         {
-            Loc.Set(li == 0 ? Loc.En : Loc.Vi);
+            loc.Set(li == 0 ? Loc.En : Loc.Vi);
             void Shot(string name, Action draw, bool world = false)
             {
                 for (int pass = 0; pass < 2; pass++)
@@ -90,14 +90,14 @@ public static class UiPreview
             }
             DraftScreen ds = menus.Draft;
             Shot("menu", menus.Main.Draw);
-            Shot("picker", () => menus.Picker.Draw(Loc.T("5v5 — CHỌN TƯỚNG")));
+            Shot("picker", () => menus.Picker.Draw(loc.T("5v5 — CHỌN TƯỚNG")));
             ds.Reset();
             ds.Tap(ds.Card(3) * painter.Scale, draft);
             Shot("draft_ban", () => ds.Draw(draft));
             ds.Tap(ds.SkillAt(1) * painter.Scale, draft);
             Shot("draft_popup", () => ds.Draw(draft));
             ds.Tap(Vector2.Zero + new Vector2(5, 5), draft);
-            Shot("waiting", () => menus.Waiting.Draw(Loc.T("Đang tìm trận: ") + "3" + Loc.T(" người · còn ") + "12" + Loc.T(" giây")));
+            Shot("waiting", () => menus.Waiting.Draw(loc.T("Đang tìm trận: ") + "3" + loc.T(" người · còn ") + "12" + loc.T(" giây")));
             Shot("social", () => social.Draw("", "127.0.0.1"));
             hud.ShopOpen = hud.ScoreOpen = hud.InfoOpen = false;
             Shot("hud", () => { hud.Draw(); hud.DrawOverlay(); }, true);

@@ -11,6 +11,7 @@ namespace Vantor.Client.Hud;
 public sealed class InfoPanel
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
     private readonly MatchSeat _seat;
 
     public InfoPanel(Painter painter, MatchSeat seat)

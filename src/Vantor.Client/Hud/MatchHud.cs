@@ -23,6 +23,7 @@ public enum HudAction
 public sealed class MatchHud
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
     public readonly MatchSeat Seat;
     public readonly ShopPanel Shop;
     public readonly InfoPanel Info;

@@ -11,6 +11,7 @@ namespace Vantor.Client.Hud;
 public sealed class Scoreboard
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
     private readonly MatchSeat _seat;
 
     public Scoreboard(Painter painter, MatchSeat seat)

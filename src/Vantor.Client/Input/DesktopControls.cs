@@ -130,7 +130,7 @@ public sealed class DesktopControls
             target = a.Def.TargetTeam == TargetTeam.Self ? me : _c.AimTarget(a, g.X, g.Y);
             if (target < 0)
             {
-                _c.SendState = Text.Loc.T("Không có mục tiêu");
+                _c.SendState = _c.Loc.T("Không có mục tiêu");
                 return;
             }
         }

@@ -15,6 +15,9 @@ public sealed class TouchControls
     public const int AimPickRange = 460800;
     public const float DirInterval = 0.04f;
 
+    /// <summary>The language of the notes in <see cref="SendState"/>.</summary>
+    public Text.Loc Loc = new();
+
     public World W = null!;
     public int Me;
     public bool Flip;
@@ -301,7 +304,7 @@ public sealed class TouchControls
             target = AimTarget(a, px, py);
             if (target < 0)
             {
-                SendState = Text.Loc.T("Không có mục tiêu");
+                SendState = Loc.T("Không có mục tiêu");
                 return;
             }
         }
@@ -330,7 +333,7 @@ public sealed class TouchControls
         byte targeting = ab?.Def.Targeting ?? Targeting.NoTarget;
         if (targeting == Targeting.Unit && target < 0)
         {
-            SendState = Text.Loc.T("Không có mục tiêu");
+            SendState = Loc.T("Không có mục tiêu");
             return;
         }
         int px, py, dx, dy;
@@ -357,7 +360,7 @@ public sealed class TouchControls
         LastDir = -1;
         FitDir(ref dx, ref dy);
         int problem = Do(Command.Use(Me, slot, target, px, py, dx, dy));
-        SendState = problem > 0 ? Text.Loc.T("Không dùng được: ") + ((CastProblem)problem).ToString() : "";
+        SendState = problem > 0 ? Loc.T("Không dùng được: ") + ((CastProblem)problem).ToString() : "";
         HoldForCast(problem);
     }
 

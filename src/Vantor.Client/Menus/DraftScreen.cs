@@ -11,6 +11,7 @@ namespace Vantor.Client.Menus;
 public sealed class DraftScreen
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
 
     public DraftScreen(Painter painter) => P = painter;
 

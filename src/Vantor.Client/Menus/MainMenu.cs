@@ -11,6 +11,7 @@ namespace Vantor.Client.Menus;
 public sealed class MainMenu
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
 
     public MainMenu(Painter painter) => P = painter;
 

@@ -35,8 +35,11 @@ public sealed class MenuFlow
     public readonly DraftScreen Draft;
     public readonly WaitingScreen Waiting;
 
+    private readonly Loc Loc;
+
     public MenuFlow(Painter painter)
     {
+        Loc = painter.Loc;
         Main = new MainMenu(painter);
         Picker = new PickerScreen(painter);
         Draft = new DraftScreen(painter);

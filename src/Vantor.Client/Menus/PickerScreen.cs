@@ -11,6 +11,7 @@ namespace Vantor.Client.Menus;
 public sealed class PickerScreen
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
 
     public PickerScreen(Painter painter) => P = painter;
 

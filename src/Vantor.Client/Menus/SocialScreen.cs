@@ -14,6 +14,7 @@ public enum SocialAction { None, Back, Rename, Add, Accept, Decline, Join, Refus
 public sealed class SocialScreen
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
 
     public SocialScreen(Painter painter) => P = painter;
 
@@ -33,7 +34,7 @@ public sealed class SocialScreen
 
     private readonly StringKeyed _socTexts = new();
 
-    public static string ErrorText(string code) => code switch
+    public string ErrorText(string code) => code switch
     {
         "" => "",
         "net" => Loc.T("Không nối được máy chủ"),

@@ -11,6 +11,7 @@ namespace Vantor.Client.Menus;
 public sealed class WaitingScreen
 {
     public readonly Painter P;
+    private Loc Loc => P.Loc;
 
     public WaitingScreen(Painter painter) => P = painter;
 

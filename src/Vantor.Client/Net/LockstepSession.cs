@@ -116,6 +116,9 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Milliseconds the last tick took, and all ticks of the last pump.</summary>
     public float LastTickMs, FrameSimMs;
 
+    /// <summary>The language of the wait and status texts.</summary>
+    public Loc Loc { get; init; } = new();
+
     public LockstepSession(GameData data, Settings settings)
     {
         _data = data;

@@ -83,7 +83,6 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
 
         _fontPath = UiFontFile.Path;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        UiLayer.Fonts = this;
     }
 
     private void Attr(string name, int comps, int type, bool norm, int stride, int offset)
@@ -276,6 +275,5 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         Rlgl.UnloadVertexArray(_vao);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadTexture(_white);
-        if (UiLayer.Fonts == this) UiLayer.Fonts = null;
     }
 }

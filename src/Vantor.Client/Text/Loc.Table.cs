@@ -1,7 +1,7 @@
 namespace Vantor.Client.Text;
 
 /// <summary>The fixed interface texts: the Vietnamese text as written in the code, and its English rendering.</summary>
-public static partial class Loc
+public sealed partial class Loc
 {
     private static readonly (string Vi, string En)[] Table =
     [

@@ -11,8 +11,16 @@ namespace Vantor.Client.Ui;
 public sealed class FontWarmup
 {
     private readonly Painter P;
+    private Loc Loc => P.Loc;
 
-    public FontWarmup(Painter painter) => P = painter;
+    private readonly IUiFonts? _fonts;
+
+    /// <summary>A warm-up that prepares glyphs in <paramref name="fonts"/>; with none it only lists what it would.</summary>
+    public FontWarmup(Painter painter, IUiFonts? fonts)
+    {
+        P = painter;
+        _fonts = fonts;
+    }
 
     public static readonly int[] DesignSizes = [17, 18, 19, 20, 21, 22, 24, 26, 28, 30, 34, 40, 44, 48];
 
@@ -46,12 +54,11 @@ public sealed class FontWarmup
     /// <summary>Prepares every glyph at every size before the first frame needs it; nothing is drawn.</summary>
     public void Prepare(string extra)
     {
-        if (UiLayer.Fonts == null) return;
-        UiLayer.Fonts.Prepare(Text(extra), Sizes());
+        _fonts?.Prepare(Text(extra), Sizes());
     }
 
     /// <summary>The extra warm-up text: every item name and description and every hero name.</summary>
-    public static string ContentText(GameData data)
+    public string ContentText(GameData data)
     {
         var sb = new StringBuilder();
         foreach (ItemDef i in data.Items) sb.Append(i.Name).Append(i.Description).Append(Loc.Name(i)).Append(Loc.Desc(i));

@@ -29,6 +29,8 @@ public sealed class Painter
     public GameData? Data;
     /// <summary>Art by id (icons, portraits, glyphs); null when there is none.</summary>
     public Func<string, Texture?> ArtSource = _ => null;
+    /// <summary>The interface language every panel and screen draws in.</summary>
+    public Loc Loc { get; init; } = new();
     /// <summary>The newer build's number when the build check found one, else empty.</summary>
     public string NewerBuild = "";
 

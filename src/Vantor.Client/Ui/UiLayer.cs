@@ -30,9 +30,6 @@ public sealed class UiLayer
     private int _n, _used;
     private bool _visible = true;
 
-    /// <summary>The platform's font atlases, set once a window exists; null in tests.</summary>
-    public static IUiFonts? Fonts;
-
     public UiLayer(string name, int order)
     {
         Name = name;

@@ -15,6 +15,9 @@ namespace Vantor.Client.View;
 /// </summary>
 public sealed class VfxView
 {
+    /// <summary>The language of the callouts' ability names.</summary>
+    public Loc Loc { get; init; } = new();
+
     public const float BurstTime = 0.45f, CalloutTime = 1.1f;
     public const int MaxBursts = 24, MaxRings = 16, MaxZones = 12, MaxWarnings = 8, MaxSparks = 160, MaxCallouts = 6;
     private const float SubToM = 0.000009765625f;

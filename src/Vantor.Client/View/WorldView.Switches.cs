@@ -1,13 +1,23 @@
 namespace Vantor.Client.View;
 
-public sealed partial class WorldView
+/// <summary>View features that can be turned off to measure what they cost, and a forced rig pose.</summary>
+public sealed record ViewSwitches
 {
     /// <summary>Rigs, per-unit models, decals, marks and ghosts.</summary>
-    public static bool DetailedModels = true;
-    public static bool Shadows = true;
-    public static bool FogUpdates = true;
+    public bool DetailedModels { get; set; } = true;
+    public bool Shadows { get; set; } = true;
+    public bool FogUpdates { get; set; } = true;
     /// <summary>0 = off; 1..7 force a rig pose (wind-up, strike, cast, walk, stun, death, recall).</summary>
-    public static int DebugPose;
+    public int DebugPose { get; set; }
+}
+
+public sealed partial class WorldView
+{
+    public readonly ViewSwitches Switches;
+    private bool DetailedModels => Switches.DetailedModels;
+    private bool Shadows => Switches.Shadows;
+    private bool FogUpdates => Switches.FogUpdates;
+    private int DebugPose => Switches.DebugPose;
     public const float CorpseSeconds = 1.9f;
 
     /// <summary>Overrides the rig input with debug pose k.</summary>

@@ -71,9 +71,10 @@ public sealed partial class WorldView
     public Texture FogTexture => _fogTex;
     public Texture MiniTexture => _miniTex;
 
-    public WorldView(World world, Func<double> clock)
+    public WorldView(World world, Func<double> clock, ViewSwitches? switches = null)
     {
         World = world;
+        Switches = switches ?? new ViewSwitches();
         _clock = clock;
         Array.Fill(_deadAt, -1);
         _ground = Plain();

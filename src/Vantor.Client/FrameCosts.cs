@@ -1,0 +1,17 @@
+namespace Vantor.Client;
+
+/// <summary>Time and memory the frames spent in their parts, summed until reset.</summary>
+public sealed class FrameCosts
+{
+    public double SyncMs, DrawMs;
+    /// <summary>Draw calls of the last frame's scene.</summary>
+    public int DrawCalls;
+    /// <summary>Bytes the match's ticks allocated.</summary>
+    public long TickAlloc;
+
+    public void Reset()
+    {
+        SyncMs = DrawMs = 0;
+        TickAlloc = 0;
+    }
+}
