@@ -246,6 +246,34 @@ public class BenchCommandTests
         Assert.True(a.MaxWarmTickMs <= a.MaxTickMs);
     }
 
+    /// <summary>Timing every step leaves the match as it is, and every step is seen once per tick.</summary>
+    [Fact]
+    public void StepCostsWatchEveryStepWithoutChangingTheMatch()
+    {
+        GameData data = GameContent.Load();
+        World plain = MatchRun.Create(data, "5v5", 4, null, null).World, timed = MatchRun.Create(data, "5v5", 4, null, null).World;
+        var costs = new BenchCommand.StepCosts();
+        for (int t = 0; t < 900; t++)
+        {
+            plain.StepTick();
+            timed.StepTick(costs);
+        }
+        Assert.Equal(plain.FullHash(), timed.FullHash());
+        using var doc = JsonDocument.Parse(costs.Json());
+        Assert.Equal(World.Steps.Select(s => s.Name), doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Contains("per step over 900 ticks", costs.Text());
+    }
+
+    /// <summary>Once the process is warm, a bot-only 5v5 allocates nothing in its ticks.</summary>
+    [Fact]
+    public void AWarmMatchAllocatesNothingPerTick()
+    {
+        GameData data = GameContent.Load();
+        BenchCommand.WarmUp(data, 20261127);
+        BenchCommand.Figures f = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 6 * MatchRun.TicksPerMinute);
+        Assert.Equal(0, f.AllocBytesPerTick);
+    }
+
     [Fact]
     public void JsonHasMatchAndScenarioWithTheirFigures()
     {

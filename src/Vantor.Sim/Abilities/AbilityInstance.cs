@@ -15,7 +15,7 @@ public sealed class AbilityInstance
     internal ValueSet?[]? RankValues;
 
     /// <summary>Passive effects made by the ability's learn actions; replaced on every rank change.</summary>
-    public readonly List<EffectInstance> Learned = new();
+    public readonly List<EffectInstance> Learned = new(4);
 
     /// <summary>Talent-patched effect definitions, so every application shares one clone. Look-ups only.</summary>
     public readonly Dictionary<EffectDef, EffectDef> Patched = new(ReferenceEqualityComparer.Instance);

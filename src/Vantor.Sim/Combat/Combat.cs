@@ -23,24 +23,32 @@ public static class Combat
     /// </summary>
     public static int Nearest(World w, int by, int range)
     {
-        int best = -1;
-        int bestD = int.MaxValue;
-        int team = w.Team[by];
-        int bx = w.X[by], by_ = w.Y[by];
-        long reach0 = (long)w.Radius[by] + range;
-        for (int i = 0; i < w.Count; i++)
+        int best = -1, bestD = int.MaxValue;
+        UnitGrid g = w.Units;
+        if (!g.Ready)
         {
-            if (!w.Alive[i] || w.Team[i] == World.Neutral || w.Team[i] == team || w.Kind[i] == UnitDef.Ward) continue;
-            long reach = reach0 + w.Radius[i];
-            long dx = w.X[i] - bx, dy = w.Y[i] - by_;
-            if (dx > reach || dx < -reach || dy > reach || dy < -reach) continue;
-            int d = DistEdge(w, by, i);
-            if (d > range || d >= bestD) continue;
-            if (!Rules.IsAttackable(w, by, i)) continue;
-            best = i;
-            bestD = d;
+            for (int i = 0; i < w.Count; i++) Consider(w, by, i, range, ref best, ref bestD);
+            return best;
         }
+        g.Around(w.X[by], w.Y[by], (long)w.Radius[by] + range + g.MaxRadius, out int c0, out int r0, out int c1, out int r1);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+                for (int i = g.First(c, r); i >= 0; i = g.Next(i)) Consider(w, by, i, range, ref best, ref bestD);
         return best;
+    }
+
+    /// <summary>Keeps <paramref name="i"/> when it is attackable and nearer, or as near with a lower slot, so any visiting order agrees.</summary>
+    private static void Consider(World w, int by, int i, int range, ref int best, ref int bestD)
+    {
+        if (!w.Alive[i] || w.Team[i] == World.Neutral || w.Team[i] == w.Team[by] || w.Kind[i] == UnitDef.Ward) return;
+        long reach = (long)w.Radius[by] + range + w.Radius[i];
+        long dx = w.X[i] - w.X[by], dy = w.Y[i] - w.Y[by];
+        if (dx > reach || dx < -reach || dy > reach || dy < -reach) return;
+        int d = DistEdge(w, by, i);
+        if (d > range || d > bestD || (d == bestD && i > best)) return;
+        if (!Rules.IsAttackable(w, by, i)) return;
+        best = i;
+        bestD = d;
     }
 
     public static void Step(World w)

@@ -21,8 +21,9 @@ public sealed partial class StatBlock
     public readonly long[] Base = new long[N];
     public readonly long[] Final = new long[N];
     private readonly long[] _work = new long[N];
-    private readonly List<Modifier> _mods = new(16);
-    private readonly List<Modifier> _active = new(16);
+    // Room for a hero with a full inventory under many effects, so a modifier added mid-match allocates nothing.
+    private readonly List<Modifier> _mods = new(64);
+    private readonly List<Modifier> _active = new(64);
     public int Primary = -1;
     public readonly long[] AttrBase = new long[3];
     public readonly long[] AttrGrowth = new long[3];

@@ -45,6 +45,7 @@ public sealed partial class World
         ["World._spareStatsUsed"] = "how many spare stat blocks were handed out",
         ["World._snapshots"] = "effect lists copied for the length of one call",
         ["World._snapDepth"] = "nesting of those copies, zero between ticks",
+        ["World.Units"] = "units by place, rebuilt by every controller step",
         ["PathFinder._g"] = "search scratch, stamped per search",
         ["PathFinder._parent"] = "search scratch, stamped per search",
         ["PathFinder._stamp"] = "search scratch, stamped per search",

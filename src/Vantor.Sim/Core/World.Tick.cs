@@ -3,36 +3,61 @@ namespace Vantor.Sim;
 public sealed partial class World
 {
     /// <summary>Advances the match by one tick; the order of the steps is part of the deterministic result.</summary>
-    public void StepTick()
+    public void StepTick() => StepTick(null);
+
+    /// <summary>The steps of a tick in their order, with the names a meter reports them by.</summary>
+    public static readonly (string Name, Action<World> Run)[] Steps =
+    {
+        ("effects", Effects.Step),
+        ("stats", RecalcDirtyStats),
+        ("vision", Vision.Update),
+        ("sight", Sight.Update),
+        ("duels", Duels.Step),
+        ("taunts", Taunts.Step),
+        ("controllers", Controllers.Step),
+        ("jungle", Jungle.Step),
+        ("dashes", Motion.StepDashes),
+        ("movement", Movement.Step),
+        ("separation", Separation.Step),
+        ("abilities", Abilities.Step),
+        ("skill shots", Motion.StepSkillShots),
+        ("combat", Combat.Step),
+        ("projectiles", Projectiles.Step),
+        ("damage", DamageSystem.Resolve),
+        ("recall", Recall.Step),
+        ("triggers", Triggers.Step),
+        ("reincarnation", Reincarnation.Step),
+        ("shop", Shop.Step),
+        ("match rules", MatchRules.Step),
+    };
+
+    /// <summary>Told before and after each of <see cref="Steps"/>, by index; how it measures is its own affair.</summary>
+    public interface IStepMeter
+    {
+        void Begin(int step);
+        void End(int step);
+    }
+
+    /// <summary>One tick, with <paramref name="meter"/> (when given) told around each step.</summary>
+    public void StepTick(IStepMeter? meter)
     {
         if (Winner >= 0) return;
         Visuals.Clear();
         TrimEvents();
-
-        Effects.Step(this);
-        for (int i = 0; i < Count; i++)
-            if (Stat[i] is { Dirty: true }) Stats.Recalc(this, i);
-        Vision.Update(this);
-        Sight.Update(this);
-        Duels.Step(this);
-        Taunts.Step(this);
-        Controllers.Step(this);
-        Jungle.Step(this);
-        Motion.StepDashes(this);
-        Movement.Step(this);
-        Separation.Step(this);
-        Abilities.Step(this);
-        Motion.StepSkillShots(this);
-        Combat.Step(this);
-        Projectiles.Step(this);
-        DamageSystem.Resolve(this);
-        Recall.Step(this);
-        Triggers.Step(this);
-        Reincarnation.Step(this);
-        Shop.Step(this);
-        MatchRules.Step(this);
-
+        (string Name, Action<World> Run)[] steps = Steps;
+        for (int s = 0; s < steps.Length; s++)
+        {
+            meter?.Begin(s);
+            steps[s].Run(this);
+            meter?.End(s);
+        }
         Tick++;
+    }
+
+    private static void RecalcDirtyStats(World w)
+    {
+        for (int i = 0; i < w.Count; i++)
+            if (w.Stat[i] is { Dirty: true }) Stats.Recalc(w, i);
     }
 
     /// <summary>Drops the events the trigger pass has handled; the rest keep their order.</summary>

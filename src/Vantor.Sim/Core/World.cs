@@ -20,6 +20,7 @@ public sealed partial class World
     public Vision Vision;
     public PathFinder Paths;
     public Separation Separation;
+    public readonly UnitGrid Units;
     public Projectiles Shots;
     public MatchRules Match;
     public Pcg32 Rng;
@@ -206,6 +207,7 @@ public sealed partial class World
         Vision = new Vision(map, MaxUnits, MaxVisionRange);
         Paths = new PathFinder(map);
         Separation = new Separation(map);
+        Units = new UnitGrid(map);
         Shots = new Projectiles();
         Match = new MatchRules();
         Balance = new Balance();
@@ -217,12 +219,11 @@ public sealed partial class World
         for (int i = 0; i < ItemReserve / 2; i++)
         {
             var a = new AbilityInstance(null!);
-            a.Learned.Capacity = 4;
             _itemAbilityPool.Push(a);
         }
         for (int i = 0; i < MaxUnits; i++)
         {
-            Fxs[i] = new List<EffectInstance>(8);
+            Fxs[i] = new List<EffectInstance>(32);
             _spareStats[i] = new StatBlock();
             FaceX[i] = 1024;
         }

@@ -19,6 +19,8 @@ public static class Controllers
 
     public static void Step(World w)
     {
+        // No unit moves, spawns or dies while the controllers choose, so one grid serves every search of this step.
+        w.Units.Build(w);
         for (int i = 0; i < w.Count; i++)
         {
             if (!w.Alive[i] || w.ReincarnateTick[i] >= 0) continue;
@@ -38,6 +40,7 @@ public static class Controllers
                 case World.AiHero: Hero(w, i); break;
             }
         }
+        w.Units.Drop();
     }
 
     /// <summary>Staggers a decision: true on one tick in <paramref name="every"/>, a different one per unit.</summary>
@@ -50,29 +53,37 @@ public static class Controllers
     /// </summary>
     public static int NearestOf(World w, int by, int range, int kind, int aggroTicks)
     {
-        int best = -1;
-        int bestD = int.MaxValue;
-        int team = w.Team[by];
-        int bx = w.X[by], byY = w.Y[by];
-        long reach0 = (long)w.Radius[by] + range;
-        for (int i = 0; i < w.Count; i++)
+        int best = -1, bestD = int.MaxValue;
+        UnitGrid g = w.Units;
+        if (!g.Ready)
         {
-            if (!w.Alive[i] || w.Team[i] == World.Neutral || w.Team[i] == team || w.Kind[i] == UnitDef.Ward) continue;
-            if (kind < 0)
-            {
-                if (w.Kind[i] != UnitDef.Hero || w.Tick - w.HeroAggroTick[i] > aggroTicks) continue;
-            }
-            else if (w.Kind[i] != kind) continue;
-            long reach = reach0 + w.Radius[i];
-            long dx = w.X[i] - bx, dy = w.Y[i] - byY;
-            if (dx > reach || dx < -reach || dy > reach || dy < -reach) continue;
-            int d = Combat.DistEdge(w, by, i);
-            if (d > range || d >= bestD) continue;
-            if (!Combat.CanTarget(w, by, i)) continue;
-            best = i;
-            bestD = d;
+            for (int i = 0; i < w.Count; i++) ConsiderOf(w, by, i, range, kind, aggroTicks, ref best, ref bestD);
+            return best;
         }
+        g.Around(w.X[by], w.Y[by], (long)w.Radius[by] + range + g.MaxRadius, out int c0, out int r0, out int c1, out int r1);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+                for (int i = g.First(c, r); i >= 0; i = g.Next(i)) ConsiderOf(w, by, i, range, kind, aggroTicks, ref best, ref bestD);
         return best;
+    }
+
+    /// <summary>Keeps <paramref name="i"/> when it passes and is nearer, or as near with a lower slot, so any visiting order agrees.</summary>
+    private static void ConsiderOf(World w, int by, int i, int range, int kind, int aggroTicks, ref int best, ref int bestD)
+    {
+        if (!w.Alive[i] || w.Team[i] == World.Neutral || w.Team[i] == w.Team[by] || w.Kind[i] == UnitDef.Ward) return;
+        if (kind < 0)
+        {
+            if (w.Kind[i] != UnitDef.Hero || w.Tick - w.HeroAggroTick[i] > aggroTicks) return;
+        }
+        else if (w.Kind[i] != kind) return;
+        long reach = (long)w.Radius[by] + range + w.Radius[i];
+        long dx = w.X[i] - w.X[by], dy = w.Y[i] - w.Y[by];
+        if (dx > reach || dx < -reach || dy > reach || dy < -reach) return;
+        int d = Combat.DistEdge(w, by, i);
+        if (d > range || d > bestD || (d == bestD && i > best)) return;
+        if (!Combat.CanTarget(w, by, i)) return;
+        best = i;
+        bestD = d;
     }
 
     /// <summary>Heads straight at <paramref name="t"/>; stands when already on its centre.</summary>
