@@ -382,12 +382,7 @@ public sealed partial class GameMain
         _hud.FogTexture = _pview.FogTexture;
         _hud.ScoreOpen = _hud.InfoOpen = _hud.ShopOpen = false;
         _pops.Clear();
-        _ctl.W = w;
-        _ctl.Me = _me;
-        _ctl.AimSlot = _ctl.AimFinger = -1;
-        _ctl.LastDir = -1;
-        _ctl.CastHold = false;
-        _ctl.SendState = "";
+        _ctl.Bind(w, _me, OnlineMatch);
         _pace.Acc = 0;
         _tickMsSum = 0;
         _tickCount = 0;
@@ -406,12 +401,12 @@ public sealed partial class GameMain
         _aim = null;
     }
 
-    /// <summary>Leaves the match for the menu.</summary>
+    /// <summary>Leaves the match for the menu; an online match is left for good.</summary>
     public void LeaveMatch()
     {
         if (!_inMatch) return;
         _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
-        if (OnlineMatch) _session.Leave();
+        if (OnlineMatch) _session.Cancel();
         DropView();
         _w = null;
         _inMatch = false;

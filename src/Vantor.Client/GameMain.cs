@@ -98,8 +98,9 @@ public sealed partial class GameMain
             if (_script != null && !_script.AfterFrame(this, out rc)) _quit = true;
             _win.EndFrame();
         }
-        LeaveMatch();
+        // Closing the program keeps the stored rejoin: the player may come back to the match after a restart.
         _session?.Leave();
+        LeaveMatch();
         _uig.Dispose();
         (_audio as IDisposable)?.Dispose();
         return rc;

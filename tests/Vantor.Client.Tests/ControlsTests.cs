@@ -204,6 +204,38 @@ public class ControlsTests
         Assert.False(_c.CastHold);
     }
 
+    [Theory]
+    [InlineData(true, 0)]   // online the cast is on its way through the server: the stick waits ten ticks
+    [InlineData(false, 1)]  // offline the cast already runs when it is not casting, so the stick goes at once
+    public void After_a_cast_the_stick_waits_for_the_server_only_online(bool online, int sentBeforeTenTicks)
+    {
+        _c.Bind(_w, _c.Me, online);
+        Stick(new Vector2(200, 0));
+        _c.ApplyInput();
+        _sent.Clear();
+        _c.HoldForCast(0);
+        DirStick(10);
+        _now += 1;
+        _c.ApplyInput();
+        Assert.Equal(sentBeforeTenTicks, _sent.Count);
+        _w.Tick += 10;
+        DirStick(12);
+        _now += 1;
+        _c.ApplyInput();
+        Assert.Equal(sentBeforeTenTicks + 1, _sent.Count);
+    }
+
+    [Fact]
+    public void Binding_a_new_match_drops_the_last_matchs_aim_and_hold()
+    {
+        _c.Bind(_w, _c.Me, true);
+        _c.HoldForCast(0);
+        _c.AimSlot = 2;
+        _c.SendState = "x";
+        _c.Bind(_w, _c.Me, false);
+        Assert.Equal((false, 0, -1, "", false), (_c.CastHold, _c.CastHoldUntil, _c.AimSlot, _c.SendState, _c.Online));
+    }
+
     private void DirStick(int step)
     {
         double t = step * 2 * Math.PI / 120;

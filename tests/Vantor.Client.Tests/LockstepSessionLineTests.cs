@@ -193,6 +193,42 @@ public class LockstepSessionLineTests
     }
 
     [Fact]
+    public void AtSixtyFourUnansweredCommandsRecordingStopsAndThePlayerIsTold()
+    {
+        Rig r = Playing(0, 0);
+        r.Feed("T 2");
+        r.Pump(5);
+        for (int i = 0; i < LockstepSession.DelaySentMax; i++) r.S.Submit(Command.Dir(0, 1024, i));
+        Assert.True(r.S.Held);
+        Assert.Contains(Text.Loc.T(LockstepSession.HeldText), r.S.Status);
+        r.S.Submit(Command.Dir(0, 1024, 999));
+        Assert.Equal("C 1 0 1024 999 0 0 0 0", r.Link.Sent[^1]);   // still sent, only not measured
+        Assert.Equal(LockstepSession.DelaySentMax, r.S.DelayPending);
+
+        // The first command, the oldest, is still known when it finally comes back.
+        r.Now += 0.5;
+        r.Feed("T 4 3 1 0 1024 0 0 0 0 0");
+        r.Pump();
+        Assert.Equal(1, r.S.DelayN);
+        Assert.InRange(r.S.DelayNetSum, 499f, 501f);
+        Assert.False(r.S.Held);
+        Assert.Equal("", r.S.Status);
+    }
+
+    [Fact]
+    public void LeavingOnPurposeForgetsTheRejoinButDroppingTheSessionKeepsIt()
+    {
+        Rig r = Playing(0, 0);
+        Assert.True(r.S.RejoinAvailable(out _, out _, out _));
+        r.S.Leave();                                       // the program closing: come back after a restart
+        Assert.True(r.S.RejoinAvailable(out _, out _, out _));
+        Rig left = Playing(0, 0);
+        left.S.Cancel();                                   // the scoreboard's leave button
+        Assert.False(left.S.RejoinAvailable(out _, out _, out _));
+        Assert.False(left.Settings.Has(LockstepSession.RejoinSetting));
+    }
+
+    [Fact]
     public void DesyncNoticeNamesTheTick()
     {
         Rig r = Playing();

@@ -21,7 +21,7 @@ public sealed class TouchControls
     public World W = null!;
     public int Me;
     public bool Flip;
-    public bool Online;
+    public bool Online { get; private set; }
     public float ScreenW = 1280, ScreenH = 720;
     public Func<double> Now = () => 0;
     /// <summary>The command sink: 0 when accepted, else the problem code.</summary>
@@ -371,6 +371,22 @@ public sealed class TouchControls
         double len = Math.Sqrt((double)dx * dx + (double)dy * dy);
         dx = (int)Math.Round(dx * 1024 / len, MidpointRounding.ToEven);
         dy = (int)Math.Round(dy * 1024 / len, MidpointRounding.ToEven);
+    }
+
+    /// <summary>
+    /// Starts a match's controls: my unit, no aim or hold left over. Online a cast holds the stick back for ten ticks,
+    /// so that a direction sent right after it cannot cancel the cast before the server has brought it back.
+    /// </summary>
+    public void Bind(World w, int me, bool online)
+    {
+        W = w;
+        Me = me;
+        Online = online;
+        AimSlot = AimFinger = -1;
+        LastDir = -1;
+        CastHold = false;
+        CastHoldUntil = 0;
+        SendState = "";
     }
 
     public void HoldForCast(int problem)

@@ -93,8 +93,19 @@ public sealed class LockstepSession : IDisposable
 
     /// <summary>Text of the waiting screen; empty when none is shown.</summary>
     public string Wait { get; private set; } = "";
-    /// <summary>Notice for the status line (desync, refused rejoin); empty when none.</summary>
-    public string Status { get; private set; } = "";
+    string _status = "";
+
+    /// <summary>Notice for the status line (desync, refused rejoin, input waiting for the server); empty when none.</summary>
+    public string Status
+    {
+        get => !Held ? _status : _status.Length == 0 ? Loc.T(HeldText) : _status + "   " + Loc.T(HeldText);
+        private set => _status = value;
+    }
+
+    public const string HeldText = "Thao tác đang chờ máy chủ";
+
+    /// <summary>So many commands of mine are unanswered that no more are measured: the server is holding my input back.</summary>
+    public bool Held => _delaySent.Count >= DelaySentMax;
     /// <summary>Turn lines from the server that could not be read.</summary>
     public int BadLines { get; private set; }
     /// <summary>The connection is lost and will be tried again (a rejoin key exists).</summary>
@@ -175,7 +186,10 @@ public sealed class LockstepSession : IDisposable
         Me = -1;
     }
 
-    /// <summary>The waiting screen's back button: leave, clear the text, forget the stored rejoin.</summary>
+    /// <summary>
+    /// The player leaves on purpose (the waiting screen's back button, the scoreboard's leave): leave, clear the
+    /// text and forget the stored rejoin, which would only offer a way back the player turned down.
+    /// </summary>
     public void Cancel()
     {
         Leave();
@@ -225,8 +239,8 @@ public sealed class LockstepSession : IDisposable
     {
         if (_net == null || !Online) return;
         _net.Send(CommandLine.Write(c));
-        if (_delaySent.Count >= DelaySentMax) _delaySent.RemoveAt(0);
-        _delaySent.Add((c.Type, c.A, c.B, Clock()));
+        // The oldest entries are the ones an answer will match first; a full list stops recording instead.
+        if (!Held) _delaySent.Add((c.Type, c.A, c.B, Clock()));
     }
 
     /// <summary>Commands sent and not yet seen back.</summary>

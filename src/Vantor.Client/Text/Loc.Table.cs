@@ -71,6 +71,7 @@ public sealed partial class Loc
         ("VÀO LẠI TRẬN ĐANG DỞ", "REJOIN YOUR MATCH"),
         ("Đang vào lại trận…", "Rejoining the match…"),
         ("Không vào lại được trận", "Could not rejoin the match"),
+        ("Thao tác đang chờ máy chủ", "Input waiting for the server"),
         ("Chờ người chơi khác tải xong…", "Waiting for other players to load…"),
         ("MẤT KẾT NỐI — đang nối lại…", "CONNECTION LOST — reconnecting…"),
         ("BẠN BÈ & NHÓM", "FRIENDS & PARTY"),
