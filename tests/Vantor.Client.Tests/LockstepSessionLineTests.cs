@@ -200,7 +200,7 @@ public class LockstepSessionLineTests
         r.Pump(5);
         for (int i = 0; i < LockstepSession.DelaySentMax; i++) r.S.Submit(Command.Dir(0, 1024, i));
         Assert.True(r.S.Held);
-        Assert.Contains(Text.Loc.T(LockstepSession.HeldText), r.S.Status);
+        Assert.Contains(r.S.Loc.T(LockstepSession.HeldText), r.S.Status);
         r.S.Submit(Command.Dir(0, 1024, 999));
         Assert.Equal("C 1 0 1024 999 0 0 0 0", r.Link.Sent[^1]);   // still sent, only not measured
         Assert.Equal(LockstepSession.DelaySentMax, r.S.DelayPending);
