@@ -60,7 +60,11 @@ public sealed partial class GameMain
             OutOfMatch();
             return;
         }
-        if (_watching) return;
+        if (_watching)
+        {
+            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
+            return;
+        }
         World w = _w!;
         if (_ctl.StickOn)
         {

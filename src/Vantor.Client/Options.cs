@@ -23,6 +23,7 @@ public sealed class Options
           --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
           --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
+          --fight                with --watch --map full: eight minutes in, every hero is put in the middle of the map to fight
           --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
           --version              print the build version and quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
@@ -48,7 +49,7 @@ public sealed class Options
     public ulong Seed;
     public string? Server;
     public string? OnlineShotPrefix;
-    public bool NoModels, NoShadows, NoFog, NoProps, NoVfx;
+    public bool NoModels, NoShadows, NoFog, NoProps, NoVfx, Fight;
     public string? SoundDump;
 
     public static Options Parse(string[] args)
@@ -91,6 +92,7 @@ public sealed class Options
                 case "-duel": o.Duel = true; break;
                 case "-lineup": o.Lineup = true; break;
                 case "-red": o.Red = true; break;
+                case "-fight": o.Fight = true; break;
                 case "-en": o.Lang = 1; break;
                 case "-vi": o.Lang = 0; break;
                 case "-aim":

@@ -16,8 +16,8 @@ public class OptionsTests
     [Fact]
     public void Feature_switches_turn_off_one_by_one()
     {
-        Options o = Options.Parse(["--off", "shadows, props"]);
-        Assert.Equal((false, true, false, true), (o.NoModels, o.NoShadows, o.NoFog, o.NoProps));
+        Options o = Options.Parse(["--off", "shadows, props,vfx"]);
+        Assert.Equal((false, true, false, true, true), (o.NoModels, o.NoShadows, o.NoFog, o.NoProps, o.NoVfx));
     }
 
     [Theory]

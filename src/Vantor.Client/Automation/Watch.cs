@@ -36,15 +36,22 @@ public sealed class Watch : IPlayScript
         if (_started) return;
         _started = true;
         BotMatch first = NewMatch(g);
-        for (int k = 0; k < first.Heroes.Length; k++)
+        for (int k = 0; k < first.Heroes.Length && !_o.Fight; k++)
             if (first.World.Def[first.Heroes[k]]?.Id == _o.Hero) _follow = k;
         g.Watch(first, _follow);
     }
 
-    /// <summary>A bot match from where the first waves meet.</summary>
+    /// <summary>A bot match from where the first waves meet, or with --fight from a team fight staged 8 minutes in.</summary>
     private BotMatch NewMatch(GameMain g)
     {
         BotMatch m = BotMatch.Create(Seed, g.Data, _o.FullMap);
+        if (_o.Fight)
+        {
+            int centre = TeamFight.Stage(m, 8);
+            _follow = Math.Max(0, Array.IndexOf(m.Heroes, centre));
+            Console.WriteLine($"[Vantor] team fight staged {m.World.Tick / 1800} minutes in, in the middle of the map");
+            return m;
+        }
         for (int t = 0; t < 14 * Vantor.Sim.Fix.TicksPerSecond; t++) m.Step();
         return m;
     }
@@ -62,7 +69,7 @@ public sealed class Watch : IPlayScript
             {
                 // The last picture comes from a match built afresh, so ending one is exercised too.
                 BotMatch again = NewMatch(g);
-                _follow = (_follow + 5) % again.Heroes.Length;
+                if (!_o.Fight) _follow = (_follow + 5) % again.Heroes.Length;
                 g.Watch(again, _follow);
                 g.DebugZoom = 0;
             }

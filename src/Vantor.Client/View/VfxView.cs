@@ -658,29 +658,37 @@ public sealed class VfxView
     }
 
     /// <summary>
-    /// Writes each live callout over its caster (while the world view shows it): rising for
-    /// <see cref="CalloutTime"/> seconds and fading over its last 30 %, enemies' in a warmer colour.
+    /// Where and how callout <paramref name="k"/> is written now: over its caster (while the world view shows
+    /// it), rising for <see cref="CalloutTime"/> seconds and fading over its last 30 %, enemies' warmer;
+    /// a caster's newer callouts push its older ones up a line. False when it is not shown.
     /// </summary>
-    public void DrawCallouts(UiLayer layer, Camera cam, WorldView view, float alpha, float screenH)
+    public bool CalloutAt(int k, Camera cam, WorldView view, float alpha, float px, out Vector2 screen, out string text, out Vector4 col)
     {
         double now = _clock();
+        ref Callout c = ref Callouts[k];
+        screen = default;
+        text = c.Text;
+        col = default;
+        if (c.Text == null) return false;
+        float f = (float)(now - c.Start) / CalloutTime;
+        if (f < 0 || f >= 1 || (uint)c.Unit >= (uint)_w.Count || !view.Shown(c.Unit)) return false;
+        Vector3 at = view.UnitPosition(c.Unit, alpha) + new Vector3(0, 2.5f + 0.4f * f, 0);
+        if (!cam.WorldToScreen(at, out screen)) return false;
+        for (int j = 0; j < MaxCallouts; j++)
+            if (j != k && Callouts[j].Text != null && Callouts[j].Unit == c.Unit && Callouts[j].Start > c.Start && now - Callouts[j].Start < CalloutTime)
+                screen.Y -= 1.15f * px;
+        col = c.Enemy ? new Vector4(1f, 0.62f, 0.45f, 1f) : new Vector4(0.75f, 0.92f, 1f, 1f);
+        col.W = f < 0.7f ? 1f : (1f - f) / 0.3f;
+        return true;
+    }
+
+    /// <summary>Writes the live callouts on a UI layer, in a font of 3 % of the screen's height.</summary>
+    public void DrawCallouts(UiLayer layer, Camera cam, WorldView view, float alpha, float screenH)
+    {
         int px = (int)MathF.Round(0.03f * screenH, MidpointRounding.ToEven);
         for (int k = 0; k < MaxCallouts; k++)
-        {
-            ref Callout c = ref Callouts[k];
-            if (c.Text == null) continue;
-            float f = (float)(now - c.Start) / CalloutTime;
-            if (f < 0 || f >= 1 || (uint)c.Unit >= (uint)_w.Count || !view.Shown(c.Unit)) continue;
-            Vector3 at = view.UnitPosition(c.Unit, alpha) + new Vector3(0, 2.5f + 0.4f * f, 0);
-            if (!cam.WorldToScreen(at, out Vector2 s)) continue;
-            // A caster's newer callouts push its older ones up a line, so none is written over another.
-            for (int j = 0; j < MaxCallouts; j++)
-                if (j != k && Callouts[j].Text != null && Callouts[j].Unit == c.Unit && Callouts[j].Start > c.Start && now - Callouts[j].Start < CalloutTime)
-                    s.Y -= 1.15f * px;
-            Vector4 col = c.Enemy ? new Vector4(1f, 0.62f, 0.45f, 1f) : new Vector4(0.75f, 0.92f, 1f, 1f);
-            col.W = f < 0.7f ? 1f : (1f - f) / 0.3f;
-            layer.Label(new Rect(s.X - 260, s.Y - px, 520, 2 * px), c.Text, px, col, Anchor.MiddleCenter, false);
-        }
+            if (CalloutAt(k, cam, view, alpha, px, out Vector2 s, out string text, out Vector4 col))
+                layer.Label(new Rect(s.X - 260, s.Y - px, 520, 2 * px), text, px, col, Anchor.MiddleCenter, false);
     }
 
     /// <summary>Hands every mesh the view built to <paramref name="release"/> and removes its objects.</summary>
