@@ -24,13 +24,14 @@ public class LockstepSessionLineTests
     sealed class Rig
     {
         public readonly List<FakeLink> Links = new();
-        public readonly Settings Settings = new(null);
+        public readonly Settings Settings;
         public readonly LockstepSession S;
         public double Now = 100;
         public int Started;
 
-        public Rig()
+        public Rig(string? settingsPath = null)
         {
+            Settings = new Settings(settingsPath);
             S = new LockstepSession(LockstepSessionTests.Data.Value, Settings)
             {
                 Connect = url =>
@@ -67,16 +68,16 @@ public class LockstepSessionLineTests
     static string StartLine(int team, int slot, int mask, ulong seed = 42) =>
         $"S {seed} 5 {team} {slot} {mask} {Heroes(0)} {Heroes(5)} KEY0123 3 {string.Join('|', Enumerable.Range(0, 10).Select(i => "Người " + i))}";
 
-    static Rig Joined()
+    static Rig Joined(string? settingsPath = null)
     {
-        var r = new Rig();
+        var r = new Rig(settingsPath);
         r.S.Start("ws://h:1/ws", "sylra", 5, "", 1, "0.1.7", "An");
         return r;
     }
 
-    static Rig Playing(int team = 1, int slot = 2)
+    static Rig Playing(int team = 1, int slot = 2, string? settingsPath = null)
     {
-        Rig r = Joined();
+        Rig r = Joined(settingsPath);
         r.Feed(StartLine(team, slot, 1 << (team * 5 + slot)));
         r.Pump();
         r.S.Loaded();
@@ -236,6 +237,34 @@ public class LockstepSessionLineTests
         r.Pump();
         Assert.Equal(450, r.S.Desync);
         Assert.EndsWith("450", r.S.Status);
+    }
+
+    /// <summary>A desync notice leaves the full state of the reported tick beside the settings, replayed from the match's commands.</summary>
+    [Fact]
+    public async Task DesyncNoticeWritesTheStateOfItsTickBesideTheSettings()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vantor-desync-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Rig r = Playing(settingsPath: Path.Combine(dir, "settings.json"));
+            r.Feed("T 40 10 1 7 1024 0 0 0 0 0");
+            r.Pump(300);
+            int played = r.S.World!.Tick;
+            Assert.True(played > 20, "ticks played: " + played);
+            r.Feed("D 20");
+            r.Pump();
+            string? file = await r.S.DesyncFile!;
+            Assert.Equal(Path.Combine(dir, DesyncDump.FileName(42, 20)), file);
+            string dump = await File.ReadAllTextAsync(file!);
+            Assert.StartsWith(World.DumpHeader + "\n", dump);
+            Assert.Contains("\nTick = 20\n", dump);
+            // The session's own world went on undisturbed.
+            Assert.Equal(played, r.S.World.Tick);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -113,6 +113,9 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Tick of a reported desync, −1 none.</summary>
     public int Desync { get; private set; } = -1;
 
+    /// <summary>The full-state dump being written for the last desync notice (its file, or null); null before one.</summary>
+    public Task<string?>? DesyncFile { get; private set; }
+
     public Draft? Draft { get; private set; }
     public World? World { get; private set; }
     /// <summary>The match as built from the start line.</summary>
@@ -302,6 +305,8 @@ public sealed class LockstepSession : IDisposable
                 {
                     Desync = tick;
                     Status = Loc.T("LỆCH ĐỒNG BỘ ở tick ") + tick.ToString(Inv);
+                    if (World != null)
+                        DesyncFile = DesyncDump.Start(new MatchSetup(_data, Mode, Seed, Blue!, Red!, Mask), World.Recorded, tick, _settings.Path);
                 }
                 break;
         }
