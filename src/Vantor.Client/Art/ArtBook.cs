@@ -56,6 +56,15 @@ public sealed class ArtBook
     /// <summary>Makes every picture ahead, so no frame has to.</summary>
     public int Preload()
     {
+        // Photographs draw, so they are taken here on the calling thread; icons are only arithmetic
+        // on pixels and are painted side by side.
+        var painted = new List<string>();
+        foreach (string id in Ids())
+            if (id.EndsWith("_portrait", StringComparison.Ordinal)) Get(id);
+            else if (!_made.ContainsKey(id)) painted.Add(id);
+        var made = new Texture?[painted.Count];
+        Parallel.For(0, painted.Count, k => made[k] = Make(painted[k]));
+        for (int k = 0; k < painted.Count; k++) _made[painted[k]] = made[k];
         int n = 0;
         foreach (string id in Ids()) if (Get(id) != null) n++;
         return n;

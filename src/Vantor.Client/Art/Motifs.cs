@@ -79,6 +79,12 @@ public static class Motifs
         }
     }
 
+    /// <summary>Lines joining the points in turn.</summary>
+    private static void Polyline(Pen p, float w, Vector4 col, params Vector2[] pts)
+    {
+        for (int i = 0; i + 1 < pts.Length; i++) p.Fill(Line(pts[i], pts[i + 1], w), col);
+    }
+
     private static Func<Vector2, float> Drop(Vector2 c, float r)
         => Union(Circle(c, r), Poly(c + V(-r * 0.92f, -r * 0.35f), c + V(0, -r * 2.3f), c + V(r * 0.92f, -r * 0.35f)));
 
@@ -259,7 +265,7 @@ public static class Motifs
             {
                 Vector2[] z = [V(0.14f, 0.86f), V(0.34f, 0.64f), V(0.3f, 0.5f), V(0.52f, 0.4f), V(0.56f, 0.24f), V(0.86f, 0.12f)];
                 for (int i = 0; i + 1 < z.Length; i++) p.Fill(Line(z[i], z[i + 1], 0.05f - 0.006f * i), fg);
-                for (int i = 0; i + 1 < z.Length; i++) p.Fill(Line(z[i], z[i + 1], 0.014f), sh);
+                Polyline(p, 0.014f, sh, z);
                 p.Fill(RockShape(V(0.72f, 0.6f), 0.3f), ac);
                 p.Fill(RockShape(V(0.22f, 0.34f), 0.24f), ac);
                 break;
@@ -407,9 +413,7 @@ public static class Motifs
                 break;
             case Motif.Crack:
                 p.Fill(ShieldShape(c, 1.1f), fg);
-                p.Fill(Line(V(0.52f, 0.18f), V(0.44f, 0.42f), 0.03f), sh);
-                p.Fill(Line(V(0.44f, 0.42f), V(0.58f, 0.56f), 0.03f), sh);
-                p.Fill(Line(V(0.58f, 0.56f), V(0.5f, 0.86f), 0.03f), sh);
+                Polyline(p, 0.03f, sh, V(0.52f, 0.18f), V(0.44f, 0.42f), V(0.58f, 0.56f), V(0.5f, 0.86f));
                 break;
 
             case Motif.Ghost:
