@@ -17,7 +17,7 @@ namespace Vantor.Client;
 /// </summary>
 public sealed partial class GameMain
 {
-    public const float TickDt = 1f / Fix.TicksPerSecond;
+    public const float TickDt = TickPacer.TickDt;
 
     private readonly Options _o;
     private readonly Window _win;

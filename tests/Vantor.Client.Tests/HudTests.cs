@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Client.Hud;
 using Vantor.Client.Text;
+using Vantor.Client.View;
 using Vantor.Client.Ui;
 using Vantor.Scenarios;
 using Vantor.Sim;
@@ -340,5 +341,40 @@ public sealed class MinimapTests
         h.P.L.End(); h.P.Top.End();
         Assert.Equal(16 + width * (1 - fx), h.P.Top[1].ShapeRect.Center.X, 2);
         Assert.Equal(180, h.P.L[1].ShapeRot);
+    }
+}
+
+public sealed class HudWorldTests
+{
+    [Fact]
+    public void Drawing_the_hud_and_syncing_the_view_leave_the_match_as_it_would_be_unwatched()
+    {
+        GameData data = HudFixture.Data;
+        var watched = new Duel(data, 9, "aldren", "sylra", true);
+        var plain = new Duel(data, 9, "aldren", "sylra", true);
+        var f = new HudFixture();
+        f.Hud.Seat.W = watched.World;
+        f.Hud.Seat.Me = watched.Player;
+        double now = 0;
+        var view = new WorldView(watched.World, () => now);
+        MatchHud h = f.Hud;
+        for (int t = 0; t < Fix.TicksPerSecond * 40; t++)
+        {
+            view.CapturePrevious();
+            watched.World.StepTick();
+            plain.World.StepTick();
+            now += GameMain.TickDt;
+            view.Sync(0.5f, GameMain.TickDt);
+            h.ShopOpen = t % 4 == 1;
+            h.ScoreOpen = t % 4 == 2;
+            h.InfoOpen = t % 4 == 3;
+            h.P.L.Begin();
+            h.P.Top.Begin();
+            h.Draw();
+            h.DrawOverlay();
+            h.P.L.End();
+            h.P.Top.End();
+            Assert.Equal(plain.World.Hash(), watched.World.Hash());
+        }
     }
 }

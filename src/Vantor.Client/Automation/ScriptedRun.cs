@@ -13,7 +13,7 @@ namespace Vantor.Client.Automation;
 /// </summary>
 public sealed class ScriptedRun : IPlayScript
 {
-    public const int MaxTicks = 30 * 60 * 45;
+    public const int MaxTicks = Fix.TicksPerSecond * 60 * 45;
     private readonly Options _o;
     private readonly bool _win;
     private int _frame;
@@ -29,7 +29,7 @@ public sealed class ScriptedRun : IPlayScript
         _win = o.Script == "win";
     }
 
-    public float? FrameTime => 5f / 30f;
+    public float? FrameTime => 5 * GameMain.TickDt;
 
     public void BeforeFrame(GameMain g)
     {
@@ -215,7 +215,7 @@ public sealed class ScriptedRun : IPlayScript
             bool won = w.Winner == w.Team[g.MeSlot];
             int me = g.MeSlot;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[Vantor] script {_o.Script}: {(w.Winner < 0 ? "no winner" : won ? "won" : "lost")} at tick {w.Tick} ({w.Tick / 30 / 60}:{w.Tick / 30 % 60:D2}), level {w.Level[me]}, deaths {w.Deaths[me]}, commands {w.Recorded.Count}, nearest the enemy tower {_closest / 102400.0:F1} m"));
+                $"[Vantor] script {_o.Script}: {(w.Winner < 0 ? "no winner" : won ? "won" : "lost")} at tick {w.Tick} ({w.Tick / Fix.TicksPerSecond / 60}:{w.Tick / Fix.TicksPerSecond % 60:D2}), level {w.Level[me]}, deaths {w.Deaths[me]}, commands {w.Recorded.Count}, nearest the enemy tower {_closest / 102400.0:F1} m"));
             _outcome = w.Winner < 0 ? 2 : won == _win ? 0 : 1;
             _endFrame = _frame;
         }

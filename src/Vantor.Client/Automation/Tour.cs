@@ -89,7 +89,7 @@ public sealed class Tour : IPlayScript
 
     private void Wait(int frames) => _wait = frames;
 
-    private int Seconds(float s) => Math.Max(1, (int)(s * 30));
+    private int Seconds(float s) => Math.Max(1, (int)(s * Fix.TicksPerSecond));
 
     private IEnumerable<string?> Steps()
     {
@@ -141,15 +141,15 @@ public sealed class Tour : IPlayScript
         int me = g.MeSlot;
         // The hero plays itself up to the lane, then the player takes over again.
         g.Do(Command.Simple(Command.SetBot, me, 1));
-        FastForward(w, 30 * 45);
+        FastForward(w, Fix.TicksPerSecond * 45);
         g.DebugZoom = 1.7f;
         Wait(8);
         yield return null;
         yield return "_models";
         g.DebugZoom = 0;
-        FastForward(w, 30 * 20);
+        FastForward(w, Fix.TicksPerSecond * 20);
         // The effects picture wants a fight: the bot plays on (three minutes at most) until a foe hero is near.
-        for (int t = 0; t < 30 * 180 && !(w.Alive[me] && FoeHeroNear(w, me)); t += 15) FastForward(w, 15);
+        for (int t = 0; t < Fix.TicksPerSecond * 180 && !(w.Alive[me] && FoeHeroNear(w, me)); t += 15) FastForward(w, 15);
         g.Do(Command.Simple(Command.SetBot, me, 0));
         // Every ability learned and paid for, so each of them shows.
         w.Level[me] = Math.Max(w.Level[me], 6);
@@ -190,7 +190,7 @@ public sealed class Tour : IPlayScript
         hud.InfoOpen = false;
 
         // Aim with a living hero: wait out a respawn, and take the first aimable slot when the asked one is not.
-        for (int t = 0; t < 30 * 60 && !w.Alive[me]; t += 30) FastForward(w, 30);
+        for (int t = 0; t < Fix.TicksPerSecond * 60 && !w.Alive[me]; t += Fix.TicksPerSecond) FastForward(w, Fix.TicksPerSecond);
         TouchControls c = g.Touch;
         int aim = _o.AimSlot;
         for (int s = 1; s <= 3 && !c.Aimable(aim); s++) aim = s;

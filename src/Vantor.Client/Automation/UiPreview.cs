@@ -43,7 +43,7 @@ public static class UiPreview
 
         BuiltMatch duel = new MatchSetup(data, MatchSetup.OneVsOne, 7, [data.Heroes[0].Id], [data.Heroes[1].Id], 1).Build();
         World world = duel.World;
-        for (int t = 0; t < 30 * 40; t++) world.StepTick();
+        for (int t = 0; t < Fix.TicksPerSecond * 40; t++) world.StepTick();
         int me = duel.Slot(0);
         world.Gold[me] += 2500;
         world.Level[me] = Math.Max(world.Level[me], 10);
@@ -58,7 +58,7 @@ public static class UiPreview
         var renderer = new Renderer();
 
         var draft = new Draft(data, 11);
-        for (int t = 0; t < 8 * 30; t++) draft.Step();
+        for (int t = 0; t < 8 * Fix.TicksPerSecond; t++) draft.Step();
 
         var soc = new SocialSnapshot { MyId = 1, MyName = "Minh Anh", MyCode = "K7Q2-9XD", MyEmail = "minh.anh@example.com", PartyId = "p1", PartyLeader = 1 };
         soc.InviteList.Add(new Invite("p9", "Thảo Vy"));

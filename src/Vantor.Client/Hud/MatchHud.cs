@@ -256,7 +256,7 @@ public sealed class MatchHud
         if (Status.Length > 0) P.Text(new Vector2(20, mh + 46), Status, 17, new Vector4(1, 1, 1, 0.6f), Anchor.MiddleLeft);
         // 8. Clock and score.
         P.Box(ScoreBox, Panel, 16);
-        int secs = W.Tick / 30;
+        int secs = W.Tick / Fix.TicksPerSecond;
         long ck = secs * 10007L + Kills0 * 101L + Kills1;
         if (ck != _clockKey)
         {
@@ -317,7 +317,7 @@ public sealed class MatchHud
         bool recalling = W.RecallUntil[me] >= 0;
         P.Orb(RecallCenter, 44, Rim);
         P.Orb(RecallCenter, 40, recalling ? new Vector4(0.25f, 0.5f, 0.9f, 1) : new Vector4(0.12f, 0.2f, 0.36f, 1));
-        if (recalling) P.Text(RecallCenter, P.Num((W.RecallUntil[me] - W.Tick) / 30 + 1), 34, White);
+        if (recalling) P.Text(RecallCenter, P.Num((W.RecallUntil[me] - W.Tick) / Fix.TicksPerSecond + 1), 34, White);
         else P.Text(RecallCenter, Loc.T("VỀ"), 24, White);
         // 17. Status banner.
         string banner = Rules.Has(W, me, UnitState.Stunned) ? "CHOÁNG" : Rules.Has(W, me, UnitState.Silenced) ? "CÂM LẶNG"
@@ -325,7 +325,7 @@ public sealed class MatchHud
         if (banner.Length > 0) P.Text(new Vector2(DesignWidth / 2, 760), Loc.T(banner), 40, new Vector4(1, 0.5f, 0.4f, 1));
         // 18. Respawn timer.
         if (!W.Alive[me])
-            P.Text(new Vector2(DesignWidth / 2, 430), RespawnText((W.RespawnTick[me] - W.Tick) / 30 + 1), 48, new Vector4(1, 0.4f, 0.4f, 1));
+            P.Text(new Vector2(DesignWidth / 2, 430), RespawnText((W.RespawnTick[me] - W.Tick) / Fix.TicksPerSecond + 1), 48, new Vector4(1, 0.4f, 0.4f, 1));
     }
 
     private int _respawnN = int.MinValue, _respawnV = -1;
@@ -374,7 +374,7 @@ public sealed class MatchHud
         if (a.Rank > 0 && W.Tick < a.ReadyTick)
         {
             P.Orb(c, r, new Vector4(0, 0, 0, 0.55f));
-            P.Text(c, P.Num((a.ReadyTick - W.Tick) / 30 + 1), 40, White);
+            P.Text(c, P.Num((a.ReadyTick - W.Tick) / Fix.TicksPerSecond + 1), 40, White);
         }
         else if (problem == CastProblem.NoMana) P.Text(c, "mana", 24, new Vector4(0.5f, 0.7f, 1, 1));
         if (a.ItemIndex < 0) P.Text(c + new Vector2(0.72f * r, 0.72f * r), P.Num(a.Rank), 24, new Vector4(1, 0.9f, 0.5f, 1));
@@ -413,7 +413,7 @@ public sealed class MatchHud
             Texture? t = P.Art(d.ArtId.Length > 0 ? d.ArtId : d.Id);
             if (t != null) P.Disc(c, 27, t, White);
             else P.Orb(c, 27, DarkDisc);
-            if (e.EndTick >= 0) P.Text(c, P.Num((e.EndTick - W.Tick) / 30 + 1), 24, White);
+            if (e.EndTick >= 0) P.Text(c, P.Num((e.EndTick - W.Tick) / Fix.TicksPerSecond + 1), 24, White);
             if (e.Stacks > 1) P.Text(c + new Vector2(22, -22), P.Num(e.Stacks), 18, new Vector4(1, 0.9f, 0.5f, 1));
             shown++;
         }

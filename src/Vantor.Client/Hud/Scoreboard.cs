@@ -60,7 +60,7 @@ public sealed class Scoreboard
                 if (u == Me) P.Box(new Rect(b - 12, y - 48, 770, 96), new Vector4(0.95f, 0.78f, 0.25f, 0.16f), 18);
                 bool dead = !W.Alive[u];
                 P.Icon(new Vector2(b + 40, y), 40, P.Portrait(W.Def[u]!.Id), dead ? new Vector4(0.4f, 0.4f, 0.42f, 1) : White);
-                if (dead) P.Text(new Vector2(b + 40, y), P.Num(Math.Max(0, (W.RespawnTick[u] - W.Tick) / 30 + 1)), 34, new Vector4(1, 0.5f, 0.45f, 1));
+                if (dead) P.Text(new Vector2(b + 40, y), P.Num(Math.Max(0, (W.RespawnTick[u] - W.Tick) / Fix.TicksPerSecond + 1)), 34, new Vector4(1, 0.5f, 0.45f, 1));
                 P.Orb(new Vector2(b + 76, y + 30), 17, new Vector4(0.1f, 0.14f, 0.24f, 1));
                 P.Text(new Vector2(b + 76, y + 30), P.Num(W.Level[u]), 19, White);
                 string? player = PlayerNames != null && u < PlayerNames.Length ? PlayerNames[u] : null;

@@ -68,8 +68,8 @@ public sealed class DraftScreen
         P.Back("THOÁT");
         string title = d.Phase == Draft.Ban ? "CẤM TƯỚNG" : d.Phase == Draft.Pick ? "CHỌN TƯỚNG" : "CHUẨN BỊ VÀO TRẬN";
         P.Text(new Vector2(DesignWidth / 2, 52), Loc.T(title), 40, d.Phase == Draft.Ban ? Red : White);
-        int secs = (d.TicksLeft + 29) / 30;
-        P.Text(new Vector2(DesignWidth / 2, 112), P.Num(secs), 44, d.TicksLeft <= 150 ? Red : Gold);
+        int secs = (d.TicksLeft + Fix.TicksPerSecond - 1) / Fix.TicksPerSecond;
+        P.Text(new Vector2(DesignWidth / 2, 112), P.Num(secs), 44, d.TicksLeft <= 5 * Fix.TicksPerSecond ? Red : Gold);
         // Bans.
         P.Text(new Vector2(DesignWidth / 2 - 300, 180), Loc.T("Bị cấm"), 22, Soft, Anchor.MiddleLeft);
         for (int i = 0; i < d.MaxBans; i++)

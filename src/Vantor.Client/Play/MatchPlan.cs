@@ -18,7 +18,7 @@ public static class MatchPlan
 /// <summary>Offline tick pacing: real time in, whole 30 Hz ticks out, at most five a frame.</summary>
 public sealed class TickPacer
 {
-    public const float TickDt = 1f / 30f;
+    public const float TickDt = 1f / Fix.TicksPerSecond;
     public const int MaxTicks = 5;
     public float Acc;
 

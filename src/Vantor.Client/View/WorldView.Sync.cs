@@ -6,8 +6,6 @@ namespace Vantor.Client.View;
 
 public sealed partial class WorldView
 {
-    private const int StStunned = 1 << 0, StRooted = 1 << 1, StSilenced = 1 << 2, StInvulnerable = 1 << 6, StMagicImmune = 1 << 10;
-
     /// <summary>Per-frame update; alpha is the elapsed fraction of the tick, dt the frame time (above 10 snaps).</summary>
     public void Sync(float alpha, float dt)
     {
@@ -82,13 +80,13 @@ public sealed partial class WorldView
                 Dt = dt, Time = (float)now, Moved = moved / MathF.Max(s, 0.5f),
                 Winding = !corpse && w.AttackPhase[i] == 1,
                 AttackStart = w.AttackStart[i], Casting = w.Casting[i],
-                Stunned = (w.States[i] & StStunned) != 0, Recalling = w.RecallUntil[i] >= 0,
+                Stunned = Rules.Has(w, i, UnitState.Stunned), Recalling = w.RecallUntil[i] >= 0,
                 Dead = corpse ? age : -1f,
-                SinceHurt = (w.Tick + alpha - w.LastHurtTick[i]) / 30f,
+                SinceHurt = (w.Tick + alpha - w.LastHurtTick[i]) / Fix.TicksPerSecond,
             };
             int span = w.AttackRelease[i] - w.AttackStart[i];
             input.Windup = span < 1 ? 1f : (w.Tick + alpha - w.AttackStart[i]) / span;
-            input.SinceHit = d >= 0 && !corpse ? (w.Tick + alpha - w.AttackTick[i]) / 30f : 99f;
+            input.SinceHit = d >= 0 && !corpse ? (w.Tick + alpha - w.AttackTick[i]) / Fix.TicksPerSecond : 99f;
             if (DebugPose > 0) ApplyDebugPose(ref input, DebugPose, dt);
             rig.Update(input);
         }
@@ -193,7 +191,7 @@ public sealed partial class WorldView
     private void UnitFx(int i, float t, bool corpse, double now)
     {
         World w = World;
-        float h = (t - w.LastHurtTick[i]) / 30f;
+        float h = (t - w.LastHurtTick[i]) / Fix.TicksPerSecond;
         float amount = h >= 0f && h < 0.13f && !corpse ? 0.7f * (1f - h / 0.13f) : 0f;
         if (amount > 0f)
         {
@@ -209,7 +207,6 @@ public sealed partial class WorldView
         }
 
         if (w.Kind[i] != UnitDef.Hero || !DetailedModels) return;
-        int st = w.States[i];
         bool stun = false, root = false, mute = false, immune = false, shield = false;
         if (!corpse)
         {
@@ -220,10 +217,10 @@ public sealed partial class WorldView
             }
             else
             {
-                stun = (st & StStunned) != 0;
-                root = (st & StRooted) != 0 && !stun;
-                mute = (st & StSilenced) != 0 && !stun;
-                immune = (st & (StInvulnerable | StMagicImmune)) != 0;
+                stun = Rules.Has(w, i, UnitState.Stunned);
+                root = Rules.Has(w, i, UnitState.Rooted) && !stun;
+                mute = Rules.Has(w, i, UnitState.Silenced) && !stun;
+                immune = Rules.Has(w, i, UnitState.Invulnerable) || Rules.Has(w, i, UnitState.MagicImmune);
                 shield = SimReads.HasShield(w, i);
             }
         }
