@@ -16,7 +16,8 @@ public class OperatingTests
     [InlineData("--frobnicate 1", "unknown option '--frobnicate' (see --help)")]
     [InlineData("--data", "--data needs a value (see --help)")]
     [InlineData("stray", "unknown option 'stray' (see --help)")]
-    [InlineData("--port 5080 --bind 127.0.0.1,::1 --data /tmp/x --host play.example.net --postgres Host=db", null)]
+    [InlineData("--Server:PickMs", "--Server:PickMs needs a value (see --help)")]
+    [InlineData("--port 5080 --bind 127.0.0.1,::1 --data /tmp/x --host play.example.net --postgres Host=db --Server:PickMs 2000 --Social:PartySize=4", null)]
     public void TheCommandLineIsCheckedBeforeAnythingStarts(string args, string? error) =>
         Assert.Equal(error, CommandLine.Check(args.Split(' ')));
 

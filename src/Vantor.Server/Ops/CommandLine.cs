@@ -27,6 +27,7 @@ public static class CommandLine
         + "(/api/social), match and performance report intake (/api/match, /api/report), the version document\n"
         + "(/vantor/version.json) and Prometheus metrics (/metrics).\n\nOptions:\n"
         + string.Concat(Options.Select(o => $"  {o.Flag + " VALUE",-18}{o.Meaning}\n"))
+        + "  --Section:Key V   any setting of appsettings.json, e.g. --Server:PickMs 20000\n"
         + "  --help            show this text\n  --version         show the build version\n\n"
         + "Every setting of appsettings.json can also be given as an environment variable, e.g. VANTOR_Server__Port=5080\n"
         + "or VANTOR_Services__Postgres=\"Host=db;Username=vantor;Password=…;Database=vantor\".\n";
@@ -42,10 +43,13 @@ public static class CommandLine
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { flag = a[..eq]; value = a[(eq + 1)..]; }
             else
             {
-                if (!Options.Any(o => o.Flag == a)) return $"unknown option '{a}' (see --help)";
+                bool setting = a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf(':') > 2;
+                if (!setting && !Options.Any(o => o.Flag == a)) return $"unknown option '{a}' (see --help)";
                 if (i + 1 >= args.Length) return $"{a} needs a value (see --help)";
                 value = args[++i];
             }
+            // "--Section:Key value" sets any setting of appsettings.json.
+            if (flag.StartsWith("--", StringComparison.Ordinal) && flag.IndexOf(':') > 2) continue;
             if (!Options.Any(o => o.Flag == flag)) return $"unknown option '{flag}' (see --help)";
             string? bad = flag switch
             {
