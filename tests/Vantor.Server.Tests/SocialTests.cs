@@ -198,6 +198,17 @@ public class SocialTests
         using (var again = Db.Open(conn, data)) Assert.Equal(Migrations.All.Length, Migrations.Applied(again).Length);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task ServersStartingTogetherMigrateOneDatabaseOnce(string backend)
+    {
+        string conn = Backends.Fresh(backend);
+        string data = Path.Combine(Path.GetTempPath(), "vantor-db-tests", Guid.NewGuid().ToString("N"));
+        var dbs = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => Db.Open(conn, data))));
+        Assert.All(dbs, db => Assert.Equal(Migrations.All.Length, Migrations.Applied(db).Length));
+        foreach (var db in dbs) db.Dispose();
+    }
+
     [Theory]
     [InlineData("Minh", "Minh")]
     [InlineData("  Bình   Minh  ", "Bình Minh")]

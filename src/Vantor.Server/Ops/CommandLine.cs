@@ -91,6 +91,11 @@ public static class CommandLine
         if (Check(args) is { } error) return Fail(error);
         WebApplication app;
         try { app = ServerHost.Build(args); }
+        catch (System.Data.Common.DbException e)
+        {
+            Console.Error.WriteLine("vantor-server: cannot open the database: " + e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             return Fail(e.Message);

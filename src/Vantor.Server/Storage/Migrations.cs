@@ -86,14 +86,27 @@ public static class Migrations
             """),
     ];
 
+    /// <summary>Key of the PostgreSQL advisory lock that lets one starting server at a time change the schema.</summary>
+    const long LockKey = 0x56414E544F52; // "VANTOR"
+
     public static void Apply(Db db)
     {
         using DbConnection c = db.Connect();
+        // Servers of a fleet may start together: "IF NOT EXISTS" alone races on PostgreSQL.
+        if (db.Postgres) c.Execute("SELECT pg_advisory_lock(@LockKey)", new { LockKey });
+        try { ApplyLocked(db, c); }
+        finally
+        {
+            if (db.Postgres) c.Execute("SELECT pg_advisory_unlock(@LockKey)", new { LockKey });
+        }
+    }
+
+    static void ApplyLocked(Db db, DbConnection c)
+    {
         c.Execute(db.Sql("CREATE TABLE IF NOT EXISTS schema_migrations (version {big} PRIMARY KEY, name TEXT NOT NULL, applied_ms {big} NOT NULL)"));
         foreach (var (version, name, sql) in All)
         {
             using var tx = c.BeginTransaction();
-            if (db.Postgres) c.Execute("LOCK TABLE schema_migrations IN EXCLUSIVE MODE", transaction: tx);
             bool done = c.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_migrations WHERE version = @version", new { version }, tx) > 0;
             if (!done)
             {
