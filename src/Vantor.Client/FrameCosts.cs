@@ -4,6 +4,8 @@ namespace Vantor.Client;
 public sealed class FrameCosts
 {
     public double SyncMs, DrawMs;
+    /// <summary>Time the effects view took: turning ticks' visuals into effects and advancing them.</summary>
+    public double FxMs;
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int DrawCalls;
     /// <summary>Bytes the match's ticks allocated.</summary>
@@ -11,7 +13,7 @@ public sealed class FrameCosts
 
     public void Reset()
     {
-        SyncMs = DrawMs = 0;
+        SyncMs = DrawMs = FxMs = 0;
         TickAlloc = 0;
     }
 }

@@ -101,7 +101,7 @@ public sealed partial class GameMain
         view.Sync(_session.Alpha, dt);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
-        _vfx?.Update(_cam);
+        UpdateVfx();
         return true;
     }
 

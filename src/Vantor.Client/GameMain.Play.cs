@@ -171,7 +171,7 @@ public sealed partial class GameMain
         Costs.SyncMs += Window.TicksToMs(Window.Ticks - s0);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
-        _vfx?.Update(_cam);
+        UpdateVfx();
     }
 
     private void ReadInput()
@@ -263,6 +263,14 @@ public sealed partial class GameMain
         }
     }
 
+    private void UpdateVfx()
+    {
+        if (_vfx == null) return;
+        long f0 = Window.Ticks;
+        _vfx.Update(_cam);
+        Costs.FxMs += Window.TicksToMs(Window.Ticks - f0);
+    }
+
     private void ReadVisuals()
     {
         World w = _w!;
@@ -271,7 +279,12 @@ public sealed partial class GameMain
         float now = (float)_win.Time;
         int team = w.Team[_me];
         _sfx.Consume(w, _me);
-        _vfx?.Consume();
+        if (_vfx != null)
+        {
+            long f0 = Window.Ticks;
+            _vfx.Consume();
+            Costs.FxMs += Window.TicksToMs(Window.Ticks - f0);
+        }
         for (int k = 0; k < vis.Count; k++)
         {
             Visual v = vis[k];

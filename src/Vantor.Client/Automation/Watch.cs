@@ -85,7 +85,7 @@ public sealed class Watch : IPlayScript
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart, ticks = g.Costs.TickAlloc;
         int n = Math.Max(_measured, 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[Vantor] shots {_written} · {g.Win.Width}x{g.Win.Height} · {_stats.Summary()} · view sync {g.Costs.SyncMs / n:F2} ms · scene submit {g.Costs.DrawMs / n:F2} ms ({g.Costs.DrawCalls} draws) · allocated {(alloc - ticks) / n} B/frame by the client and {ticks / n} B/frame by the match's ticks, over {_measured} frames"));
+            $"[Vantor] shots {_written} · {g.Win.Width}x{g.Win.Height} · {_stats.Summary()} · view sync {g.Costs.SyncMs / n:F2} ms · effects {g.Costs.FxMs / n:F3} ms · scene submit {g.Costs.DrawMs / n:F2} ms ({g.Costs.DrawCalls} draws) · allocated {(alloc - ticks) / n} B/frame by the client and {ticks / n} B/frame by the match's ticks, over {_measured} frames"));
         exitCode = _written == At.Length ? 0 : 1;
         return false;
     }
