@@ -161,6 +161,7 @@ public sealed class Tour : IPlayScript
         for (int slot = 3; slot >= 1; slot--)
         {
             w.Mana[me] = w.MaxMana[me];
+            if (Abilities.Of(w, me, slot) is AbilityInstance a) a.ReadyTick = w.Tick;
             g.Touch.Cast(slot);
             yield return null;
             for (int f = 0; f < 40 && (w.Casting[me] || w.CastOrder[me].Slot == slot && w.Order[me] == World.OrderCast); f++) yield return null;
