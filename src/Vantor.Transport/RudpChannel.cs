@@ -101,6 +101,9 @@ public sealed class RudpChannel
     long _lastSend, _lastRecv, _progress;
     bool _dirty;
     bool _ackDue, _ackNow, _sackDue;
+    bool _heardSack;
+    long _announceAt;
+    const int AnnounceMs = 50;
     long _ackSince;
 
     public RudpChannel(ulong conn, long nowMs) : this(conn, nowMs, RudpLimits.Default, false) { }
@@ -189,7 +192,7 @@ public sealed class RudpChannel
         int n = d[19];
         if (n > Rudp.SackMaxBitmap || Rudp.SackHeader + n > d.Length) return false;
         _lastRecv = now;
-        PeerSack = true;
+        PeerSack = _heardSack = true;
         _peerRoom = Rudp.GetU32(d, 15);
         uint ack = Rudp.GetU32(d, 11);
         Acknowledge(ack, now);
@@ -230,15 +233,19 @@ public sealed class RudpChannel
         uint n = ack - _outBase;
         if (n == 0 || n > _sentTo - _outBase) return; // old, or ahead of anything we sent
         long sample = long.MinValue;
+        bool repaired = false;
         for (int i = 0; i < (int)n; i++)
         {
             ref var p = ref At(i);
+            repaired |= p.Repaired;
             if (p.Sacked) continue; // already counted when it was reported
             if (p.Left > _deliveredSent) _deliveredSent = p.Left;
-            // After a repair the acknowledgement cannot tell which copy arrived: no sample. Copies sent
-            // along with newer lines are not repairs; timing from the first send overstates the trip at most.
-            if (!p.Repaired && p.First > sample) sample = p.First;
+            // Copies sent along with newer lines are not repairs; timing from the first send overstates the trip at most.
+            if (p.First > sample) sample = p.First;
         }
+        // An acknowledgement that passes a repaired part cannot tell which copy arrived, and the parts
+        // behind it were waiting for it at the peer: no sample.
+        if (repaired) sample = long.MinValue;
         DropOut((int)n);
         _outBase = ack;
         _progress = now;
@@ -358,9 +365,12 @@ public sealed class RudpChannel
     public void Poll(long nowMs, Action<byte[], int> send)
     {
         bool sent = _outCount > 0 && SendParts(nowMs, send);
-        if (PeerSack && _sackDue)
+        // Until the peer answers with a Sack of its own it may not know we take them: say so now and then.
+        bool announce = PeerSack && !_heardSack && nowMs >= _announceAt;
+        if (PeerSack && (_sackDue || announce))
         {
             SendSack(nowMs, send);
+            if (announce) _announceAt = nowMs + AnnounceMs;
             return;
         }
         if (sent) return;
