@@ -47,6 +47,8 @@ public static class Rudp
     /// <summary>Most parts in flight past the oldest unacknowledged one; also how far ahead a receiver keeps early parts.</summary>
     public const int Window = 512;
     public const int Burst = 12;
+    /// <summary>Times a short part travels with the lines after it before only a loss makes it go again.</summary>
+    public const int Copies = 3;
 
     /// <summary>Longest line a channel reassembles by default; longer ones are dropped so a peer cannot grow our memory without bound.</summary>
     public const int MaxLine = 1 << 20;

@@ -26,6 +26,7 @@ public sealed class RudpChannel
     {
         public byte[] Data; // [more-flag byte][payload]
         public long First, Sent; // first and latest send
+        public int Copies;
         public bool Repaired;    // sent again because it looked lost: its acknowledgement is no round-trip sample
         public bool Sacked;
         public bool Due;
@@ -387,9 +388,12 @@ public sealed class RudpChannel
 
         if ((_dirty || _dueCount > 0) && _outCount < 256 && _outBytes <= Rudp.MaxDatagram - Rudp.DataHeader)
         {
-            // Everything outstanding fits one datagram: send it all, so a lost datagram is repaired by the next line.
+            // Everything outstanding fits one datagram: the next lines carry copies of the last ones, so a
+            // lost datagram is repaired without waiting. Parts that went out often enough ride no more.
             if (inFlight == 0) _progress = now;
-            Emit(_outBase, _outCount, now, send);
+            int from = 0;
+            while (from < _outCount && !At(from).Due && At(from).Copies >= Rudp.Copies) from++;
+            Emit(_outBase + (uint)from, _outCount - from, now, send);
             Launch(_outBase + (uint)_outCount);
             return true;
         }
@@ -516,6 +520,7 @@ public sealed class RudpChannel
             at += 2 + plen;
             if (p.First == NotSent) p.First = nowMs;
             p.Sent = nowMs;
+            p.Copies++;
             if (p.Due)
             {
                 repeat = p.Repaired = true;

@@ -384,6 +384,36 @@ public class RudpChannelTests
         Assert.Equal(new byte[] { 1, 0b1101_0000 }, sack[19..]);              // parts 2, 3 and 5 held
     }
 
+    [Fact]
+    public void AClientToldOfSackSaysSoUntilThePeerAnswersWithOne()
+    {
+        var a = new RudpChannel(Conn, 0, RudpLimits.Default, peerSack: true);
+        var w = new Wire();
+        for (long t = 0; t < 200; t++) a.Poll(t, w.Send);
+        Assert.Equal(4, w.Sent.Count(d => d[2] == Rudp.Sack)); // a server that missed the first still learns soon
+
+        Assert.True(a.OnData(Wire.Sack(Conn, 0, []), Rudp.SackHeader, 200));
+        w.Clear();
+        for (long t = 200; t < 1200; t++) a.Poll(t, w.Send);
+        Assert.Equal(Rudp.Sack, Assert.Single(w.Sent)[2]); // the keep-alive only
+    }
+
+    [Fact]
+    public void ShortPartsRideWithTheNextLinesAFewTimesOnly()
+    {
+        var a = new RudpChannel(Conn, 0);
+        var w = new Wire();
+        for (int i = 0; i < 10; i++)
+        {
+            a.Send("C 2 5 1000 2000 0 0 0 " + i);
+            a.Poll(i * 10, w.Send); // a long round trip: nothing acknowledged yet
+        }
+        var copies = w.Sent.SelectMany(d => Enumerable.Range((int)Wire.First(d), Wire.Count(d))).GroupBy(x => x).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(Rudp.Copies, copies[0]);
+        Assert.All(copies.Values, c => Assert.InRange(c, 1, Rudp.Copies));
+        Assert.Equal(10, copies.Count);
+    }
+
     [Theory]
     [InlineData(false)] // a peer that may drop early parts: repeat everything from the gap
     [InlineData(true)]  // a peer that reports what it holds: repeat only the gaps
