@@ -386,18 +386,6 @@ public sealed class RudpChannel
         uint inFlight = _sentTo - _outBase;
         if (inFlight > 0 && (_lossCheck || now >= _nextTimer)) FindLosses(now);
 
-        if ((_dirty || _dueCount > 0) && _outCount < 256 && _outBytes <= Rudp.MaxDatagram - Rudp.DataHeader)
-        {
-            // Everything outstanding fits one datagram: the next lines carry copies of the last ones, so a
-            // lost datagram is repaired without waiting. Parts that went out often enough ride no more.
-            if (inFlight == 0) _progress = now;
-            int from = 0;
-            while (from < _outCount && !At(from).Due && At(from).Copies >= Rudp.Copies) from++;
-            Emit(_outBase + (uint)from, _outCount - from, now, send);
-            Launch(_outBase + (uint)_outCount);
-            return true;
-        }
-
         int datagrams = 0;
         if (_dueCount > 0)
         {
@@ -428,12 +416,36 @@ public sealed class RudpChannel
             }
             if (n == 0) break;
             if (_sentTo == _outBase) _progress = now;
-            int k = Emit(_sentTo, n, now, send);
-            if (k == 0) break;
+            uint first = _dirty ? RideFrom(n) : _sentTo;
+            int k = Emit(first, n + (int)(_sentTo - first), now, send) - (int)(_sentTo - first);
+            if (k <= 0) break;
             Launch(_sentTo + (uint)k);
             datagrams++;
         }
         return datagrams > 0;
+    }
+
+    // New lines carry copies of the last parts sent before them, as far as one datagram holds, so a lost
+    // datagram is usually repaired by the next one without waiting for news of the loss. Parts that went
+    // out often enough, or that the peer reported, ride no more.
+    uint RideFrom(int fresh)
+    {
+        int room = Rudp.MaxDatagram - Rudp.DataHeader, count = 0;
+        int at = (int)(_sentTo - _outBase);
+        for (int i = at; i < at + fresh && count < 255; i++, count++)
+        {
+            room -= At(i).Data.Length + 1;
+            if (room < 0) return _sentTo;
+        }
+        while (at > 0 && count < 255)
+        {
+            ref var p = ref At(at - 1);
+            if (p.Sacked || (p.Copies >= Rudp.Copies && !p.Due) || room < p.Data.Length + 1) break;
+            room -= p.Data.Length + 1;
+            count++;
+            at--;
+        }
+        return _outBase + (uint)at;
     }
 
     // Parts up to (not including) upTo are now in flight.
@@ -448,7 +460,7 @@ public sealed class RudpChannel
         _lossCheck = false;
         int rto = RtoMs;
         // Until the round trip is known, only timers find losses.
-        long reorder = RttMs == 0 ? long.MaxValue / 2 : Math.Max(5, RttMs / 4);
+        long reorder = RttMs == 0 ? long.MaxValue / 2 : Math.Max(4, RttMs / 8);
         long next = long.MaxValue;
         bool expired = false;
         int inFlight = (int)(_sentTo - _outBase);
