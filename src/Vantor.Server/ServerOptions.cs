@@ -63,6 +63,9 @@ public sealed class ServerOptions
 
     public int MaxConnections { get; set; } = 5000;
 
+    /// <summary>Connections one address may hold at once (players behind one router share an address).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
     /// <summary>A connection that sends neither "J" nor "RJ" within this time is closed.</summary>
     public int JoinTimeoutMs { get; set; } = 30000;
 

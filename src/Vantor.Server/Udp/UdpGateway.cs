@@ -11,11 +11,16 @@ namespace Vantor.Server.Udp;
 
 /// <summary>
 /// The session protocol over reliable UDP on the game port: the Hello/Welcome handshake, one channel per
-/// connection, datagrams accepted only from the address that made the connection.
+/// connection, datagrams accepted only from the address that made the connection. A Hello is answered
+/// without keeping state (see <see cref="Cookies"/>); the connection exists from the first Data on.
 /// </summary>
 public sealed class UdpGateway : IHostedService, IDisposable
 {
-    const int LingerMs = 1000, HellosPerSecond = 20, PollUs = 2000;
+    const int LingerMs = 1000, PollUs = 2000;
+    /// <summary>Hellos (and goodbyes to unknown ids) per network prefix, and prefixes remembered.</summary>
+    const int HellosPerSecond = 20, HelloBurst = 40, Prefixes = 65536;
+    /// <summary>All answers to datagrams of no connection, per second: a spoofed flood cannot make us a loud reflector.</summary>
+    const int StrangerAnswersPerSecond = 5000;
     /// <summary>Early parts one connection may hold: client lines are short, so a few dozen parts are plenty.</summary>
     const int ReceiveBudget = 32 * 1024;
 
@@ -23,8 +28,10 @@ public sealed class UdpGateway : IHostedService, IDisposable
     readonly GameHub _hub;
     readonly ILogger<UdpGateway> _log;
     readonly Dictionary<ulong, UdpPeer> _conns = [];
-    readonly Dictionary<ulong, UdpPeer> _byNonce = [];
-    readonly Dictionary<IPAddress, TokenBucket> _hellos = [];
+    readonly Dictionary<IPAddress, int> _perAddress = [];
+    readonly PrefixRate _hellos = new(HellosPerSecond, HelloBurst, Prefixes);
+    readonly TokenBucket _strangerAnswers = new(StrangerAnswersPerSecond, StrangerAnswersPerSecond, 0);
+    readonly Cookies _cookies = new();
     readonly List<Socket> _sockets = [];
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly byte[] _buf = new byte[2048];
@@ -32,7 +39,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
     Thread? _thread;
     volatile bool _stop;
     volatile int _count;
-    long _nextPrune, _badHeaders;
+    long _badHeaders;
 
     public UdpGateway(IOptions<ServerOptions> o, GameHub hub, ILogger<UdpGateway> log)
     {
@@ -130,14 +137,30 @@ public sealed class UdpGateway : IHostedService, IDisposable
         }
         byte type = _buf[2];
         ulong value = Rudp.GetU64(_buf, 3);
+        var ep = (IPEndPoint)from;
         if (type == Rudp.Hello)
         {
             if (n != Rudp.HeadSize) { Bad(from, "hello size"); return; }
-            Hello(s, value, from, now);
+            if (!_hellos.Take(ep.Address, now) || !_strangerAnswers.Take(now)) { Bad(from, "hello rate"); return; }
+            // Nothing is kept: the id itself proves, when it comes back, that this address got the Welcome.
+            SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, value, _cookies.For(ep, now), Rudp.FeatureSack), from);
             return;
         }
         if (type != Rudp.Data && type != Rudp.Sack && type != Rudp.Bye) { Bad(from, "type " + type); return; }
-        if (!_conns.TryGetValue(value, out var p) || p.Gone) { Bad(from, "unknown connection"); return; }
+        if (!_conns.TryGetValue(value, out var p))
+        {
+            bool first = type == Rudp.Data && FirstData(n);
+            if (first && _cookies.Valid(value, ep, now)) p = Admit(s, value, ep, now);
+            if (p == null)
+            {
+                Bad(from, "unknown connection");
+                // A client that has heard from us before (of a server that restarted, or of a connection that
+                // ended) learns at once that its connection is gone.
+                if (type == Rudp.Data && !first && n >= Rudp.DataHeader && _hellos.Take(ep.Address, now) && _strangerAnswers.Take(now))
+                    SendTo(s, _ctl, Rudp.WriteBye(_ctl, value), from);
+                return;
+            }
+        }
         if (!p.EndPoint.Equals(from)) { Bad(from, "connection of another address"); return; }
         if (type == Rudp.Bye)
         {
@@ -159,28 +182,26 @@ public sealed class UdpGateway : IHostedService, IDisposable
         }
     }
 
-    void Hello(Socket s, ulong nonce, EndPoint from, long now)
-    {
-        // A repeated Hello means our Welcome was lost: answer with the same connection.
-        if (_byNonce.TryGetValue(nonce, out var known) && known.EndPoint.Equals(from) && !known.Gone)
-        {
-            SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, known.Channel.Conn, Rudp.FeatureSack), from);
-            return;
-        }
-        var ip = ((IPEndPoint)from).Address;
-        if (!_hellos.TryGetValue(ip, out var bucket)) _hellos[ip] = bucket = new TokenBucket(HellosPerSecond, HellosPerSecond, now);
-        if (!bucket.Take(now)) { Bad(from, "hello rate"); return; }
+    // A client's first datagrams carry no acknowledgement (we have sent it nothing) and start at part 0;
+    // a connection we ended stays ended however long its client goes on sending.
+    bool FirstData(int n) => n >= Rudp.DataHeader && Rudp.GetU32(_buf, 11) == 0 && Rudp.GetU32(_buf, 15) == 0;
 
-        ulong conn;
-        do conn = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)); while (conn == 0 || _conns.ContainsKey(conn));
+    UdpPeer? Admit(Socket s, ulong conn, IPEndPoint from, long now)
+    {
+        _perAddress.TryGetValue(from.Address, out int here);
+        if (here >= _o.MaxConnectionsPerAddress)
+        {
+            Bad(from, "connections per address");
+            return null;
+        }
         var limits = new RudpLimits(_o.MaxLineBytes, ReceiveBudget);
-        var p = new UdpPeer(conn, from, nonce, now, limits, _o.MaxOutQueue, _o.MaxOutBytes, Math.Max(100, _o.LinesPerSecond * 8)) { Socket = s };
+        var p = new UdpPeer(conn, from, now, limits, _o.MaxOutQueue, _o.MaxOutBytes, Math.Max(100, _o.LinesPerSecond * 8)) { Socket = s };
         p.Emit = (b, n) => SendTo(s, b, n, from);
-        if (!_hub.Opened(p)) return;
+        if (!_hub.Opened(p)) return null;
         _conns[conn] = p;
-        _byNonce[nonce] = p;
+        _perAddress[from.Address] = here + 1;
         _count = _conns.Count;
-        SendTo(s, _ctl, Rudp.WriteWelcome(_ctl, nonce, conn, Rudp.FeatureSack), from);
+        return p;
     }
 
     static void SendTo(Socket s, byte[] b, int n, EndPoint to)
@@ -207,11 +228,6 @@ public sealed class UdpGateway : IHostedService, IDisposable
         }
         if (done != null)
             foreach (var p in done) Finish(p, p.Channel.Dead(now) ? "timed out" : p.Reason, sendBye: true);
-        if (now >= _nextPrune)
-        {
-            _nextPrune = now + 10000;
-            if (_hellos.Count > 10000) _hellos.Clear();
-        }
     }
 
     void Finish(UdpPeer p, string why, bool sendBye)
@@ -221,7 +237,9 @@ public sealed class UdpGateway : IHostedService, IDisposable
         p.Close(why);
         if (sendBye) SendTo(p.Socket!, _ctl, Rudp.WriteBye(_ctl, p.Channel.Conn), p.EndPoint);
         _conns.Remove(p.Channel.Conn);
-        if (_byNonce.TryGetValue(p.Nonce, out var same) && same == p) _byNonce.Remove(p.Nonce);
+        var ip = ((IPEndPoint)p.EndPoint).Address;
+        if (_perAddress.TryGetValue(ip, out int here) && here > 1) _perAddress[ip] = here - 1;
+        else _perAddress.Remove(ip);
         _count = _conns.Count;
         _hub.Gone(p, why);
     }

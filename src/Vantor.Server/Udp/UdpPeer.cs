@@ -10,7 +10,6 @@ public sealed class UdpPeer : Peer
 {
     internal readonly RudpChannel Channel;
     internal readonly EndPoint EndPoint;
-    internal readonly ulong Nonce;
     internal readonly ConcurrentQueue<string> Out = new();
     internal readonly TokenBucket Datagrams;
     internal System.Net.Sockets.Socket? Socket;
@@ -23,12 +22,11 @@ public sealed class UdpPeer : Peer
     int _queued, _closed;
     long _queuedBytes, _unacked;
 
-    internal UdpPeer(ulong conn, EndPoint from, ulong nonce, long now, RudpLimits limits, int maxOut, long maxOutBytes, int datagramsPerSecond)
+    internal UdpPeer(ulong conn, EndPoint from, long now, RudpLimits limits, int maxOut, long maxOutBytes, int datagramsPerSecond)
         : base("UDP", from.ToString() ?? "?")
     {
         Channel = new RudpChannel(conn, now, limits, false);
         EndPoint = from;
-        Nonce = nonce;
         _maxOut = maxOut;
         _maxOutBytes = maxOutBytes;
         Datagrams = new TokenBucket(datagramsPerSecond, datagramsPerSecond, now);
