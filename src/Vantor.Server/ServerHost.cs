@@ -64,6 +64,12 @@ public static class ServerHost
         {
             foreach (var a in o.Bind.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 k.Listen(IPAddress.Parse(a), o.Port);
+            // A connection that says nothing, or dawdles over its headers, must not hold a descriptor for minutes.
+            k.Limits.MaxConcurrentConnections = o.MaxTcpConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = o.MaxConnections;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromMilliseconds(o.HeadersTimeoutMs);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromMilliseconds(o.KeepAliveTimeoutMs);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
         var app = builder.Build();

@@ -66,6 +66,13 @@ public sealed class ServerOptions
     /// <summary>Connections one address may hold at once (players behind one router share an address).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>Open TCP connections of every kind (game WebSockets, service requests, idle ones).</summary>
+    public int MaxTcpConnections { get; set; } = 8000;
+
+    /// <summary>Time a TCP connection has to finish its request headers, and to start a request (its first, or the next one).</summary>
+    public int HeadersTimeoutMs { get; set; } = 5000;
+    public int KeepAliveTimeoutMs { get; set; } = 5000;
+
     /// <summary>A connection that sends neither "J" nor "RJ" within this time is closed.</summary>
     public int JoinTimeoutMs { get; set; } = 30000;
 

@@ -7,7 +7,7 @@ using static Vantor.Server.Tests.MatchFlowTests;
 
 namespace Vantor.Server.Tests;
 
-public class UdpAdmissionTests
+public class AdmissionTests
 {
     static IPEndPoint Ep(string a, int port) => new(IPAddress.Parse(a), port);
 
@@ -95,5 +95,20 @@ public class UdpAdmissionTests
         byte[] bye;
         do bye = a.Receive(ref server); while (bye[2] != Rudp.Bye);
         Assert.Equal(conn ^ 0xFFFF, Rudp.ValueOf(bye));
+    }
+
+    [Fact]
+    public async Task ASilentTcpConnectionIsClosedSoon()
+    {
+        await using var srv = await TestServer.StartAsync(("HeadersTimeoutMs", "300"), ("KeepAliveTimeoutMs", "300"));
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, srv.Port);
+        var stream = tcp.GetStream();
+        using var cap = new CancellationTokenSource(15000);
+        int n;
+        try { n = await stream.ReadAsync(new byte[256], cap.Token); }
+        catch (IOException) { n = 0; } // a reset says the same
+        Assert.False(cap.IsCancellationRequested);
+        Assert.Equal(0, n);
     }
 }
