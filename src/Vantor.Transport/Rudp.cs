@@ -49,6 +49,10 @@ public static class Rudp
     public const int Burst = 12;
     /// <summary>Times a short part travels with the lines after it before only a loss makes it go again.</summary>
     public const int Copies = 3;
+    /// <summary>Parts longer than this rarely find room beside the next line: they get a spare copy instead.</summary>
+    public const int RideMax = 400;
+    /// <summary>Bytes in flight up to which traffic counts as interactive and spare copies are worth their cost.</summary>
+    public const int InteractiveBytes = 4 * MaxPart;
 
     /// <summary>Longest line a channel reassembles by default; longer ones are dropped so a peer cannot grow our memory without bound.</summary>
     public const int MaxLine = 1 << 20;

@@ -29,7 +29,8 @@ public sealed class RudpChannel
         public int Copies;
         public bool Repaired;    // sent again because it looked lost: its acknowledgement is no round-trip sample
         public bool Sacked;
-        public bool Due;
+        public bool Due;         // to be sent again
+        public bool Lost;        // ... because it looks lost (not as a spare copy)
 
         /// <summary>The earliest the copy that arrived can have left (all that is safe to assume once a repair went out).</summary>
         public readonly long Left => Repaired ? First : Sent;
@@ -57,6 +58,9 @@ public sealed class RudpChannel
     public long HeldBytes => _earlyBytes + _partLen;
     /// <summary>The peer takes <see cref="Rudp.Sack"/> datagrams (it said so in its Welcome, or it sent one).</summary>
     public bool PeerSack { get; private set; }
+
+    // A quarter of the round trip: soon enough to beat the news of a loss, late enough not to share its fate.
+    long SpareMs => RttMs == 0 ? Rudp.RtoMs / 4 : Math.Max(5, RttMs / 4);
 
     /// <summary>Resend timeout now in force, back-off included.</summary>
     public int RtoMs
@@ -212,7 +216,7 @@ public sealed class RudpChannel
             _unsackedBytes -= p.Data.Length - 1;
             if (p.Due)
             {
-                p.Due = false;
+                p.Due = p.Lost = false;
                 _dueCount--;
             }
             fresh = true;
@@ -461,6 +465,8 @@ public sealed class RudpChannel
         int rto = RtoMs;
         // Until the round trip is known, only timers find losses.
         long reorder = RttMs == 0 ? long.MaxValue / 2 : Math.Max(4, RttMs / 8);
+        long spare = SpareMs;
+        bool interactive = _unsackedBytes <= Rudp.InteractiveBytes;
         long next = long.MaxValue;
         bool expired = false;
         int inFlight = (int)(_sentTo - _outBase);
@@ -472,9 +478,20 @@ public sealed class RudpChannel
             else if (!(PeerSack && p.Sent + reorder < _deliveredSent && now - p.Sent >= reorder))
             {
                 next = Math.Min(next, p.Sent + rto);
+                // Little in flight (a game's stream, not a bulk transfer): a part that could not ride with
+                // the next lines, a long one or one a long line followed, gets one spare copy soon after.
+                if (p.Copies == 1 && interactive && (p.Data.Length > Rudp.RideMax || i < inFlight - 1))
+                {
+                    if (now - p.Sent < spare) next = Math.Min(next, p.Sent + spare);
+                    else
+                    {
+                        p.Due = true;
+                        _dueCount++;
+                    }
+                }
                 continue;
             }
-            p.Due = true;
+            p.Due = p.Lost = true;
             _dueCount++;
         }
         if (expired)
@@ -491,6 +508,7 @@ public sealed class RudpChannel
                 for (int i = 0; i < inFlight; i++)
                 {
                     ref var p = ref At(i);
+                    p.Lost = true;
                     if (p.Due) continue;
                     p.Due = true;
                     _dueCount++;
@@ -535,8 +553,8 @@ public sealed class RudpChannel
             p.Copies++;
             if (p.Due)
             {
-                repeat = p.Repaired = true;
-                p.Due = false;
+                if (p.Lost) repeat = p.Repaired = true;
+                p.Due = p.Lost = false;
                 _dueCount--;
             }
             count++;
@@ -545,7 +563,7 @@ public sealed class RudpChannel
         b[19] = (byte)count;
         send(b, at);
         if (repeat) Resent++;
-        if (count > 0 && nowMs + RtoMs < _nextTimer) _nextTimer = nowMs + RtoMs;
+        if (count > 0 && nowMs + Math.Min(RtoMs, SpareMs) < _nextTimer) _nextTimer = nowMs + Math.Min(RtoMs, SpareMs);
         _lastSend = nowMs;
         _dirty = false;
         _ackDue = _ackNow = false;

@@ -415,6 +415,24 @@ public class RudpChannelTests
     }
 
     [Theory]
+    [InlineData(1, 2)]   // one long line in a game's stream: its first part cannot ride with anything, so it gets a spare
+    [InlineData(40, 1)]  // a bulk transfer: no spares, only repairs
+    public void ALongPartOfAQuietStreamGetsOneSpareCopySoon(int lines, int sendsOfFirstPart)
+    {
+        var a = new RudpChannel(Conn, 0);
+        var w = new Wire();
+        a.Send("x");
+        a.Poll(0, w.Send);
+        a.OnData(Wire.Data(Conn, 1, 0), 20, 80); // round trip 80 ms
+        w.Clear();
+        for (int i = 0; i < lines; i++) a.Send(new string('q', 1500));
+        for (long t = 100; t < 150; t++) a.Poll(t, w.Send); // well inside the resend timeout
+        int sends = w.Sent.Count(d => Wire.Count(d) > 0 && Wire.First(d) == 1);
+        Assert.Equal(sendsOfFirstPart, sends);
+        Assert.Equal(0, a.Resent); // a spare is no repair
+    }
+
+    [Theory]
     [InlineData(false)] // a peer that may drop early parts: repeat everything from the gap
     [InlineData(true)]  // a peer that reports what it holds: repeat only the gaps
     public void AfterALossOnlyWhatThePeerLacksIsRepeated(bool sack)
