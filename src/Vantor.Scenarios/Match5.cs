@@ -45,7 +45,9 @@ public sealed class Match5
             int fx = Map.CenterX(m.Fountain[team]) / Fix.One, fy = Map.CenterY(m.Fountain[team]) / Fix.One;
             for (int i = 0; i < 5; i++)
             {
-                int s = w.Spawn(data.Hero(ids[i]), team, fx + RingX[i], fy + RingY[i]);
+                // Red's ring is blue's turned with the map, as the map's halves are.
+                int turn = team == 0 ? 1 : -1;
+                int s = w.Spawn(data.Hero(ids[i]), team, fx + turn * RingX[i], fy + turn * RingY[i]);
                 Heroes[team][i] = s;
                 w.Lane[s] = (sbyte)LaneOrder[i];
                 // Team 0's first hero keeps its definition's controller (a human) unless the player is a bot too.

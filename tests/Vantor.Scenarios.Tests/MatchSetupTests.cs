@@ -58,8 +58,10 @@ public class MatchSetupTests
                 Assert.Equal(UnitDef.Hero, w.Kind[s]);
                 Assert.Equal((team == 0 ? Side(0) : Side(2))[i], w.Def[s]!.Id);
                 Assert.Equal(Match5.LaneOrder[i], w.Lane[s]);
-                Assert.Equal((m.Map.CenterX(fountain) / Fix.One + Match5.RingX[i]) * Fix.One, w.X[s]);
-                Assert.Equal((m.Map.CenterY(fountain) / Fix.One + Match5.RingY[i]) * Fix.One, w.Y[s]);
+                // Red's ring is blue's turned with the map.
+                int turn = team == 0 ? 1 : -1;
+                Assert.Equal((m.Map.CenterX(fountain) / Fix.One + turn * Match5.RingX[i]) * Fix.One, w.X[s]);
+                Assert.Equal((m.Map.CenterY(fountain) / Fix.One + turn * Match5.RingY[i]) * Fix.One, w.Y[s]);
                 Assert.Equal(s == 0 ? World.AiHero : World.AiBot, w.Ai[s]);
             }
         }
