@@ -583,8 +583,13 @@ public class BotTests
         Assert.Equal(Bot.ShopTrip, Bot.Choose(f.W, bot));
     }
 
-    [Fact]
-    public void ABotWalkingHomeGoesRoundItsOwnCoreInsteadOfStayingPressedAgainstIt()
+    [Theory]
+    [InlineData(320, 0)]
+    [InlineData(0, 320)]
+    [InlineData(226, 226)]
+    [InlineData(286, 143)]
+    [InlineData(143, 286)]
+    public void ABotWalkingHomeGoesRoundItsOwnCoreInsteadOfStayingPressedAgainstIt(int dx, int dy)
     {
         var f = new BotFixture();
         int hx = f.HomeX / BotFixture.U, hy = f.HomeY / BotFixture.U;
@@ -592,8 +597,9 @@ public class BotTests
         {
             Id = "core", Kind = UnitDef.Core, Radius = 160, MaxHp = 5000, VisionRange = 800, Immovable = true,
         };
-        f.W.Spawn(core, 0, hx + 320, hy);
-        int bot = f.Bot(0, hx + 560, hy);
+        // The core straight between the bot and home, also on diagonals, where paths through cell centres run into it.
+        f.W.Spawn(core, 0, hx + dx, hy + dy);
+        int bot = f.Bot(0, hx + dx * 7 / 4, hy + dy * 7 / 4);
         f.W.BotMode[bot] = Bot.Retreat;
         bool home = false;
         for (int t = 0; t < 900 && !home; t++)

@@ -530,10 +530,9 @@ public static class Bot
         w.CmdMoveTo(e, x, y);
     }
 
-    /// <summary>Paths ignore structures, so a bot pressed against one steps to the side of it facing the goal,
-    /// far enough out that the walk on from there clears it.</summary>
-    private static readonly int[] AroundSteps = { 170, 140, 120, 100 };
-
+    /// <summary>Paths ignore structures and lead through cell centres, so a path past a tower can run into it and
+    /// leave the bot pressed against it for minutes. A bot that close to a structure on its way walks round it
+    /// along the tangent on the goal's side, a little outward, until the structure no longer stands between.</summary>
     private static bool AroundStructure(World w, int e, int x, int y, long goal)
     {
         for (int s = 0; s < w.Count; s++)
@@ -541,22 +540,28 @@ public static class Bot
             if (!w.Alive[s] || (w.Kind[s] != UnitDef.Tower && w.Kind[s] != UnitDef.Core)) continue;
             long reach = (long)w.Radius[s] + w.Radius[e];
             long ds = Dist(w, e, s);
-            if (ds > reach + 40 * Unit || ds >= goal) continue;
+            if (ds > reach + 40 * Unit || ds >= goal || ds == 0) continue;
+            long gx = x - (long)w.X[e], gy = y - (long)w.Y[e];
+            long rx = w.X[e] - (long)w.X[s], ry = w.Y[e] - (long)w.Y[s];
             // Only a structure on the way, between the bot and its goal, is walked round.
-            if ((x - (long)w.X[e]) * (w.X[s] - (long)w.X[e]) + (y - (long)w.Y[e]) * (w.Y[s] - (long)w.Y[e]) <= 0) continue;
-            long ax = x - (long)w.X[s], ay = y - (long)w.Y[s];
-            long len = Fix.ISqrt(ax * ax + ay * ay);
-            if (len == 0) return false;
-            // The side the bot already stands on, so the step goes round the structure and not through it.
-            long side = ax * (w.Y[e] - (long)w.Y[s]) - ay * (w.X[e] - (long)w.X[s]) >= 0 ? 1 : -1;
-            // Widest first; a structure that fills most of a lane leaves only a narrow way past it.
-            for (int k = 0; k < AroundSteps.Length; k++)
+            if (-(gx * rx + gy * ry) <= 0) continue;
+            long tx = -ry, ty = rx;
+            if (tx * gx + ty * gy < 0)
             {
-                long off = reach * AroundSteps[k] / 100 + 8 * Unit;
-                int px = (int)(w.X[s] - ay * off / len * side + ax * reach / 2 / len);
-                int py = (int)(w.Y[s] + ax * off / len * side + ay * reach / 2 / len);
-                if (!Walkable(w, px, py)) continue;
-                w.CmdMoveTo(e, px, py);
+                tx = ry;
+                ty = -rx;
+            }
+            long tl = Fix.ISqrt(tx * tx + ty * ty);
+            for (int k = 0; k < 2 && tl > 0; k++, tx = -tx, ty = -ty)
+            {
+                // The way round must be open beside the structure, not only a step ahead.
+                long side = reach + w.Radius[e] + 20 * Unit;
+                if (!Walkable(w, (int)(w.X[s] + tx * side / tl), (int)(w.Y[s] + ty * side / tl))) continue;
+                long dx = tx * 4 + rx, dy = ty * 4 + ry;
+                long len = Fix.ISqrt(dx * dx + dy * dy);
+                int ax = (int)(w.X[e] + dx * 100 * Unit / len), ay = (int)(w.Y[e] + dy * 100 * Unit / len);
+                if (!Walkable(w, ax, ay)) continue;
+                w.CmdMoveDir(e, (int)(dx * 1024 / len), (int)(dy * 1024 / len));
                 return true;
             }
             return false;
