@@ -87,7 +87,7 @@ public sealed partial class GameMain
             if (_inMatch && _loading.Length == 0 && _pview != null)
             {
                 long d0 = Window.Ticks;
-                _renderer.Draw(_pview.Root, _cam, _gfx);
+                _renderer.Draw(_pview.Root, _cam, _gfx, _pview.Globals);
                 Costs.DrawMs += Window.TicksToMs(Window.Ticks - d0);
                 Costs.DrawCalls = _gfx.DrawCalls;
                 HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);

@@ -9,7 +9,7 @@ public class EngineTests
     private sealed class Recorder : IGraphics
     {
         public readonly List<(string Mesh, bool Late, Vector3 At)> Draws = new();
-        public void BeginScene(Camera c) { }
+        public void BeginScene(Camera c, PropertySet? globals) { }
         public void DrawMesh(Mesh m, Material mat, PropertySet? o, in Matrix4x4 w, bool late) => Draws.Add((m.Name, late, w.Translation));
         public void EndScene() { }
     }
@@ -74,7 +74,6 @@ public class EngineTests
     }
 }
 
-[Collection("views")]
 public class PropertyTests
 {
     [Fact]
@@ -87,13 +86,18 @@ public class PropertyTests
         block.SetFloat("_Flash", 0.7f);
         node.SetPropertyBlock(block);
         block.SetFloat("_Flash", 0.2f);     // the node keeps its own copy
-        Assert.True(PropertySet.Resolve("_Flash", node.Overrides, mat.Props, out var v));
+        var globals = new PropertySet();
+        globals.SetFloat("_Flash", 0.9f);
+        globals.SetFloat("_Fog", 0.5f);
+        Assert.True(PropertySet.Resolve("_Flash", node.Overrides, mat.Props, globals, out var v));
         Assert.Equal(0.7f, v.X);
         node.SetPropertyBlock(null);
-        PropertySet.Resolve("_Flash", node.Overrides, mat.Props, out v);
+        PropertySet.Resolve("_Flash", node.Overrides, mat.Props, globals, out v);
         Assert.Equal(0.1f, v.X);
-        Assert.True(PropertySet.Resolve("_VanLightDir", null, mat.Props, out _) == Material.Globals.TryGetVector("_VanLightDir", out _));
-        Assert.False(PropertySet.Resolve("_Nothing", null, mat.Props, out _));
+        Assert.True(PropertySet.Resolve("_Fog", null, mat.Props, globals, out v));
+        Assert.Equal(0.5f, v.X);
+        Assert.False(PropertySet.Resolve("_Fog", null, mat.Props, null, out _));
+        Assert.False(PropertySet.Resolve("_Nothing", null, mat.Props, globals, out _));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Vantor.Sim;
 namespace Vantor.Client.Tests;
 
 /// <summary>Shares the views' static switches and mesh caches with the rig tests, so they run in turn.</summary>
-[Collection("views")]
 public class WorldViewTests
 {
     private double _now;
@@ -37,6 +36,17 @@ public class WorldViewTests
     {
         _now += dt;
         v.Sync(0.5f, dt);
+    }
+
+    [Fact]
+    public void Two_views_keep_their_own_fog_and_switches()
+    {
+        var other = new World(new MapGrid(20, 10, 64), 1);
+        WorldView a = View(new ViewSwitches { Shadows = false }), b = new(other, () => _now);
+        Assert.Same(a.FogTexture, a.Globals.GetTexture("_VanFogTex"));
+        Assert.Same(b.FogTexture, b.Globals.GetTexture("_VanFogTex"));
+        Assert.NotSame(a.FogTexture, b.FogTexture);
+        Assert.True(b.Switches.Shadows);
     }
 
     [Theory]

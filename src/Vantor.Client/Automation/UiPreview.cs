@@ -79,7 +79,7 @@ public static class UiPreview
                 for (int pass = 0; pass < 2; pass++)
                 {
                     win.BeginFrame(cam);
-                    if (world) renderer.Draw(view.Root, cam, gfx);
+                    if (world) renderer.Draw(view.Root, cam, gfx, view.Globals);
                     foreach (var l in layers) l.Begin();
                     draw();
                     foreach (var l in layers) l.End();
@@ -126,7 +126,7 @@ public static class UiPreview
             {
                 long frameStart = Window.Ticks;
                 win.BeginFrame(cam);
-                renderer.Draw(view.Root, cam, gfx);
+                renderer.Draw(view.Root, cam, gfx, view.Globals);
                 long a0 = GC.GetAllocatedBytesForCurrentThread(), t1 = Window.Ticks;
                 foreach (var l in layers) l.Begin();
                 hud.Draw();

@@ -17,7 +17,4 @@ public sealed class Material
         Shader = shader;
         Transparent = shader != World;
     }
-
-    /// <summary>Values every shader sees unless a material or node sets its own.</summary>
-    public static readonly PropertySet Globals = new();
 }

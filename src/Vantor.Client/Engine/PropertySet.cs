@@ -41,16 +41,17 @@ public sealed class PropertySet
         return i >= 0 ? Textures[i] : null;
     }
 
-    /// <summary>A node's override wins over its material's value, which wins over the global one.</summary>
-    public static bool Resolve(string name, PropertySet? overrides, PropertySet material, out Vector4 v)
+    /// <summary>A node's override wins over its material's value, which wins over the scene's global one.</summary>
+    public static bool Resolve(string name, PropertySet? overrides, PropertySet material, PropertySet? globals, out Vector4 v)
     {
         if (overrides != null && overrides.TryGetVector(name, out v)) return true;
         if (material.TryGetVector(name, out v)) return true;
-        return Material.Globals.TryGetVector(name, out v);
+        v = default;
+        return globals != null && globals.TryGetVector(name, out v);
     }
 
-    public static Texture? ResolveTexture(string name, PropertySet? overrides, PropertySet material)
-        => overrides?.GetTexture(name) ?? material.GetTexture(name) ?? Material.Globals.GetTexture(name);
+    public static Texture? ResolveTexture(string name, PropertySet? overrides, PropertySet material, PropertySet? globals)
+        => overrides?.GetTexture(name) ?? material.GetTexture(name) ?? globals?.GetTexture(name);
 
     public void Clear()
     {

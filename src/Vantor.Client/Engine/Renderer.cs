@@ -12,9 +12,9 @@ public sealed class Renderer
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
-    public void Draw(Node root, Camera camera, IGraphics gfx)
+    public void Draw(Node root, Camera camera, IGraphics gfx, PropertySet? globals = null)
     {
-        gfx.BeginScene(camera);
+        gfx.BeginScene(camera, globals);
         Matrix4x4 vp = camera.ViewProjection;
         int culled = 0;
         _lateCount = 0;

@@ -65,8 +65,11 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         return p;
     }
 
-    public void BeginScene(Engine.Camera camera)
+    private PropertySet? _globals;
+
+    public void BeginScene(Engine.Camera camera, PropertySet? globals)
     {
+        _globals = globals;
         Raylib.BeginMode3D(_dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
@@ -89,16 +92,16 @@ public sealed unsafe class Gfx : IGraphics, IDisposable
         for (int i = 0; i < FloatNames.Length; i++)
         {
             if (p.FloatLoc[i] < 0) continue;
-            float v = PropertySet.Resolve(FloatNames[i], overrides, material.Props, out Vector4 f) ? f.X : FloatDefaults[i];
+            float v = PropertySet.Resolve(FloatNames[i], overrides, material.Props, _globals, out Vector4 f) ? f.X : FloatDefaults[i];
             Raylib.SetShaderValue(p.Shader, p.FloatLoc[i], &v, ShaderUniformDataType.Float);
         }
         for (int i = 0; i < VectorNames.Length; i++)
         {
             if (p.VectorLoc[i] < 0) continue;
-            Vector4 v = PropertySet.Resolve(VectorNames[i], overrides, material.Props, out Vector4 f) ? f : VectorDefaults[i];
+            Vector4 v = PropertySet.Resolve(VectorNames[i], overrides, material.Props, _globals, out Vector4 f) ? f : VectorDefaults[i];
             Raylib.SetShaderValue(p.Shader, p.VectorLoc[i], &v, ShaderUniformDataType.Vec4);
         }
-        ETexture? fog = PropertySet.ResolveTexture("_VanFogTex", overrides, material.Props);
+        ETexture? fog = PropertySet.ResolveTexture("_VanFogTex", overrides, material.Props, _globals);
         p.Mat.Maps[1].Texture = fog != null ? Upload(fog) : _white;
         if (transparentPass) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(Gpu(mesh), p.Mat, Matrix4x4.Transpose(world));

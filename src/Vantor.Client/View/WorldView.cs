@@ -69,6 +69,8 @@ public sealed partial class WorldView
     private int _fogFrame;
 
     public Texture FogTexture => _fogTex;
+    /// <summary>What every shader of this view's scene sees: its fog, the fog's scale and the light.</summary>
+    public readonly PropertySet Globals = new();
     public Texture MiniTexture => _miniTex;
 
     public WorldView(World world, Func<double> clock, ViewSwitches? switches = null)
@@ -126,9 +128,9 @@ public sealed partial class WorldView
         _fog = new float[w * h];
         _explored = new bool[w * h];
 
-        Material.Globals.SetTexture("_VanFogTex", _fogTex);
-        Material.Globals.SetVector("_VanFogScale", new Vector4(1f / Terrain.WidthM, 1f / Terrain.DepthM, 0, 0));
-        Material.Globals.SetVector("_VanLightDir", new Vector4(0.45f, 0.8f, -0.35f, 0));
+        Globals.SetTexture("_VanFogTex", _fogTex);
+        Globals.SetVector("_VanFogScale", new Vector4(1f / Terrain.WidthM, 1f / Terrain.DepthM, 0, 0));
+        Globals.SetVector("_VanLightDir", new Vector4(0.45f, 0.8f, -0.35f, 0));
 
         CapturePrevious();
         UpdateFog(100f);
