@@ -97,6 +97,24 @@ public class SfxTests
         Assert.Equal(9, _out.Loaded.Count);
     }
 
+    [Fact]
+    public void Sound_off_and_the_volume_survive_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vantor-sfx-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "settings.json");
+        try
+        {
+            Sfx first = Make(Settings.Load(path));
+            first.SetVolume(35);
+            first.Toggle();
+            Sfx again = Make(Settings.Load(path));
+            Assert.False(again.On);
+            Assert.Equal(35, again.Volume);
+            Assert.Equal(0.35f, _out.Master);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(null, 1f)]
     [InlineData("40", 0.4f)]
