@@ -114,6 +114,7 @@ public sealed partial class GameMain
         _menus.Main.BuildVersion = Net.ClientVersion.Current;
         _warm = new FontWarmup(_painter, _uig);
         _menus.Main.SoundOn = _sfx.On;
+        _menus.Main.Volume = _sfx.Volume;
         _ctl.Now = () => _win.Time;
         _ctl.Sound = _sfx.Ui;
         _ctl.Do = Do;

@@ -184,6 +184,10 @@ public sealed partial class GameMain
                 _sfx.Toggle();
                 main.SoundOn = _sfx.On;
                 break;
+            case MenuAction.Volume:
+                _sfx.SetVolume(Audio.Sfx.NextVolume(_sfx.Volume));
+                main.Volume = _sfx.Volume;
+                break;
             case MenuAction.Friends: _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này"); break;
             case MenuAction.Server:
                 int n = Math.Max(_deploy.Servers.Length, 1);

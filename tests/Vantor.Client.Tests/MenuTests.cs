@@ -38,7 +38,8 @@ public sealed class MenuTests
         {
             (h.ModeButton(0), MenuAction.Draft), (h.ModeButton(1), MenuAction.QuickMatch), (h.ModeButton(2), MenuAction.Duel),
             (h.BenchButton, MenuAction.Benchmark), (h.OnlineButton, MenuAction.Online),
-            (MainMenu.LangButton, MenuAction.Language), (MainMenu.SoundButton, MenuAction.Sound), (MainMenu.ServerButton, MenuAction.Server),
+            (MainMenu.LangButton, MenuAction.Language), (MainMenu.SoundButton, MenuAction.Sound), (MainMenu.VolumeButton, MenuAction.Volume),
+            (MainMenu.ServerButton, MenuAction.Server),
             (MainMenu.FriendsButton, MenuAction.Friends),
             (h.RejoinButton, MenuAction.None), (h.MenuUpdateButton, MenuAction.None), (new Rect(5, 1000, 1, 1), MenuAction.None),
         };

@@ -116,6 +116,16 @@ public class SfxTests
     }
 
     [Theory]
+    [InlineData(100, 75)]
+    [InlineData(75, 50)]
+    [InlineData(50, 25)]
+    [InlineData(25, 100)]
+    [InlineData(35, 25)]
+    [InlineData(0, 100)]
+    [InlineData(250, 75)]
+    public void The_volume_button_steps_down_by_quarters_and_wraps(int now, int next) => Assert.Equal(next, Sfx.NextVolume(now));
+
+    [Theory]
     [InlineData(null, 1f)]
     [InlineData("40", 0.4f)]
     [InlineData("250", 1f)]

@@ -61,6 +61,9 @@ public sealed class Sfx
         }
     }
 
+    /// <summary>The volume button's next step: 100, 75, 50, 25, then 100 again (a volume between steps goes to the step below).</summary>
+    public static int NextVolume(int percent) => percent > 25 ? Math.Min((percent - 1) / 25, 3) * 25 : 100;
+
     /// <summary>Plays a sound unless sound is off or it last started less than minGap seconds ago.</summary>
     public void Play(int id, float volume, float minGap = 0f, float pitch = 1f)
     {

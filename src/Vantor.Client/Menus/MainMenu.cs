@@ -25,6 +25,8 @@ public sealed class MainMenu
         "Chuột phải: đi / đánh · Mũi tên: di chuyển · Q W R: chiêu (Ctrl: nâng cấp) · 1-6: vật phẩm · B: về nhà · Tab: bảng điểm · P: cửa hàng · Esc: đóng / quay lại · Lăn chuột: thu phóng";
 
     public bool SoundOn = true;
+    /// <summary>Master volume in percent, shown on the button beside the sound switch.</summary>
+    public int Volume = 100;
     /// <summary>A one-line note over the help line (e.g. why a button did nothing); empty for none.</summary>
     public string Note = "";
     public string ServerName = "";
@@ -38,7 +40,8 @@ public sealed class MainMenu
     public Rect BenchButton => new(DesignWidth / 2 - 380, 674, 760, 110);
     public Rect OnlineButton => new(DesignWidth / 2 - 380, 802, 760, 110);
     public static Rect LangButton => new(30, 24, 380, 70);
-    public static Rect SoundButton => new(30, 106, 380, 70);
+    public static Rect SoundButton => new(30, 106, 250, 70);
+    public static Rect VolumeButton => new(290, 106, 120, 70);
     public static Rect ServerButton => new(30, 188, 380, 70);
     public static Rect FriendsButton => new(30, 270, 380, 70);
     public Rect RejoinButton => new(DesignWidth - 470, 110, 440, 76);
@@ -72,7 +75,9 @@ public sealed class MainMenu
         P.Box(LangButton, Dark, 14);
         P.Text(new Vector2(220, LangButton.Center.Y), Loc.Lang == Loc.En ? "Language: English" : "Ngôn ngữ: Tiếng Việt", 22, Soft);
         P.Box(SoundButton, Dark, 14);
-        P.Text(new Vector2(220, SoundButton.Center.Y), Loc.T(SoundOn ? "Âm thanh: bật" : "Âm thanh: tắt"), 22, Soft);
+        P.Text(SoundButton.Center, Loc.T(SoundOn ? "Âm thanh: bật" : "Âm thanh: tắt"), 22, Soft);
+        P.Box(VolumeButton, Dark, 14);
+        P.Text(VolumeButton.Center, _menuTexts.TryGet(3, Volume, "", out string? vol) ? vol : _menuTexts.Put(3, Volume, "", P.Num(Volume) + "%"), 22, SoundOn ? Soft : new Vector4(Soft.X, Soft.Y, Soft.Z, 0.45f));
         P.Box(ServerButton, Dark, 14);
         P.Text(new Vector2(220, ServerButton.Center.Y), (_menuTexts.TryGet(0, Loc.Version, ServerName, out string? k1) ? k1 : _menuTexts.Put(0, Loc.Version, ServerName, Loc.T("Máy chủ: ") + ServerName)), 22, Soft);
         P.Box(FriendsButton, new Vector4(0.16f, 0.42f, 0.3f, 1), 14);
@@ -112,6 +117,7 @@ public sealed class MainMenu
         if (OnlineButton.Contains(p)) return MenuAction.Online;
         if (LangButton.Contains(p)) return MenuAction.Language;
         if (SoundButton.Contains(p)) return MenuAction.Sound;
+        if (VolumeButton.Contains(p)) return MenuAction.Volume;
         if (ServerButton.Contains(p)) return MenuAction.Server;
         if (FriendsButton.Contains(p)) return MenuAction.Friends;
         if (RejoinOffer && RejoinButton.Contains(p)) return MenuAction.Rejoin;

@@ -16,7 +16,7 @@ public enum MenuAction
 {
     None,
     // The main menu's buttons.
-    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Online, Server, Friends, Rejoin,
+    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Volume, Online, Server, Friends, Rejoin,
     /// <summary>A hero was chosen in the picker, for <see cref="MenuFlow.Picking"/>.</summary>
     Play,
     /// <summary>The player backed out of the draft or out of waiting for an online match.</summary>
