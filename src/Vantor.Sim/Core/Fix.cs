@@ -19,15 +19,11 @@ public static class Fix
         long bit = 1L << (System.Numerics.BitOperations.Log2((ulong)v) & ~1);
         while (bit != 0)
         {
-            if (v >= result + bit)
-            {
-                v -= result + bit;
-                result = (result >> 1) + bit;
-            }
-            else
-            {
-                result >>= 1;
-            }
+            // Without a branch: distances are as likely to take a digit as not, so a branch mispredicts half the time.
+            long t = result + bit;
+            long keep = ~((v - t) >> 63); // all ones when v >= t
+            v -= t & keep;
+            result = (result >> 1) + (bit & keep);
             bit >>= 2;
         }
         return (int)result;
