@@ -18,6 +18,16 @@ public static class Combat
     public static bool CanTarget(World w, int by, int t) => Rules.IsAttackable(w, by, t);
 
     /// <summary>
+    /// True when the edge distance of two units <paramref name="d2"/> (their centres' squared distance) apart is surely
+    /// above <paramref name="limit"/>: decided on the square, without the root, so it can only rule out.
+    /// </summary>
+    public static bool Beyond(World w, int a, int b, long d2, int limit)
+    {
+        long lim = (long)limit + w.Radius[a] + w.Radius[b] + 1;
+        return lim > 0 && d2 >= lim * lim;
+    }
+
+    /// <summary>
     /// The nearest enemy of <paramref name="by"/> it may attack within <paramref name="range"/> (edge distance),
     /// or −1. Neutral units and wards are never picked: they are attacked only on an explicit order.
     /// </summary>
@@ -44,6 +54,7 @@ public static class Combat
         long reach = (long)w.Radius[by] + range + w.Radius[i];
         long dx = w.X[i] - w.X[by], dy = w.Y[i] - w.Y[by];
         if (dx > reach || dx < -reach || dy > reach || dy < -reach) return;
+        if (Beyond(w, by, i, dx * dx + dy * dy, range < bestD ? range : bestD)) return;
         int d = DistEdge(w, by, i);
         if (d > range || d > bestD || (d == bestD && i > best)) return;
         if (!Rules.IsAttackable(w, by, i)) return;

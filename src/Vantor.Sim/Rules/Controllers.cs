@@ -79,6 +79,7 @@ public static class Controllers
         long reach = (long)w.Radius[by] + range + w.Radius[i];
         long dx = w.X[i] - w.X[by], dy = w.Y[i] - w.Y[by];
         if (dx > reach || dx < -reach || dy > reach || dy < -reach) return;
+        if (Combat.Beyond(w, by, i, dx * dx + dy * dy, range < bestD ? range : bestD)) return;
         int d = Combat.DistEdge(w, by, i);
         if (d > range || d > bestD || (d == bestD && i > best)) return;
         if (!Combat.CanTarget(w, by, i)) return;
