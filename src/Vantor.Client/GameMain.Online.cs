@@ -147,7 +147,7 @@ public sealed partial class GameMain
         if (net.Transport.Length > 0)
         {
             s = " · " + net.Transport;
-            if (_session!.DelayRecent > 0) s += string.Format(CultureInfo.InvariantCulture, " · trễ {0:F0} ms", _session.DelayRecent);
+            if (_session!.DelayRecent > 0) s += Loc.T(" · trễ ") + string.Format(CultureInfo.InvariantCulture, "{0:F0} ms", _session.DelayRecent);
             if (net.RttMs >= 1) s += " · ping " + net.RttMs.ToString(CultureInfo.InvariantCulture);
         }
         if (_session!.Status.Length > 0) s += "   " + _session.Status;

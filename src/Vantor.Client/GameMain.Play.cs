@@ -122,6 +122,8 @@ public sealed partial class GameMain
         _ctl.Other = OtherPress;
         _ctl.EndPress = EndPress;
         _desk = new DesktopControls(_ctl);
+        if (_input is PlatformInput platform) platform.Bindings.Load(_settings);
+        _showStats = _settings.GetInt("show_stats", 0) != 0;
         Pointer.KeepEscape();
         InitOnline();
     }
@@ -185,15 +187,19 @@ public sealed partial class GameMain
         _ctl.Flip = MatchFlip;
         _painter.ScreenW = _win.Width;
         _painter.ScreenH = h;
-        _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_in.Touches), _in.Mouse);
-        _desk.Update(_in.Keys, PickGround);
+        _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_in.Touches), AttackMoveClick(_in.Mouse));
+        DeskInput keys = _in.Keys;
+        if (keys.WasPressed(Key.Stats)) ShowStats(!_showStats);
+        MoveCamera(keys);
+        _desk.Update(keys, PickGround);
         if (_in.Keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _in.Keys.Wheel * 0.1f, 0.5f, 2f);
         _hud.ScoreOpen = _in.Keys.IsDown(Key.Tab) ? true : _tabScore ? false : _hud.ScoreOpen;
         _tabScore = _in.Keys.IsDown(Key.Tab);
         if (_in.Keys.WasPressed(Key.P)) { _hud.ShopOpen = !_hud.ShopOpen; if (_hud.ShopOpen) _hud.Shop.Reset(); }
         if (_in.Keys.WasPressed(Key.Escape))
         {
-            if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
+            if (_desk.AttackArmed) _desk.AttackArmed = false;
+            else if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
             else if (_hud.ShopOpen || _hud.ScoreOpen || _hud.InfoOpen) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
             else LeaveMatch();
         }
@@ -201,6 +207,97 @@ public sealed partial class GameMain
 
     private float _dbgZoomUser = 1f;
     private bool _tabScore;
+
+    // The camera follows my hero until the player pans it away (screen edges, the minimap); Space brings it back.
+    private bool _camFree, _miniDrag;
+    private int _camX, _camY;
+    /// <summary>Edge-pan speed, sub-units a second (about 28 m/s).</summary>
+    private const float PanSpeed = 28f * 102400f;
+
+    private bool _swallowMouse, _showStats;
+
+    private void ShowStats(bool on)
+    {
+        _showStats = on;
+        _statusFrame = 0;
+        _settings.SetInt("show_stats", on ? 1 : 0);
+        _settings.Save();
+    }
+
+    /// <summary>After A, the next click picks the attack-move's point (the minimap's too) and steers nothing.</summary>
+    private PointerState AttackMoveClick(PointerState mouse)
+    {
+        if (_desk.AttackArmed && mouse.Pressed)
+        {
+            var top = new Vector2(mouse.Pos.X, _win.Height - mouse.Pos.Y);
+            HudAction on = _hud.Hit(top, out _);
+            if (on == HudAction.Minimap && _hud.MiniPoint(top, out float fx, out float fy))
+            {
+                World w = _w!;
+                _desk.AttackMove((int)(fx * (w.Map.Width * (long)w.Map.CellSub - 1)), (int)(fy * (w.Map.Height * (long)w.Map.CellSub - 1)));
+                _swallowMouse = true;
+            }
+            else if (on == HudAction.None)
+            {
+                var g = PickGround(top);
+                if (g.Item1) _desk.AttackMove(g.Item2, g.Item3);
+                _desk.AttackArmed = false;
+                _swallowMouse = true;
+            }
+        }
+        if (!_swallowMouse) return mouse;
+        if (!mouse.Down) _swallowMouse = false;
+        return new PointerState { Pos = mouse.Pos };
+    }
+
+    private void MoveCamera(DeskInput keys)
+    {
+        World w = _w!;
+        if (keys.WasPressed(Key.Centre)) _camFree = false;
+        if (_miniDrag)
+        {
+            if (_in.Mouse.Down) LookAtMinimap(new Vector2(_in.Mouse.Pos.X, _win.Height - _in.Mouse.Pos.Y));
+            else _miniDrag = false;
+        }
+        if (keys.RightPressed && _hud.MiniPoint(keys.Pointer, out float fx, out float fy))
+        {
+            // A right click on the minimap walks there; it is not a click on the ground behind it.
+            keys.RightPressed = false;
+            _ctl.LastDir = -1;
+            Do(new Command(Command.MoveTo, _me, (int)(fx * (w.Map.Width * (long)w.Map.CellSub - 1)), (int)(fy * (w.Map.Height * (long)w.Map.CellSub - 1))));
+        }
+        if (_script != null || !_win.Focused) return;
+        float edge = Math.Max(3f, 0.006f * _win.Height), dt = FrameTime;
+        Vector2 m = keys.Pointer;
+        int sx = m.X <= edge ? -1 : m.X >= _win.Width - 1 - edge ? 1 : 0;
+        int sy = m.Y <= edge ? 1 : m.Y >= _win.Height - 1 - edge ? -1 : 0;
+        if (sx == 0 && sy == 0) return;
+        FreeCamera();
+        float step = PanSpeed * dt;
+        // Screen up is north on the map (smaller y), turned half round for the red side.
+        int dx = (int)(sx * step), dy = (int)(-sy * step);
+        if (MatchFlip) { dx = -dx; dy = -dy; }
+        _camX = Math.Clamp(_camX + dx, 0, w.Map.Width * w.Map.CellSub - 1);
+        _camY = Math.Clamp(_camY + dy, 0, w.Map.Height * w.Map.CellSub - 1);
+    }
+
+    private void FreeCamera()
+    {
+        if (_camFree) return;
+        _camFree = true;
+        _camX = _w!.X[_me];
+        _camY = _w.Y[_me];
+    }
+
+    /// <summary>Centres the camera on the map point under a top-left-origin pixel of the minimap.</summary>
+    private void LookAtMinimap(Vector2 pixel)
+    {
+        World w = _w!;
+        _hud.MiniPoint(pixel, out float fx, out float fy);
+        _camFree = true;
+        _camX = (int)(fx * (w.Map.Width * (long)w.Map.CellSub - 1));
+        _camY = (int)(fy * (w.Map.Height * (long)w.Map.CellSub - 1));
+    }
 
     private (bool, int, int) PickGround(Vector2 pixel)
     {
@@ -211,7 +308,7 @@ public sealed partial class GameMain
 
     private void PlaceMatchCamera(float follow)
     {
-        Vector3 p = _pview!.UnitPosition(_me, _pace.Alpha);
+        Vector3 p = _camFree && !_watching ? _pview!.Terrain.ToWorld(_camX, _camY) : _pview!.UnitPosition(_me, _pace.Alpha);
         float z = _dbgZoomUser;
         if (_dbgZoom > 0)
         {
@@ -225,12 +322,23 @@ public sealed partial class GameMain
     {
         if (_aim == null || _pview == null) return;
         World w = _w!;
-        AbilityInstance? a = _ctl.AimSlot >= 0 ? Abilities.Of(w, _me, _ctl.AimSlot) : null;
+        int slot = _ctl.AimSlot >= 0 ? _ctl.AimSlot : _watching ? -1 : _desk.PreviewSlot;
+        AbilityInstance? a = slot >= 0 ? Abilities.Of(w, _me, slot) : null;
         if (a == null) { _aim.Hide(); return; }
         Vector3 hero = _pview.UnitPosition(_me, _pace.Alpha);
         Vector3 aim = hero, dir = Vector3.UnitZ;
         Vector3? target = null;
-        bool dragging = _ctl.AimPoint(out int px, out int py, out int dx, out int dy);
+        int px, py, dx, dy;
+        bool dragging;
+        if (_ctl.AimSlot >= 0) dragging = _ctl.AimPoint(out px, out py, out dx, out dy);
+        else
+        {
+            // A held cast key aims where the pointer is, as its release will cast.
+            var g = PickGround(_in.Keys.Pointer);
+            (dragging, px, py) = g;
+            dx = px - w.X[_me];
+            dy = py - w.Y[_me];
+        }
         if (dragging)
         {
             aim = _pview.Terrain.ToWorld(px, py);
@@ -393,8 +501,9 @@ public sealed partial class GameMain
         _seat.W = w;
         _seat.Me = _me;
         _seat.Do = Do;
-        _hud.FogTexture = _pview.FogTexture;
+        _hud.MiniTexture = _pview.MiniTexture;
         _hud.ScoreOpen = _hud.InfoOpen = _hud.ShopOpen = false;
+        _camFree = _miniDrag = false;
         _pops.Clear();
         _ctl.Bind(w, _me, OnlineMatch);
         _pace.Acc = 0;
@@ -450,6 +559,10 @@ public sealed partial class GameMain
                 break;
             case HudPress.Leave:
                 if (!_benchRun) LeaveMatch();
+                break;
+            case HudPress.Minimap:
+                _miniDrag = true;
+                LookAtMinimap(new Vector2(_in.Mouse.Pos.X, _win.Height - _in.Mouse.Pos.Y));
                 break;
             case HudPress.ShopTap:
                 _sfx.Ui(_hud.Shop.ShopEvent.Length > 0 ? Audio.Sfx.Buy : Audio.Sfx.Click, 0.6f);

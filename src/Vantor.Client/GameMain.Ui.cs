@@ -100,7 +100,8 @@ public sealed partial class GameMain
         if (++_statusFrame % 30 == 1)
         {
             double sim = _tickCount > 0 ? _tickMsSum / _tickCount : 0;
-            _status = string.Format(CultureInfo.InvariantCulture, "FPS {0:F0} · SIM {1:F2} ms · {2}", _fps, sim, _menus.Main.BuildVersion);
+            // Frame and tick times are for those who ask (F3 or the settings); the connection is everyone's.
+            _status = _showStats ? string.Format(CultureInfo.InvariantCulture, "FPS {0:F0} · SIM {1:F2} ms · {2}", _fps, sim, _menus.Main.BuildVersion) : "";
             _status += OnlineStatus();
             if (_ctl.SendState.Length > 0) _status += "   " + _ctl.SendState;
             _tickMsSum = 0;

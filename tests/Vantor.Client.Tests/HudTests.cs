@@ -317,30 +317,42 @@ public sealed class MinimapTests
         UnitDef creep = data.Units["creep_melee"];
         int me = w.Spawn(hero, 0, 1000, 1000);
         int c = w.Spawn(creep, 0, 2000, 1500);
+        // A unit on the map's very corner still draws its dot wholly inside the minimap.
+        w.Spawn(creep, 0, cells * 64 - 1, 50 * 64 - 1);
+        var mini = new Vantor.Client.Engine.Texture(cells, 50);
         var h = new MatchHud(new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)), new MatchSeat { W = w, Me = me })
         {
-            FogTexture = new Vantor.Client.Engine.Texture(cells, 50),
+            MiniTexture = mini,
         };
         h.P.L.Begin(); h.P.Top.Begin();
         h.Draw();
         h.P.L.End(); h.P.Top.End();
         Assert.Equal(width + 8, h.P.L[0].ShapeRect.W);
-        // Dots go to the top layer in unit order: the hero (radius 7), then the creep.
-        var dots = Enumerable.Range(0, h.P.Top.Issued).Select(i => h.P.Top[i].ShapeRect).ToList();
-        Assert.Equal(2, dots.Count);
+        Assert.Same(mini, h.P.L[1].Shape.Tex);
+        // Dots follow the picture on the same layer in unit order, so panels drawn later cover them.
+        Assert.Equal(0, h.P.Top.Issued);
+        Rect map = h.P.L[1].ShapeRect;
+        var dots = Enumerable.Range(2, 3).Select(i => h.P.L[i].ShapeRect).ToList();
         Assert.Equal(14, dots[0].W);
         Assert.Equal(2 * dot, dots[1].W);
+        foreach (Rect d in dots)
+            Assert.True(d.X >= map.X && d.Y >= map.Y && d.X + d.W <= map.X + map.W + 0.01f && d.Y + d.H <= map.Y + map.H + 0.01f, d.ToString());
         // The creep sits at its share of the map: x 2000 of cells × 64 units.
         float fx = 2000f / (cells * 64);
         Assert.Equal(16 + width * fx, dots[1].Center.X, 2);
         Assert.True(c > me);
-        // Seen from the other side the map is turned half round.
+        // Seen from the other side the map is turned half round, and a press on it names the same map point.
         h.Flip = true;
         h.P.L.Begin(); h.P.Top.Begin();
         h.Draw();
         h.P.L.End(); h.P.Top.End();
-        Assert.Equal(16 + width * (1 - fx), h.P.Top[1].ShapeRect.Center.X, 2);
+        Assert.Equal(16 + width * (1 - fx), h.P.L[3].ShapeRect.Center.X, 2);
         Assert.Equal(180, h.P.L[1].ShapeRot);
+        Vector2 press = h.P.L[3].ShapeRect.Center;
+        Assert.Equal(HudAction.Minimap, h.Hit(press, out _));
+        Assert.True(h.MiniPoint(press, out float px, out _));
+        Assert.Equal(fx, px, 3);
+        Assert.False(h.MiniPoint(new Vector2(width + 200, 40), out _, out _));
     }
 }
 

@@ -139,7 +139,7 @@ public class DesktopControlsTests
     public void Casts_go_to_the_pointer_and_ctrl_levels_up()
     {
         Give(1, Targeting.Point);
-        _k.Pressed[(int)Key.Q] = true;
+        _k.Released[(int)Key.Q] = true;
         _d.Update(_k, _ => _ground);
         // The direction to a far point is shortened so the world takes it.
         Assert.Equal(Command.Use(_c.Me, 1, -1, 2_000_000, 2_000_000, -724, -724), _sent[^1]);
@@ -147,10 +147,68 @@ public class DesktopControlsTests
         _d.Update(_k, _ => _ground);
         Assert.Equal(Command.Simple(Command.LevelUp, _c.Me, 1), _sent[^1]);
         _k.Down[(int)Key.Ctrl] = false;
-        _k.Pressed[(int)Key.Q] = false;
+        _k.Released[(int)Key.Q] = false;
         _k.Pressed[(int)Key.B] = true;
         _d.Update(_k, _ => _ground);
         Assert.Equal(Command.Simple(Command.Recall, _c.Me, 0), _sent[^1]);
+    }
+
+    [Fact]
+    public void A_held_cast_key_shows_its_reach_and_casts_when_let_go()
+    {
+        Give(1, Targeting.Point);
+        _k.Down[(int)Key.Q] = true;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(1, _d.PreviewSlot);
+        Assert.Empty(_sent);
+        _k.Down[(int)Key.Q] = false;
+        _k.Released[(int)Key.Q] = true;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(-1, _d.PreviewSlot);
+        Assert.Equal(Command.Cast, _sent[^1].Type);
+    }
+
+    [Fact]
+    public void Attack_move_walks_on_until_an_enemy_comes_within_reach_then_fights_it()
+    {
+        int me = _c.Me;
+        _w.AttackRange[me] = 100_000;
+        _k.Pressed[(int)Key.AttackMove] = true;
+        _d.Update(_k, _ => _ground);
+        Assert.True(_d.AttackArmed);
+        _d.AttackMove(1_000_000, 3_000_000);
+        Assert.False(_d.AttackArmed);
+        Assert.Equal(new Command(Command.MoveTo, me, 1_000_000, 3_000_000), _sent[^1]);
+        _w.Order[me] = World.OrderMove;
+        _k.ClearPresses();
+        int foe = Add(1, 2_000_000, 3_000_000);
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(new Command(Command.MoveTo, me, 1_000_000, 3_000_000), _sent[^1]);
+        // Within reach (own reach plus the look-ahead) the hero turns on it, and walks on once it falls.
+        _w.X[foe] = 3_000_000 - 100_000 - DesktopControls.AcquireExtra;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(Command.Hit(me, foe), _sent[^1]);
+        _w.Target[me] = foe;
+        _w.Alive[foe] = false;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(new Command(Command.MoveTo, me, 1_000_000, 3_000_000), _sent[^1]);
+    }
+
+    [Theory]
+    [InlineData(Key.Stop, false)]
+    [InlineData(Key.Hold, true)]
+    public void Stop_and_hold_end_the_walk_and_only_hold_fights_what_comes_into_reach(Key key, bool fights)
+    {
+        int me = _c.Me;
+        _w.AttackRange[me] = 100_000;
+        _k.Pressed[(int)key] = true;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(new Command(Command.MoveTo, me, 3_000_000, 3_000_000), _sent[^1]);
+        _k.ClearPresses();
+        int foe = Add(1, 3_050_000, 3_000_000);
+        int before = _sent.Count;
+        _d.Update(_k, _ => _ground);
+        Assert.Equal(fights, _sent.Count > before && _sent[^1] == Command.Hit(me, foe));
     }
 
     [Fact]
@@ -158,9 +216,35 @@ public class DesktopControlsTests
     {
         Give(2, Targeting.Unit);
         int foe = Add(1, 2_100_000, 2_000_000);
-        _k.Pressed[(int)Key.W] = true;
+        _k.Released[(int)Key.W] = true;
         _d.Update(_k, _ => _ground);
         Assert.Equal(2, _sent[^1].A);
         Assert.Equal(foe, _sent[^1].B);
+    }
+}
+
+public class KeyBindingsTests
+{
+    private static KeyBindings New() => new(Enumerable.Range(0, (int)Key.Count).Select(i => 1000 + i).ToArray());
+
+    [Fact]
+    public void A_moved_key_is_kept_and_a_taken_key_swaps_with_the_action_that_had_it()
+    {
+        var s = new Settings(null);
+        KeyBindings k = New();
+        k.Bind(Key.Q, k[Key.W]);
+        Assert.Equal(1000 + (int)Key.W, k[Key.Q]);
+        Assert.Equal(1000 + (int)Key.Q, k[Key.W]);
+        // Escape is not movable and keeps its key.
+        k.Bind(Key.R, k[Key.Escape]);
+        Assert.Equal(1000 + (int)Key.R, k[Key.R]);
+        k.Bind(Key.Centre, 77);
+        k.Save(s);
+        Assert.False(s.Has(KeyBindings.SettingName(Key.R)));
+        KeyBindings again = New();
+        again.Load(s);
+        Assert.Equal(k.Codes, again.Codes);
+        again.Reset();
+        Assert.Equal(New().Codes, again.Codes);
     }
 }

@@ -20,6 +20,7 @@ public sealed class ScriptedInput : IInputSource
         into.Touches.AddRange(Touches);
         Array.Copy(Keys.Down, into.Keys.Down, Keys.Down.Length);
         Array.Copy(Keys.Pressed, into.Keys.Pressed, Keys.Pressed.Length);
+        Array.Copy(Keys.Released, into.Keys.Released, Keys.Released.Length);
         into.Keys.Pointer = Keys.Pointer;
         into.Keys.RightPressed = Keys.RightPressed;
         into.Keys.Wheel = Keys.Wheel;

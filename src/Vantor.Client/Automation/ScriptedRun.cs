@@ -124,7 +124,7 @@ public sealed class ScriptedRun : IPlayScript
         if (w.SkillPoints[me] > 0)
         {
             k.Down[(int)Key.Ctrl] = true;
-            k.Pressed[(int)Key.Q + (_frame / 2) % 3] = true;
+            k.Released[(int)Key.Q + (_frame / 2) % 3] = true;
             return;
         }
         if (w.RecallUntil[me] >= 0) return;
@@ -181,7 +181,7 @@ public sealed class ScriptedRun : IPlayScript
             k.RightPressed = true;
         }
         if (target == hero && _frame % 6 == 0)
-            k.Pressed[(int)Key.Q + (_frame / 6) % 3] = true;
+            k.Released[(int)Key.Q + (_frame / 6) % 3] = true;
     }
 
     private void Walk(GameMain g, World w, int me, DeskInput k)

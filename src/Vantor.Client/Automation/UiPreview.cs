@@ -54,7 +54,7 @@ public static class UiPreview
         hud.Feed("Aldren  hạ  Sylra", true);
         var view = new View.WorldView(world, () => win.Time) { ViewTeam = 0 };
         view.Sync(0f, 100f);
-        hud.FogTexture = view.MiniTexture;
+        hud.MiniTexture = view.MiniTexture;
         var renderer = new Renderer();
 
         var draft = new Draft(data, 11);

@@ -3,13 +3,19 @@ using Vantor.Sim;
 
 namespace Vantor.Client.Controls;
 
-public enum Key : byte { Up, Down, Left, Right, Q, W, R, Ctrl, D1, D2, D3, D4, D5, D6, B, Tab, P, Escape, Count }
+/// <summary>What a desktop key does; which physical key does it is the player's <see cref="KeyBindings"/>.</summary>
+public enum Key : byte
+{
+    Up, Down, Left, Right, Q, W, R, Ctrl, D1, D2, D3, D4, D5, D6, B, Tab, P, Escape,
+    Centre, AttackMove, Stop, Hold, E, Stats, Fullscreen, Enter, Alt, Count,
+}
 
 /// <summary>This frame's keys and pointer as the desktop sees them; the platform or a script fills it.</summary>
 public sealed class DeskInput
 {
     public readonly bool[] Down = new bool[(int)Key.Count];
     public readonly bool[] Pressed = new bool[(int)Key.Count];
+    public readonly bool[] Released = new bool[(int)Key.Count];
     /// <summary>Pointer in screen pixels, origin top left.</summary>
     public Vector2 Pointer;
     public bool RightPressed;
@@ -17,10 +23,12 @@ public sealed class DeskInput
 
     public bool IsDown(Key k) => Down[(int)k];
     public bool WasPressed(Key k) => Pressed[(int)k];
+    public bool WasReleased(Key k) => Released[(int)k];
 
     public void ClearPresses()
     {
         Array.Clear(Pressed);
+        Array.Clear(Released);
         RightPressed = false;
         Wheel = 0;
     }
@@ -28,8 +36,10 @@ public sealed class DeskInput
 
 /// <summary>
 /// Keyboard and mouse on top of the touch controls: arrows steer like the stick, a right click walks
-/// to the ground or attacks the enemy under the pointer, Q W R and 1-6 cast at the pointer (with Ctrl
-/// they level the slot up), B recalls. Panels and zoom are the main loop's.
+/// to the ground or attacks the enemy under the pointer, Q W E R and 1-6 cast at the pointer (with Ctrl
+/// they level the slot up; E is the innate), B recalls, S stops, H holds, and A then a click attack-moves:
+/// the hero walks there and fights the first enemy that comes within reach. Panels, camera and zoom are
+/// the main loop's.
 /// </summary>
 public sealed class DesktopControls
 {
@@ -37,6 +47,18 @@ public sealed class DesktopControls
     private readonly TouchControls _c;
 
     public DesktopControls(TouchControls c) => _c = c;
+
+    /// <summary>A cast key is held: the slot whose reach the view shows, or −1.</summary>
+    public int PreviewSlot { get; private set; } = -1;
+    /// <summary>A press of A waits for the click that picks the attack-move's point.</summary>
+    public bool AttackArmed;
+    private bool _attackMoving, _holding;
+    private int _amX, _amY, _amTarget = -1;
+
+    /// <summary>How far beyond its own reach an attack-moving or holding hero looks for enemies.</summary>
+    public const int AcquireExtra = 204800;
+
+    private static readonly Key[] CastKeys = [Key.E, Key.Q, Key.W, Key.R];
 
     /// <summary>The arrows as a stick direction (screen axes, up is up), or −1.</summary>
     public static int ArrowDir(DeskInput k)
@@ -63,18 +85,31 @@ public sealed class DesktopControls
             {
                 int foe = EnemyAt(g.X, g.Y);
                 _c.LastDir = -1;
+                StopTactics();
                 if (foe >= 0) _c.Do(Command.Hit(me, foe));
                 else _c.Do(new Command(Command.MoveTo, me, g.X, g.Y));
             }
         }
         bool ctrl = k.IsDown(Key.Ctrl);
-        for (int s = 0; s < 3; s++)
+        PreviewSlot = -1;
+        for (int slot = 0; slot < CastKeys.Length; slot++)
         {
-            if (!k.WasPressed((Key)((int)Key.Q + s))) continue;
-            int slot = s + 1;
+            if (k.IsDown(CastKeys[slot]) && !ctrl && Abilities.Of(w, me, slot) is { Rank: > 0 } held && held.Def.Targeting != Targeting.Passive) PreviewSlot = slot;
+            // Released, the key casts: holding it first shows the reach.
+            if (!k.WasReleased(CastKeys[slot])) continue;
             if (ctrl) _c.Do(Command.Simple(Command.LevelUp, me, slot));
             else CastAt(slot, k.Pointer, ground);
+            StopTactics();
         }
+        if (k.WasPressed(Key.AttackMove)) AttackArmed = true;
+        if (k.WasPressed(Key.Stop) || k.WasPressed(Key.Hold))
+        {
+            StopTactics();
+            _c.LastDir = -1;
+            _c.Do(new Command(Command.MoveTo, me, w.X[me], w.Y[me]));
+            _holding = k.WasPressed(Key.Hold);
+        }
+        FollowTactics();
         for (int s = 0; s < Items.Slots; s++)
             if (k.WasPressed((Key)((int)Key.D1 + s)))
             {
@@ -90,6 +125,66 @@ public sealed class DesktopControls
             }
             else _c.Do(Command.Simple(Command.RecallCancel, me, 0));
         }
+    }
+
+    /// <summary>Walks to a ground point, fighting on the way; an enemy under the point is attacked at once.</summary>
+    public void AttackMove(int x, int y)
+    {
+        AttackArmed = false;
+        StopTactics();
+        int foe = EnemyAt(x, y);
+        _c.LastDir = -1;
+        if (foe >= 0) { _c.Do(Command.Hit(_c.Me, foe)); return; }
+        _attackMoving = true;
+        _amX = x;
+        _amY = y;
+        _c.Do(new Command(Command.MoveTo, _c.Me, x, y));
+    }
+
+    private void StopTactics()
+    {
+        _attackMoving = _holding = false;
+        _amTarget = -1;
+    }
+
+    /// <summary>An attack-move picks up enemies within reach and walks on when its target falls; holding fights only what is in reach.</summary>
+    private void FollowTactics()
+    {
+        if (!_attackMoving && !_holding) return;
+        World w = _c.W;
+        int me = _c.Me;
+        if (_amTarget >= 0 && Rules.IsAttackable(w, me, _amTarget) && w.Target[me] == _amTarget) return;
+        if (_c.StickOn || _c.KeyDir >= 0) { StopTactics(); return; }
+        int foe = NearestEnemy(w.AttackRange[me] + (_holding ? 0 : AcquireExtra));
+        if (foe >= 0)
+        {
+            _amTarget = foe;
+            _c.Do(Command.Hit(me, foe));
+            return;
+        }
+        if (_amTarget >= 0 && _attackMoving)
+        {
+            _amTarget = -1;
+            _c.Do(new Command(Command.MoveTo, me, _amX, _amY));
+        }
+        else if (_attackMoving && w.Order[me] != World.OrderMove) StopTactics();
+    }
+
+    private int NearestEnemy(int reach)
+    {
+        World w = _c.W;
+        int me = _c.Me, pick = -1;
+        long best = long.MaxValue;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (!Rules.IsAttackable(w, me, i)) continue;
+            long dx = w.X[i] - w.X[me], dy = w.Y[i] - w.Y[me], r = reach + w.Radius[i];
+            long d = dx * dx + dy * dy;
+            if (d > r * r) continue;
+            if (w.Kind[i] == UnitDef.Hero) d /= 2;
+            if (d < best) { best = d; pick = i; }
+        }
+        return pick;
     }
 
     /// <summary>The enemy I may attack nearest a ground point, within 1.5 m of it (heroes first by half).</summary>

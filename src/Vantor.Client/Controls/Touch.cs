@@ -18,11 +18,11 @@ public struct PointerState
 public static class HudPress
 {
     public const int None = 0, Attack = 1, AttackCreep = 2, AttackTower = 3, Cast = 4, Level = 5, UseItem = 6, Shop = 7,
-        SendLog = 8, Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15;
+        SendLog = 8, Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15, Minimap = 16;
 
     public static readonly string[] Names =
     {
         "None", "Attack", "AttackCreep", "AttackTower", "Cast", "Level", "UseItem", "Shop", "SendLog", "Update",
-        "Recall", "ShopTap", "Score", "Leave", "Info", "Talent",
+        "Recall", "ShopTap", "Score", "Leave", "Info", "Talent", "Minimap",
     };
 }

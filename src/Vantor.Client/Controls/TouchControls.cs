@@ -360,9 +360,22 @@ public sealed class TouchControls
         LastDir = -1;
         FitDir(ref dx, ref dy);
         int problem = Do(Command.Use(Me, slot, target, px, py, dx, dy));
-        SendState = problem > 0 ? Loc.T("Không dùng được: ") + ((CastProblem)problem).ToString() : "";
+        SendState = problem > 0 ? Loc.T("Không dùng được: ") + Loc.T(ProblemText((CastProblem)problem)) : "";
         HoldForCast(problem);
     }
+
+    /// <summary>Why a cast was refused, in words a player reads (the Vietnamese key of the text table).</summary>
+    public static string ProblemText(CastProblem p) => p switch
+    {
+        CastProblem.NotLearned => "chưa học chiêu này",
+        CastProblem.OnCooldown => "đang hồi chiêu",
+        CastProblem.NoMana => "không đủ mana",
+        CastProblem.BadTarget => "mục tiêu không hợp lệ",
+        CastProblem.NoSkillPoint => "không còn điểm kỹ năng",
+        CastProblem.CannotLevel => "chưa nâng được chiêu này",
+        CastProblem.CannotChooseTalent => "chưa chọn được talent",
+        _ => "không dùng được lúc này",
+    };
 
     /// <summary>A long vector (say, to a far target) is shortened to 1024 so the world does not refuse it.</summary>
     public static void FitDir(ref int dx, ref int dy)

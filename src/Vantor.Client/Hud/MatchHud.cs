@@ -12,7 +12,7 @@ namespace Vantor.Client.Hud;
 public enum HudAction
 {
     None = 0, Attack = 1, AttackCreep = 2, AttackTower = 3, Cast = 4, Level = 5, UseItem = 6, Shop = 7, SendLog = 8,
-    Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15,
+    Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15, Minimap = 16,
 }
 
 /// <summary>
@@ -29,7 +29,8 @@ public sealed class MatchHud
     public readonly InfoPanel Info;
     public readonly Scoreboard Score;
 
-    public Texture? FogTexture;
+    /// <summary>The terrain under the fog, one texel per map cell.</summary>
+    public Texture? MiniTexture;
     public bool Flip, HideDots;
     public string Status = "";
     public int Kills0, Kills1;
@@ -113,6 +114,7 @@ public sealed class MatchHud
         if (LogButton.Contains(p)) return HudAction.SendLog;
         if (P.NewerBuild.Length > 0 && UpdateButton.Contains(p)) return HudAction.Update;
         if (ShopOpen) return Shop.Tap(p) ? HudAction.ShopTap : HudAction.None;
+        if (!ScoreOpen && !InfoOpen && MiniRect.Contains(p)) return HudAction.Minimap;
         if (InfoOpen)
         {
             int d = Info.Tap(p);
@@ -172,12 +174,37 @@ public sealed class MatchHud
     }
 
     private float MiniWidth => W.Map.Width <= 100 ? 260 : 300;
+    private float MiniHeight => MiniWidth * W.Map.Height / W.Map.Width;
+
+    /// <summary>The minimap's picture, design units.</summary>
+    public Rect MiniRect => new(16, 16, MiniWidth, MiniHeight);
+
+    /// <summary>The map point under a pixel of the minimap as fractions of the map (0..1, unflipped), or false off it.</summary>
+    public bool MiniPoint(Vector2 pixel, out float fx, out float fy)
+    {
+        P.Measure();
+        Vector2 p = pixel / P.Scale;
+        Rect r = MiniRect;
+        fx = Math.Clamp((p.X - r.X) / r.W, 0, 1);
+        fy = Math.Clamp((p.Y - r.Y) / r.H, 0, 1);
+        if (Flip) { fx = 1 - fx; fy = 1 - fy; }
+        return r.Contains(p);
+    }
 
     private Vector2 MiniPos(long x, long y, float mw, float mh)
     {
         float fx = (float)(x / ((double)W.Map.Width * W.Map.CellSub)), fy = (float)(y / ((double)W.Map.Height * W.Map.CellSub));
         if (Flip) { fx = 1 - fx; fy = 1 - fy; }
         return new Vector2(16 + mw * fx, 16 + mh * fy);
+    }
+
+    /// <summary>A dot kept wholly inside the minimap, so none spills onto the panels beside it.</summary>
+    private void Dot(Vector2 c, float r, Vector4 col, bool square)
+    {
+        Rect m = MiniRect;
+        c = new Vector2(Math.Clamp(c.X, m.X + r, m.X + m.W - r), Math.Clamp(c.Y, m.Y + r, m.Y + m.H - r));
+        if (square) P.Box(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r), col, 3);
+        else P.Orb(c, r, col);
     }
 
     private static readonly Vector4 DotMe = new(1, 0.9f, 0.3f, 1), DotAlly = new(0.35f, 0.65f, 1, 1),
@@ -190,17 +217,15 @@ public sealed class MatchHud
         float mw = MiniWidth, mh = mw * W.Map.Height / W.Map.Width;
         // 1. Minimap.
         P.Box(new Rect(12, 12, mw + 8, mh + 8), Panel, 10);
-        if (FogTexture != null) P.L.Shape(P.Px(new Rect(16, 16, mw, mh)), FogTexture, White, 0, false, Flip ? 180 : 0);
-        // 2. Dots, above the HUD.
+        if (MiniTexture != null) P.L.Shape(P.Px(MiniRect), MiniTexture, White, 0, false, Flip ? 180 : 0);
+        // 2. Dots on the minimap itself: panels opened later cover them.
         if (!ShopOpen && !HideDots)
         {
-            UiLayer keep = P.L;
-            P.L = P.Top;
             List<int> shops = W.Match.SecretShops;
             for (int k = 0; k < shops.Count; k++)
             {
                 Vector2 c = MiniPos(W.Map.CenterX(shops[k]), W.Map.CenterY(shops[k]), mw, mh);
-                P.Box(new Rect(c.X - 7, c.Y - 7, 14, 14), SecretCol, 3);
+                Dot(c, 7, SecretCol, true);
             }
             int team = W.Team[me];
             for (int i = 0; i < W.Count; i++)
@@ -214,9 +239,8 @@ public sealed class MatchHud
                     _ => 6,
                 };
                 Vector4 col = i == me ? DotMe : W.Team[i] == team ? DotAlly : W.Team[i] >= World.Neutral ? DotNeutral : DotEnemy;
-                P.Orb(MiniPos(W.X[i], W.Y[i], mw, mh), r, col);
+                Dot(MiniPos(W.X[i], W.Y[i], mw, mh), r, col, false);
             }
-            P.L = keep;
         }
         // 3. Hero panel.
         float x0 = mw + 36;

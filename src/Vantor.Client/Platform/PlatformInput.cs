@@ -8,13 +8,15 @@ namespace Vantor.Client.Platform;
 public sealed class PlatformInput : IInputSource
 {
     private readonly Pointer _pointer = new();
+    /// <summary>The physical key behind each action.</summary>
+    public readonly KeyBindings Bindings = Pointer.NewBindings();
 
     public void Read(FrameInput into, int screenH)
     {
         into.Mouse = Pointer.Mouse(screenH);
         into.Touches.Clear();
         foreach (Touch t in _pointer.Touches(screenH, out _)) into.Touches.Add(t);
-        Pointer.Keys(into.Keys);
+        Pointer.Keys(into.Keys, Bindings);
         into.Text.Clear();
         Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

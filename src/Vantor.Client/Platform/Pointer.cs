@@ -14,12 +14,36 @@ public sealed class Pointer
     private readonly int[] _ids = new int[10];
     private readonly Vector2[] _pos = new Vector2[10];
 
-    private static readonly KeyboardKey[] KeyMap =
+    /// <summary>The keys each desktop action starts on, in <see cref="Key"/> order.</summary>
+    public static readonly KeyboardKey[] DefaultKeys =
     {
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Q, KeyboardKey.W, KeyboardKey.R,
         KeyboardKey.LeftControl, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four, KeyboardKey.Five,
         KeyboardKey.Six, KeyboardKey.B, KeyboardKey.Tab, KeyboardKey.P, KeyboardKey.Escape,
+        KeyboardKey.Space, KeyboardKey.A, KeyboardKey.S, KeyboardKey.H, KeyboardKey.E, KeyboardKey.F3, KeyboardKey.F11,
+        KeyboardKey.Enter, KeyboardKey.LeftAlt,
     };
+
+    public static KeyBindings NewBindings() => new(Array.ConvertAll(DefaultKeys, k => (int)k));
+
+    /// <summary>A short name for a key code, as a player reads it on the keyboard.</summary>
+    public static string KeyName(int code)
+    {
+        var k = (KeyboardKey)code;
+        return k switch
+        {
+            >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)code).ToString(),
+            >= KeyboardKey.A and <= KeyboardKey.Z => ((char)code).ToString(),
+            KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+            KeyboardKey.LeftAlt or KeyboardKey.RightAlt => "Alt",
+            KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+            KeyboardKey.Up => "↑", KeyboardKey.Down => "↓", KeyboardKey.Left => "←", KeyboardKey.Right => "→",
+            _ => Enum.IsDefined(k) ? k.ToString() : "#" + code,
+        };
+    }
+
+    /// <summary>The key code pressed this frame (for rebinding), or 0.</summary>
+    public static int PressedKeyCode() => (int)Raylib.GetKeyPressed();
 
     /// <summary>The touches of this frame with began/moved/ended phases; screen origin bottom left.</summary>
     public ReadOnlySpan<Touch> Touches(int screenH, out int count)
@@ -62,12 +86,15 @@ public sealed class Pointer
         };
     }
 
-    public static void Keys(DeskInput k)
+    public static void Keys(DeskInput k, KeyBindings keys)
     {
-        for (int i = 0; i < KeyMap.Length; i++)
+        for (int i = 0; i < (int)Key.Count; i++)
         {
-            k.Down[i] = Raylib.IsKeyDown(KeyMap[i]) || (i == (int)Key.Ctrl && Raylib.IsKeyDown(KeyboardKey.RightControl));
-            k.Pressed[i] = Raylib.IsKeyPressed(KeyMap[i]);
+            var code = (KeyboardKey)keys.Codes[i];
+            k.Down[i] = Raylib.IsKeyDown(code) || (i == (int)Key.Ctrl && Raylib.IsKeyDown(KeyboardKey.RightControl))
+                || (i == (int)Key.Alt && Raylib.IsKeyDown(KeyboardKey.RightAlt));
+            k.Pressed[i] = Raylib.IsKeyPressed(code) || (i == (int)Key.Enter && Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+            k.Released[i] = Raylib.IsKeyReleased(code);
         }
         k.Pointer = Raylib.GetMousePosition();
         k.RightPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);

@@ -43,6 +43,8 @@ public sealed class Window : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    public bool Focused => Raylib.IsWindowFocused();
+
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
     public void BeginFrame(Engine.Camera cam)
