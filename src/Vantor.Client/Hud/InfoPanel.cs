@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vantor.Client.Engine;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
@@ -8,22 +6,8 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Hud;
 
 /// <summary>The hero's abilities with their ranks, descriptions and talents, and the talent choice.</summary>
-public sealed class InfoPanel
+public sealed class InfoPanel(Painter painter, MatchSeat seat) : SeatPanel(painter, seat)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-    private readonly MatchSeat _seat;
-
-    public InfoPanel(Painter painter, MatchSeat seat)
-    {
-        P = painter;
-        _seat = seat;
-    }
-
-    private World W => _seat.W;
-    private int Me => _seat.Me;
-    private float DesignWidth => P.DesignWidth;
-
     public Rect Rect => new(DesignWidth / 2 - 800, 130, 1600, 880);
     public Rect TalentButton(int row) => new(DesignWidth / 2 + 550, 338 + 192 * row, 220, 60);
 
@@ -34,7 +18,7 @@ public sealed class InfoPanel
         P.Box(Rect, new Vector4(0.05f, 0.07f, 0.12f, 0.98f), 18);
         UnitDef? d = W.Def[Me];
         if (d != null) P.Text(new Vector2(x + 36, 176), Loc.Name(d), 32, White, Anchor.MiddleLeft);
-        bool ready = _seat.TalentReady();
+        bool ready = Seat.TalentReady();
         if (ready) P.Text(new Vector2(x + 664, 176), Loc.T("Đã đủ cấp: chọn 1 trong 3 talent"), 24, Gold, Anchor.MiddleLeft);
         int chosen = W.TalentSlot[Me];
         for (int row = 0; row < 4; row++)
@@ -67,7 +51,7 @@ public sealed class InfoPanel
     public int Tap(Vector2 p)
     {
         if (!Rect.Contains(p)) return -1;
-        if (!_seat.TalentReady()) return 0;
+        if (!Seat.TalentReady()) return 0;
         for (int r = 1; r <= 3; r++)
         {
             AbilityInstance? a = Abilities.Of(W, Me, r);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Client.Engine;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
@@ -20,11 +19,8 @@ public enum HudAction
 /// shop, the scoreboard and the info panel over it. It reads the world and never changes it, except for
 /// shop purchases and sales issued through the seat's command sink.
 /// </summary>
-public sealed class MatchHud
+public sealed class MatchHud : SeatPanel
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-    public readonly MatchSeat Seat;
     public readonly ShopPanel Shop;
     public readonly InfoPanel Info;
     public readonly Scoreboard Score;
@@ -38,18 +34,13 @@ public sealed class MatchHud
     public Func<double> Now = () => 0;
     public bool ShopOpen, ScoreOpen, InfoOpen;
 
-    public MatchHud(Painter painter, MatchSeat seat)
+    public MatchHud(Painter painter, MatchSeat seat) : base(painter, seat)
     {
-        P = painter;
-        Seat = seat;
         Shop = new ShopPanel(painter, seat);
         Info = new InfoPanel(painter, seat);
         Score = new Scoreboard(painter, seat);
     }
 
-    private World W => Seat.W;
-    private int Me => Seat.Me;
-    private float DesignWidth => P.DesignWidth;
 
     // Layout constants, design units and degrees.
     public const float MainR = 105, SmallR = 56, SmallDist = 195, SkillR = 62, SkillDist = 350, PlusR = 34, ItemR = 50;
@@ -216,7 +207,7 @@ public sealed class MatchHud
         int me = Me;
         float mw = MiniWidth, mh = mw * W.Map.Height / W.Map.Width;
         // 1. Minimap.
-        P.Box(new Rect(12, 12, mw + 8, mh + 8), Panel, 10);
+        P.Box(new Rect(12, 12, mw + 8, mh + 8), PanelFill, 10);
         if (MiniTexture != null) P.L.Shape(P.Px(MiniRect), MiniTexture, White, 0, false, Flip ? 180 : 0);
         // 2. Dots on the minimap itself: panels opened later cover them.
         if (!ShopOpen && !HideDots)
@@ -244,7 +235,7 @@ public sealed class MatchHud
         }
         // 3. Hero panel.
         float x0 = mw + 36;
-        P.Box(new Rect(x0 + 52, 24, 434, 116), Panel, 20);
+        P.Box(new Rect(x0 + 52, 24, 434, 116), PanelFill, 20);
         UnitDef? def = W.Def[me];
         if (!ReferenceEquals(def, _portraitOf))
         {
@@ -279,7 +270,7 @@ public sealed class MatchHud
         DrawEffects(me, mw + 96, 188);
         if (Status.Length > 0) P.Text(new Vector2(20, mh + 46), Status, 17, new Vector4(1, 1, 1, 0.6f), Anchor.MiddleLeft);
         // 8. Clock and score.
-        P.Box(ScoreBox, Panel, 16);
+        P.Box(ScoreBox, PanelFill, 16);
         int secs = W.Tick / Fix.TicksPerSecond;
         long ck = secs * 10007L + Kills0 * 101L + Kills1;
         if (ck != _clockKey)
@@ -292,9 +283,9 @@ public sealed class MatchHud
         if (ShopOpen) Shop.Draw();
         else if (!ScoreOpen) DrawFeed();
         // 10. Shop and log buttons; 11. update.
-        P.Box(ShopButton, Panel, 10);
+        P.Box(ShopButton, PanelFill, 10);
         P.Text(new Vector2(DesignWidth - 137, 56), Loc.T(ShopOpen ? "ĐÓNG" : "CỬA HÀNG"), 26, Gold);
-        P.Box(LogButton, Panel, 10);
+        P.Box(LogButton, PanelFill, 10);
         P.Text(new Vector2(DesignWidth - 137, 132), Loc.T("GỬI LOG"), 26, White);
         if (P.NewerBuild.Length > 0)
         {

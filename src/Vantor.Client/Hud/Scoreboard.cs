@@ -1,6 +1,4 @@
 using System.Numerics;
-using Vantor.Client.Engine;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
@@ -8,22 +6,8 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Hud;
 
 /// <summary>The scoreboard: both teams' heroes with levels, kills, deaths, assists, last hits and hero damage.</summary>
-public sealed class Scoreboard
+public sealed class Scoreboard(Painter painter, MatchSeat seat) : SeatPanel(painter, seat)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-    private readonly MatchSeat _seat;
-
-    public Scoreboard(Painter painter, MatchSeat seat)
-    {
-        P = painter;
-        _seat = seat;
-    }
-
-    private World W => _seat.W;
-    private int Me => _seat.Me;
-    private float DesignWidth => P.DesignWidth;
-
     private readonly long[] _rowKey = new long[16];
     private readonly string[] _rowText = new string[16];
     /// <summary>The players' names by unit in an online match, else null.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Client.Engine;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
@@ -8,22 +7,8 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Hud;
 
 /// <summary>The shop: five categories of items, the inventory for selling, and the selected item's details.</summary>
-public sealed class ShopPanel
+public sealed class ShopPanel(Painter painter, MatchSeat seat) : SeatPanel(painter, seat)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-    private readonly MatchSeat _seat;
-
-    public ShopPanel(Painter painter, MatchSeat seat)
-    {
-        P = painter;
-        _seat = seat;
-    }
-
-    private World W => _seat.W;
-    private int Me => _seat.Me;
-    private float DesignWidth => P.DesignWidth;
-
     private List<ItemDef>[]? _shopLists;
     private int _cat = 4;
     private ItemDef? _sel;
@@ -111,7 +96,7 @@ public sealed class ShopPanel
     {
         if (_sel == null) return;
         ShopProblem p = Shop.BuyProblem(W, Me, _sel);
-        if (p == ShopProblem.None) _seat.Do(new Command(Command.Buy, Me, _sel.Index));
+        if (p == ShopProblem.None) Seat.Do(new Command(Command.Buy, Me, _sel.Index));
         ShopEvent = "Buy " + _sel.Id;
         _selNote = Loc.T(p switch
         {
@@ -132,7 +117,7 @@ public sealed class ShopPanel
         if (_sel != null && _selSlot >= 0 && inv != null && inv[_selSlot]?.Def == _sel)
         {
             ShopEvent = "Sell " + _sel.Id;
-            _seat.Do(new Command(Command.Sell, Me, _selSlot));
+            Seat.Do(new Command(Command.Sell, Me, _selSlot));
             _selNote = Loc.T("Đã bán");
             Refresh();
         }

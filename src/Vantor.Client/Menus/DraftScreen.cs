@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Scenarios;
 using Vantor.Sim;
@@ -8,15 +7,8 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Menus;
 
 /// <summary>The ban and pick draft: bans, both teams' slots, the hero grid, the ability strip and its popup.</summary>
-public sealed class DraftScreen
+public sealed class DraftScreen(Painter painter) : Panel(painter)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-
-    public DraftScreen(Painter painter) => P = painter;
-
-    private float DesignWidth => P.DesignWidth;
-
     private string? _sel;
     private AbilityDef? _info;
 

@@ -8,15 +8,8 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Menus;
 
 /// <summary>The main menu: the three ways to play, the benchmark, online play and the settings buttons.</summary>
-public sealed class MainMenu
+public sealed class MainMenu(Painter painter) : Panel(painter)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-
-    public MainMenu(Painter painter) => P = painter;
-
-    private float DesignWidth => P.DesignWidth;
-
     /// <summary>The slogan under the title.</summary>
     public const string Slogan = "5 đấu 5 · ba đường · một lõi";
 

@@ -1,22 +1,13 @@
 using System.Numerics;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
-using Vantor.Scenarios;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
 
 namespace Vantor.Client.Menus;
 
 /// <summary>The hero picker: every hero as a card with its attribute and reach.</summary>
-public sealed class PickerScreen
+public sealed class PickerScreen(Painter painter) : Panel(painter)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-
-    public PickerScreen(Painter painter) => P = painter;
-
-    private float DesignWidth => P.DesignWidth;
-
     public static Vector2 Center(float w, int i) => new(w / 2 + (i % 7 - 3) * 240, 215 + 215 * (i / 7));
 
     public void Draw(string title)

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
-using Vantor.Scenarios;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
 
@@ -11,15 +9,8 @@ namespace Vantor.Client.Menus;
 public enum SocialAction { None, Back, Rename, Add, Accept, Decline, Join, Refuse, Invite, Hero, Leave, Find, Google, Unlink }
 
 /// <summary>The friends-and-party screen.</summary>
-public sealed class SocialScreen
+public sealed class SocialScreen(Painter painter) : Panel(painter)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-
-    public SocialScreen(Painter painter) => P = painter;
-
-    private float DesignWidth => P.DesignWidth;
-
 
     /// <summary>The social client whose state the friends screen shows; null until there is one.</summary>
     public ISocialView? Social;

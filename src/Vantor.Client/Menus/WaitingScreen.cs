@@ -1,22 +1,13 @@
 using System.Numerics;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
-using Vantor.Scenarios;
 using Vantor.Sim;
 using static Vantor.Client.Ui.Painter;
 
 namespace Vantor.Client.Menus;
 
 /// <summary>The wait while online matchmaking fills a match.</summary>
-public sealed class WaitingScreen
+public sealed class WaitingScreen(Painter painter) : Panel(painter)
 {
-    public readonly Painter P;
-    private Loc Loc => P.Loc;
-
-    public WaitingScreen(Painter painter) => P = painter;
-
-    private float DesignWidth => P.DesignWidth;
-
     public void Draw(string text)
     {
         P.Measure();

@@ -13,7 +13,7 @@ namespace Vantor.Client.Ui;
 /// </summary>
 public sealed class Painter
 {
-    public static readonly Vector4 Panel = new(0.07f, 0.1f, 0.17f, 0.82f), Rim = new(0.55f, 0.72f, 1f, 0.9f),
+    public static readonly Vector4 PanelFill = new(0.07f, 0.1f, 0.17f, 0.82f), Rim = new(0.55f, 0.72f, 1f, 0.9f),
         Gold = new(1f, 0.88f, 0.5f, 1f), Soft = new(0.7f, 0.74f, 0.8f, 1f), Blue = new(0.45f, 0.72f, 1f, 1f),
         Red = new(1f, 0.45f, 0.4f, 1f), White = Vector4.One, PlusGold = new(0.95f, 0.78f, 0.25f, 1f),
         Backdrop = new(0.04f, 0.06f, 0.1f, 1), Dark = new(0.1f, 0.13f, 0.2f, 1), SecretCol = new(1, 0.85f, 0.3f, 1);

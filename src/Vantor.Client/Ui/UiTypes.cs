@@ -64,22 +64,19 @@ public static class UiFontFile
         "/System/Library/Fonts/Supplemental/Arial.ttf",
     ];
 
-    private static string? _found;
-    private static bool _looked;
+    // The machine's fonts do not change while the program runs: looked up once, on first use.
+    private static readonly Lazy<string?> Found = new(Find);
 
     /// <summary>The resource font shipped beside the program first, then the system's; null when none exists.</summary>
-    public static string? Path
+    public static string? Path => Found.Value;
+
+    private static string? Find()
     {
-        get
-        {
-            if (_looked) return _found;
-            _looked = true;
-            string own = System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "Inter-SemiBold.otf");
-            if (File.Exists(own)) return _found = own;
-            foreach (string c in Candidates)
-                if (File.Exists(c)) return _found = c;
-            return _found = FromFontconfig();
-        }
+        string own = System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "Inter-SemiBold.otf");
+        if (File.Exists(own)) return own;
+        foreach (string c in Candidates)
+            if (File.Exists(c)) return c;
+        return FromFontconfig();
     }
 
     private static string? FromFontconfig()
