@@ -55,6 +55,73 @@ public class OperatingTests
         foreach (var (flag, _, _) in CommandLine.Options) Assert.Contains(flag, help);
     }
 
+    static async Task<Process> StartProcess(int port, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(CommandLine).Assembly.Location, "--port", port.ToString(), "--data", data, "--Services:WriteBurst", "1000", "--Services:RequestBurst", "1000" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return p;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            await Task.Delay(50);
+        }
+        p.Kill();
+        throw new TimeoutException("the server did not come up");
+    }
+
+    [Fact]
+    public async Task AKilledServerKeepsEveryAccountFriendshipAndReportItAnswered()
+    {
+        int port = ServerHost.FreeLoopbackPort();
+        string data = Path.Combine(Path.GetTempPath(), "vantor-kill-" + Guid.NewGuid().ToString("N"));
+        var srv = await StartProcess(port, data);
+        var http = new HttpClient();
+        async Task<System.Text.Json.Nodes.JsonObject> Post(string path, string body) =>
+            System.Text.Json.Nodes.JsonNode.Parse(await (await http.PostAsync($"http://127.0.0.1:{port}{path}", new StringContent(body))).Content.ReadAsStringAsync())!.AsObject();
+        var accounts = new List<(string Token, long Id, string Code)>();
+        var reports = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            var a = await Post("/api/social", "{\"op\":\"register\"}");
+            accounts.Add(((string)a["token"]!, (long)a["id"]!, (string)a["code"]!));
+            reports.Add((string)(await Post("/api/report", $"{{\"kind\":\"kill\",\"note\":\"{i}\"}}"))["id"]!);
+        }
+        for (int i = 1; i < accounts.Count; i++)
+        {
+            await Post("/api/social", $"{{\"op\":\"friend_add\",\"token\":\"{accounts[i].Token}\",\"code\":\"{accounts[0].Code}\"}}");
+            await Post("/api/social", $"{{\"op\":\"friend_accept\",\"token\":\"{accounts[0].Token}\",\"id\":{accounts[i].Id}}}");
+        }
+        srv.Kill();
+        await srv.WaitForExitAsync();
+
+        srv = await StartProcess(port, data);
+        try
+        {
+            var state = await Post("/api/social", $"{{\"op\":\"state\",\"token\":\"{accounts[0].Token}\"}}");
+            Assert.Equal(accounts.Skip(1).Select(a => a.Id), state["friends"]!.AsArray().Select(f => (long)f!["id"]!).Order());
+            foreach (var (token, id, _) in accounts)
+                Assert.Equal(id, (long)(await Post("/api/social", $"{{\"op\":\"state\",\"token\":\"{token}\"}}"))["me"]!["id"]!);
+            var listed = System.Text.Json.Nodes.JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/api/reports?kind=kill&limit=100"))!["reports"]!.AsArray();
+            Assert.Equal(reports.AsEnumerable().Reverse(), listed.Select(r => (string)r!["id"]!));
+        }
+        finally
+        {
+            srv.Kill();
+            await srv.WaitForExitAsync();
+        }
+    }
+
     [Fact]
     public async Task ShuttingDownRefusesNewPlayersKeepsTheRunningMatchGoingAndClosesItWhenTheDrainTimeIsUp()
     {

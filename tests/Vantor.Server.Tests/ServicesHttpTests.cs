@@ -152,6 +152,20 @@ public class ServicesHttpTests
     }
 
     [Fact]
+    public async Task OneAddressCannotFillTheDatabaseWithAccountsOrReports()
+    {
+        await using var s = await TestServer.StartAsync(("Services:RequestBurst", "1000"), ("Services:WriteBurst", "3"), ("Services:WritesPerMinute", "0.001"));
+        var codes = new List<string>();
+        foreach (var (path, body) in new[] { ("/api/social", "{\"op\":\"register\"}"), ("/api/report", "{\"kind\":\"log\"}"), ("/api/match", Report.Value), ("/api/social", "{\"op\":\"register\"}") })
+        {
+            var (st, b) = await Post(s, path, body);
+            codes.Add((int)st + " " + (b?["error"] ?? "ok"));
+        }
+        Assert.Equal(["200 ok", "200 ok", "200 ok", "429 rate"], codes);
+        Assert.Equal("auth", (string?)(await Post(s, "/api/social", "{\"op\":\"state\",\"token\":\"x\"}")).Body!["error"]);
+    }
+
+    [Fact]
     public async Task NoAnswerCarriesAnotherAccountsTokenOrEmail()
     {
         await using var s = await TestServer.StartAsync(("Services:RequestBurst", "1000"));

@@ -12,6 +12,13 @@ public sealed class ServicesOptions
     public double RequestsPerSecond { get; set; } = 20;
     public int RequestBurst { get; set; } = 60;
 
+    /// <summary>
+    /// Writes that each add a row — new accounts, match and performance reports — per minute from one address, and the
+    /// burst above it: a real player makes a few an hour, a script filling the database many.
+    /// </summary>
+    public double WritesPerMinute { get; set; } = 30;
+    public int WriteBurst { get; set; } = 20;
+
     /// <summary>Largest accepted bodies: social calls, match reports, performance reports.</summary>
     public int MaxSocialBytes { get; set; } = 4096;
     public int MaxMatchBytes { get; set; } = 4 << 20;

@@ -48,6 +48,12 @@ public static class WebServices
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var time = app.Services.GetRequiredService<TimeProvider>();
         var perAddress = new KeyedRate(time, o.RequestsPerSecond, o.RequestBurst);
+        var writes = new KeyedRate(time, o.WritesPerMinute / 60, o.WriteBurst);
+        string Address(HttpRequest r) => r.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "?";
+        void Write(HttpRequest r)
+        {
+            if (!writes.Take(Address(r))) throw new SocialError(SocialError.Rate);
+        }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Web");
         app.Logger.LogInformation("Data in {Where}", app.Services.GetRequiredService<Db>().Where);
         var tickets = app.Services.GetRequiredService<PartyTickets>();
@@ -57,7 +63,7 @@ public static class WebServices
         {
             var path = ctx.Request.Path;
             bool service = path.StartsWithSegments("/api") || path.StartsWithSegments("/vantor");
-            if (service && !perAddress.Take(ctx.Connection.RemoteIpAddress?.ToString() ?? "?"))
+            if (service && !perAddress.Take(Address(ctx.Request)))
             {
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 await ctx.Response.WriteAsJsonAsync(new JsonObject { ["error"] = SocialError.Rate });
@@ -70,7 +76,7 @@ public static class WebServices
         app.MapPost("/api/social", (HttpRequest req, SocialService s) => Guard(log, async () =>
         {
             var (doc, _) = await Http.ReadJson(req, o.MaxSocialBytes);
-            using (doc) return Results.Json(await s.Call(doc.RootElement));
+            using (doc) return Results.Json(await s.Call(doc.RootElement, () => Write(req)));
         }));
         app.MapPost("/api/auth/google/start", (GoogleSignIn g) => Guard(log, async () => Results.Json(await g.Start())));
         app.MapGet("/api/auth/google/callback", (HttpRequest req, GoogleSignIn g) => Guard(log, async () =>
@@ -78,6 +84,7 @@ public static class WebServices
 
         app.MapPost("/api/match", (HttpRequest req, MatchStore m, MatchVerifier v) => Guard(log, async () =>
         {
+            Write(req);
             var (doc, text) = await Http.ReadJson(req, o.MaxMatchBytes);
             long id;
             using (doc) id = await m.Add(doc.RootElement, text);
@@ -92,6 +99,7 @@ public static class WebServices
 
         app.MapPost("/api/report", (HttpRequest req, ReportStore r) => Guard(log, async () =>
         {
+            Write(req);
             var (doc, _) = await Http.ReadJson(req, o.MaxReportBytes);
             using (doc) return Results.Json(new JsonObject { ["id"] = (await r.Add(doc.RootElement)).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         }));

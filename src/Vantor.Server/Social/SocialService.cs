@@ -24,12 +24,19 @@ public sealed class SocialService(Db db, TimeProvider time, SocialOptions option
 
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Answers one request body: the state (or register) object, {"pending":1}, or throws a <see cref="SocialError"/>.</summary>
-    public async Task<JsonObject> Call(JsonElement body)
+    /// <summary>
+    /// Answers one request body: the state (or register) object, {"pending":1}, or throws a <see cref="SocialError"/>.
+    /// A registration first passes <paramref name="creating"/>, the caller's limit on new rows.
+    /// </summary>
+    public async Task<JsonObject> Call(JsonElement body, Action? creating = null)
     {
         if (body.ValueKind != JsonValueKind.Object) throw new SocialError(SocialError.Bad);
         string op = Req.Str(body, "op");
-        if (op == "register") return await Register();
+        if (op == "register")
+        {
+            creating?.Invoke();
+            return await Register();
+        }
         if (!Ops.TryGetValue(op, out var run)) throw new SocialError(SocialError.Op);
         string token = Req.OptStr(body, "token") ?? throw new SocialError(SocialError.Auth);
         if (token.Length is 0 or > 128) throw new SocialError(SocialError.Auth);
