@@ -609,4 +609,27 @@ public class BotTests
         }
         Assert.True(home);
     }
+
+    [Theory]
+    [InlineData(0)]   // open ground: the point at full reach
+    [InlineData(3)]   // trees where full reach ends: a point further in, on walkable ground
+    [InlineData(6)]
+    public void StandPointIsOnWalkableGroundEvenWhereFullReachEndsInTrees(int treeCells)
+    {
+        var f = new BotFixture();
+        int tower = f.Tower(1, 4000, 3000);
+        int bot = f.Bot(0, 2000, 3000, ranged: true);
+        long reach = (long)f.W.Radius[bot] + f.W.Radius[tower] + f.W.AttackRange[bot];
+        int fullX = (int)(f.W.X[tower] - reach);
+        MapGrid m = f.W.Map;
+        for (int k = 0; k < treeCells; k++)
+            for (int y = -3; y <= 3; y++)
+                m.Flags[m.CellOf(fullX - (treeCells / 2 - k) * m.CellSub, f.W.Y[tower] + y * m.CellSub)] |= MapGrid.Blocked;
+
+        Bot.StandPoint(f.W, bot, tower, out int sx, out int sy);
+        Assert.True(Bot.Walkable(f.W, sx, sy));
+        if (treeCells == 0) Assert.Equal(fullX, sx);
+        else Assert.InRange(sx, fullX + 1, f.W.X[tower]);
+        Assert.Equal(f.W.Y[tower], sy);
+    }
 }

@@ -121,9 +121,16 @@ public static class Bot
         {
             Go(w, e, HomeX(w, e), HomeY(w, e));
         }
-        else if (w.Order[e] != World.OrderAttack || w.Target[e] != t)
+        else if (Combat.DistEdge(w, e, t) <= w.AttackRange[e] || !AroundStructure(w, e, w.X[t], w.Y[t], Dist(w, e, t)))
         {
+            if (w.Order[e] == World.OrderAttack && w.Target[e] == t) return;
             w.CmdAttack(e, t);
+            // A target too far for the path finder leaves the bot standing; it walks part of the way instead.
+            if (w.Order[e] == World.OrderNone)
+            {
+                StandPoint(w, e, t, out int sx, out int sy);
+                Go(w, e, sx, sy);
+            }
         }
     }
 
@@ -279,6 +286,12 @@ public static class Bot
         {
             x = (int)(w.X[t] + dx * reach / d);
             y = (int)(w.Y[t] + dy * reach / d);
+            // A long reach can put the point in the trees, where no path leads; it moves in toward the target.
+            for (long r = reach - 32 * Unit; r > 0 && !Walkable(w, x, y); r -= 32 * Unit)
+            {
+                x = (int)(w.X[t] + dx * r / d);
+                y = (int)(w.Y[t] + dy * r / d);
+            }
         }
         else
         {
@@ -388,6 +401,8 @@ public static class Bot
         int s = NextStructure(w, e);
         if (s < 0 || !Rules.IsHittable(w, e, s)) return false;
         StandPoint(w, e, s, out int sx, out int sy);
+        // Arrived and the structure still hidden behind the trees: waiting there would be all the bot does.
+        if (!Rules.IsAttackable(w, e, s) && DistTo(w, e, sx, sy) <= Arrive) return false;
         return ReachSafe(w, e, sx, sy);
     }
 
@@ -527,7 +542,20 @@ public static class Bot
         if (AroundStructure(w, e, x, y, d)) return;
         if (d <= Arrive / 2 && w.Order[e] != World.OrderMove) return;
         if (w.Order[e] == World.OrderMove && DistPts(w.GoalX[e], w.GoalY[e], x, y) <= Arrive) return;
+        MoveToward(w, e, x, y);
+    }
+
+    /// <summary>A move order to (x, y); when the path finder gives up on so long a way, to a nearer point on the
+    /// line there, so the bot never stands still for want of a path.</summary>
+    private static void MoveToward(World w, int e, int x, int y)
+    {
         w.CmdMoveTo(e, x, y);
+        for (int k = 0; k < 4 && w.Order[e] == World.OrderNone; k++)
+        {
+            x = (int)((x + (long)w.X[e]) / 2);
+            y = (int)((y + (long)w.Y[e]) / 2);
+            if (Walkable(w, x, y)) w.CmdMoveTo(e, x, y);
+        }
     }
 
     /// <summary>Paths ignore structures and lead through cell centres, so a path past a tower can run into it and
