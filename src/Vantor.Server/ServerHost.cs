@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Vantor.Server.Game;
 using Vantor.Server.Udp;
@@ -55,6 +56,7 @@ public static class ServerHost
 
         builder.Services.AddSingleton<IOptions<ServerOptions>>(Options.Create(o));
         builder.Services.AddSingleton(_ => Vantor.Content.GameContent.Load());
+        builder.Services.TryAddKeyedSingleton(GameHub.ClockKey, TimeProvider.System);
         builder.Services.AddSingleton<GameHub>();
         builder.Services.AddSingleton<UdpGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());

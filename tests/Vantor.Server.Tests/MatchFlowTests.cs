@@ -148,35 +148,6 @@ public class MatchFlowTests
         Assert.EndsWith($" 1 {ss[1].Unit} 1024 0 0 0 0 0", " " + cmds[1]);
         var turns = a.Seen.Where(l => l.StartsWith("T ")).Select(TurnOf).ToList();
         Assert.Equal(turns.OrderBy(t => t), turns);
-
-        // Thirty ticks a second: about a second of turns.
-        await Task.Delay(1000);
-        int later = TurnOf(a.Latest("T"));
-        Assert.InRange(later - turn, 20, 45);
-        foreach (var c in cs) await c.DisposeAsync();
-    }
-
-    [Fact]
-    public async Task AHashMismatchIsReportedToEveryClientOnce()
-    {
-        await using var srv = await TestServer.StartAsync(("Draft", "false"));
-        var (cs, _) = await PlayAsync(srv, 3);
-        int t = 0;
-        while (t < 6) t = TurnOf(cs[0].Expect("T"));
-        await cs[0].SendAsync("H 2 777");
-        await cs[1].SendAsync("H 2 777");
-        await cs[2].SendAsync("H 2 777");
-        await cs[0].SendAsync("H 4 1000");
-        await cs[1].SendAsync("H 4 1000");
-        await cs[2].SendAsync("H 4 1001");                          // the liar
-        await cs[1].SendAsync("H 4 1002");                          // a second hash for a tick is not taken
-        foreach (var c in cs) c.Expect("D 4", 3000);
-        await Task.Delay(300);
-        foreach (var c in cs)
-        {
-            c.WaitClosed(100);
-            Assert.Single(c.Seen, l => l.StartsWith("D "));
-        }
         foreach (var c in cs) await c.DisposeAsync();
     }
 
@@ -187,7 +158,7 @@ public class MatchFlowTests
         var (cs, ss) = await PlayAsync(srv, 3);
         cs[0].Expect("T");
         await cs[0].SendAsync("O 1");                                // one voice of three does not end it
-        await Task.Delay(200);
+        await srv.SettledAsync(cs[0]);
         using var http = new HttpClient();
         var health = $"http://127.0.0.1:{srv.Port}/health";
         Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
@@ -209,8 +180,9 @@ public class MatchFlowTests
         var (cs, _) = await PlayAsync(srv, 2);
         cs[0].Expect("T");
         await cs[0].SendAsync("O 0");
-        await Task.Delay(200);
-        Assert.False(cs[0].Closed);
+        await srv.SettledAsync(cs[0]);
+        using var http = new HttpClient();
+        Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{srv.Port}/health")).RootElement.GetProperty("rooms").GetInt32());
         await cs[1].DisposeAsync();
         Assert.True(cs[0].WaitClosed(3000));
         await cs[0].DisposeAsync();

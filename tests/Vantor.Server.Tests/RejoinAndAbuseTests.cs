@@ -16,15 +16,13 @@ public class RejoinAndAbuseTests
         string cmd = CommandsOf(withCmd)[0];
         int atDrop = TurnOf(a.Latest("T"));
         await a.SendAsync($"H {atDrop} 5");
-        await Task.Delay(100);
+        await srv.SettledAsync(a);
         a.Abort();
 
         // The other player's match keeps running.
         await b.SendAsync($"C 1 {ss[1].Unit} 0 1024 0 0 0 0");
         var bCmd = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains($" 1 {ss[1].Unit} 0 1024 ")), 3000, "b's command");
-        await Task.Delay(300);
-        int bNow = TurnOf(b.Latest("T"));
-        Assert.True(bNow > atDrop + 5);
+        int bNow = TurnOf(b.Expect(l => l.StartsWith("T ") && TurnOf(l) > atDrop + 5, 3000, "turns go on without a"));
 
         // A wrong key is refused and changes nothing.
         await using var thief = await srv.ConnectAsync();
@@ -64,7 +62,7 @@ public class RejoinAndAbuseTests
 
         // A second rejoin on a seated connection is refused as a bad line, and no key ever reaches the log.
         await again2.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 0");
-        await Task.Delay(100);
+        await srv.SettledAsync(again2);
         Assert.Contains("rejoin while seated", srv.LogText);
         Assert.DoesNotContain(ss[0].Key, srv.LogText);
         Assert.DoesNotContain(new string('0', 32), srv.LogText);
@@ -99,8 +97,7 @@ public class RejoinAndAbuseTests
         good.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 1 {ss[0].Unit} 1024 1024 0 0 0 0")), 3000, "good command");
         Assert.DoesNotContain(good.Seen, l => l.Contains(" 2 " + ss[0].Unit + " 7 7 "));
         int t0 = TurnOf(good.Latest("T"));
-        await Task.Delay(300);
-        Assert.True(TurnOf(good.Latest("T")) > t0);
+        good.Expect(l => l.StartsWith("T ") && TurnOf(l) > t0, 3000, "turns go on");
         await good.DisposeAsync();
     }
 

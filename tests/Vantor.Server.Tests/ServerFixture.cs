@@ -52,6 +52,7 @@ public sealed class TestServer : IAsyncDisposable
             b.Logging.ClearProviders();
             b.Logging.SetMinimumLevel(LogLevel.Debug);
             b.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            b.Logging.AddFilter("Vantor", LogLevel.Debug);
             b.Logging.AddProvider(new ListLogger(logs));
         });
         await app.StartAsync();
@@ -60,6 +61,25 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>All log text so far.</summary>
     public string LogText => string.Join("\n", Logs);
+
+    /// <summary>
+    /// Waits until the hub has handled every line the clients sent so far: each sends a hash for a tick far
+    /// ahead, which the hub only logs as out of turn, in the order of that client's lines.
+    /// </summary>
+    public async Task SettledAsync(params WsClient[] clients)
+    {
+        foreach (var c in clients)
+        {
+            string mark = "H 2000000000 " + Random.Shared.NextInt64(1, long.MaxValue);
+            await c.SendAsync(mark);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!Logs.Any(l => l.Contains(mark)))
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("the hub never handled " + mark);
+                await Task.Delay(5);
+            }
+        }
+    }
 
     sealed class ListLogger(ConcurrentQueue<string> sink) : ILoggerProvider, ILogger
     {

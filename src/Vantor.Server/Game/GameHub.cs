@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Vantor.Protocol;
@@ -25,7 +25,8 @@ public sealed class GameHub : IPeerSink, IDisposable
     readonly Dictionary<int, Room> _rooms = [];
     readonly List<Room> _roomList = [];
     readonly List<(Peer Peer, long At)> _closeAt = [];
-    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly TimeProvider _time;
+    readonly long _started;
     readonly Random _rng = new();
     /// <summary>The heroes of the content, in content order: the draft's pool.</summary>
     readonly List<string> _pool = [];
@@ -47,8 +48,11 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// <summary>Measured delay of each turn release behind its due time, in microseconds (for the load benchmark).</summary>
     public Action<long>? TurnLateUs;
 
-    public GameHub(IOptions<ServerOptions> options, ILogger<GameHub> log, GameData content)
+    public GameHub(IOptions<ServerOptions> options, ILogger<GameHub> log, GameData content,
+        [FromKeyedServices(ClockKey)] TimeProvider time)
     {
+        _time = time;
+        _started = time.GetTimestamp();
         _o = options.Value;
         foreach (var h in content.Heroes) _pool.Add(h.Id);
         _log = log;
@@ -63,7 +67,11 @@ public sealed class GameHub : IPeerSink, IDisposable
     public long LinesBad => Interlocked.Read(ref _linesBad);
     public long Desyncs => Interlocked.Read(ref _desyncs);
 
-    long Now => _clock.ElapsedMilliseconds;
+    /// <summary>The service key of the clock the game runs on: the system's, unless a test steps one of its own.</summary>
+    public const string ClockKey = "game";
+
+    /// <summary>Milliseconds since the hub started, on its clock (a test steps a clock of its own).</summary>
+    long Now => (long)_time.GetElapsedTime(_started).TotalMilliseconds;
 
     public bool Opened(Peer peer)
     {
@@ -377,7 +385,7 @@ public sealed class GameHub : IPeerSink, IDisposable
             var r = _roomList[i];
             int before = r.Turn;
             long due = r.Tick(now);
-            if (r.Turn != before && TurnLateUs != null) TurnLateUs((_clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency) - r.TurnDueAt(r.Turn) * 1000);
+            if (r.Turn != before && TurnLateUs != null) TurnLateUs((long)(_time.GetElapsedTime(_started).TotalMicroseconds) - r.TurnDueAt(r.Turn) * 1000);
             if (r.Finished(now)) { EndRoom(r, now); continue; }
             next = Math.Min(next, due);
         }
