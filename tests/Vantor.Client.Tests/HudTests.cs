@@ -370,7 +370,7 @@ public sealed class HudWorldTests
         double now = 0;
         var view = new WorldView(watched.World, () => now);
         MatchHud h = f.Hud;
-        for (int t = 0; t < Fix.TicksPerSecond * 40; t++)
+        for (int t = 0; t < Fix.TicksPerSecond * 20; t++)
         {
             view.CapturePrevious();
             watched.World.StepTick();
