@@ -118,6 +118,7 @@ public static partial class DiffCommand
         diffs.Sort((x, y) => x.Rank.CompareTo(y.Rank));
 
         string Val(Entries e, string k) => e.Index.TryGetValue(k, out int i) ? e.List[i].Value : "(left out: 0, false or null)";
+        string Or(Entries e, string k, string none) => e.Index.TryGetValue(k, out int i) ? e.List[i].Value : none;
         var s = new StringBuilder();
         string tickA = Val(ea, "Tick"), tickB = Val(eb, "Tick");
         s.Append("tick ").Append(tickA).Append(tickA == tickB ? "" : " and " + tickB).Append(": ").Append(diffs.Count)
@@ -128,7 +129,7 @@ public static partial class DiffCommand
         if (m.Success)
         {
             string slot = m.Groups[2].Value;
-            s.Append("unit ").Append(slot).Append(" (").Append(Val(ea, "Def@" + slot)).Append(", team ").Append(Val(ea, "Team@" + slot))
+            s.Append("unit ").Append(slot).Append(" (").Append(Or(ea, "Def@" + slot, "no unit")).Append(", team ").Append(Or(ea, "Team@" + slot, "0"))
                 .Append(") field ").Append(m.Groups[1].Value).Append(m.Groups[3].Value);
         }
         else

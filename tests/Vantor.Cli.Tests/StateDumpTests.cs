@@ -93,12 +93,13 @@ public class StateDumpTests
     public void DiffNamesTheUnitAndFieldChangedOnPurpose()
     {
         World a = Played(600), b = Played(600);
-        b.Mana[1] += 7;
+        b.Mana[0] += 7;
         string? said = DiffCommand.Dumps(DiffCommand.DumpOf(a), DiffCommand.DumpOf(b), 5);
         Assert.NotNull(said);
         string[] lines = said.Split('\n');
         Assert.Equal("tick 600: 1 value differs", lines[0]);
-        Assert.Equal("first difference: unit 1 (def " + a.Def[1]!.Id + ", team 1) field Mana: " + a.Mana[1] + " vs " + b.Mana[1], lines[1]);
+        // Unit 0 is on team 0, which the dump leaves out as a zero.
+        Assert.Equal("first difference: unit 0 (def " + a.Def[0]!.Id + ", team 0) field Mana: " + a.Mana[0] + " vs " + b.Mana[0], lines[1]);
     }
 
     [Fact]
