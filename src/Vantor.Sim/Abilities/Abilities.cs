@@ -286,7 +286,7 @@ public static class Abilities
     public static bool InCastRange(World w, int e, AbilityInstance a, int target)
     {
         if (Value(a, CastRange) <= 0) return true;
-        return CastReach(w, e, a) >= Combat.DistEdge(w, e, target);
+        return Combat.WithinEdge(w, e, target, CastReach(w, e, a));
     }
 
     /// <summary>The definition as the source's chosen talent extends it; the same clone every time.</summary>

@@ -18,6 +18,18 @@ public static class Combat
     public static bool CanTarget(World w, int by, int t) => Rules.IsAttackable(w, by, t);
 
     /// <summary>
+    /// Whether <see cref="DistEdge"/> of the two units is at most <paramref name="range"/>, decided on the squared
+    /// distance without a root: floor(√d²) − radii ≤ range exactly when d² &lt; (range + radii + 1)².
+    /// </summary>
+    public static bool WithinEdge(World w, int a, int b, long range)
+    {
+        if (range < 0) return false;
+        long dx = w.X[b] - w.X[a], dy = w.Y[b] - w.Y[a];
+        long lim = range + w.Radius[a] + w.Radius[b] + 1;
+        return dx * dx + dy * dy < lim * lim;
+    }
+
+    /// <summary>
     /// True when the edge distance of two units <paramref name="d2"/> (their centres' squared distance) apart is surely
     /// above <paramref name="limit"/>: decided on the square, without the root, so it can only rule out.
     /// </summary>
@@ -174,7 +186,7 @@ public static class Combat
     {
         if (w.ExtraTick[i] < 0) return;
         int t = w.ExtraTarget[i];
-        if (Rules.CanAttack(w, i) && Rules.IsAttackable(w, i, t) && DistEdge(w, i, t) <= w.AttackRange[i] + buffer)
+        if (Rules.CanAttack(w, i) && Rules.IsAttackable(w, i, t) && WithinEdge(w, i, t, (long)w.AttackRange[i] + buffer))
         {
             if (w.Tick < w.ExtraTick[i]) return;
             w.ExtraTick[i] = -1;

@@ -105,7 +105,7 @@ public static class Controllers
     public static void Chase(World w, int i)
     {
         int t = w.Target[i];
-        if (t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) > w.AttackRange[i])
+        if (t >= 0 && Combat.CanTarget(w, i, t) && !Combat.WithinEdge(w, i, t, w.AttackRange[i]))
         {
             if (w.Kind[i] != UnitDef.Hero) Face(w, i, t);
             else if (w.Mode[i] != World.ModePath || Due(w, i, 10)) w.PathTo(i, w.X[t], w.Y[t]);
@@ -133,7 +133,7 @@ public static class Controllers
         }
 
         int a = -1;
-        if (t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) <= (long)range + Leash)
+        if (t >= 0 && Combat.CanTarget(w, i, t) && Combat.WithinEdge(w, i, t, (long)range + Leash))
         {
             if (!Rules.IsStructure(w, t) && Dist2(w.X[i] - w.LeashX[i], w.Y[i] - w.LeashY[i]) > ChaseLeash2(w))
             {
@@ -157,7 +157,7 @@ public static class Controllers
                 {
                     int s = MatchRules.NextForLane(w, 1 - w.Team[i], w.Lane[i], w.X[i], w.Y[i]);
                     int reach = w.AttackRange[i] > range ? w.AttackRange[i] : range;
-                    if (s >= 0 && Combat.CanTarget(w, i, s) && Combat.DistEdge(w, i, s) <= reach) a = s;
+                    if (s >= 0 && Combat.CanTarget(w, i, s) && Combat.WithinEdge(w, i, s, reach)) a = s;
                 }
                 if (a < 0) a = Combat.Nearest(w, i, range);
             }
@@ -188,7 +188,7 @@ public static class Controllers
             w.LeashX[i] = w.X[i];
             w.LeashY[i] = w.Y[i];
         }
-        if (Combat.DistEdge(w, i, a) > w.AttackRange[i]) Face(w, i, a);
+        if (!Combat.WithinEdge(w, i, a, w.AttackRange[i])) Face(w, i, a);
         else w.Mode[i] = World.ModeIdle;
     }
 
@@ -213,7 +213,7 @@ public static class Controllers
     {
         int range = w.AttackRange[i];
         int t = w.Target[i];
-        bool valid = t >= 0 && Combat.CanTarget(w, i, t) && Combat.DistEdge(w, i, t) <= range;
+        bool valid = t >= 0 && Combat.CanTarget(w, i, t) && Combat.WithinEdge(w, i, t, range);
         int candidate;
         if (t < 0 || valid)
         {
@@ -260,7 +260,7 @@ public static class Controllers
                 w.Target[i] = -1;
                 return;
             }
-            if (Combat.DistEdge(w, i, t) > w.AttackRange[i])
+            if (!Combat.WithinEdge(w, i, t, w.AttackRange[i]))
             {
                 if (w.Mode[i] == World.ModePath && !Due(w, i, 10)) return;
                 w.PathTo(i, w.X[t], w.Y[t]);
@@ -270,7 +270,7 @@ public static class Controllers
             return;
         }
 
-        if (t >= 0 && Combat.DistEdge(w, i, t) <= (long)w.AttackRange[i] + SearchBonus) return;
+        if (t >= 0 && Combat.WithinEdge(w, i, t, (long)w.AttackRange[i] + SearchBonus)) return;
         w.Target[i] = Due(w, i, 3) ? Combat.Nearest(w, i, w.AttackRange[i]) : -1;
     }
 }

@@ -95,7 +95,7 @@ public static class Jungle
                 {
                     int t = c.Target;
                     w.Target[u] = t;
-                    if (Combat.DistEdge(w, u, t) > w.AttackRange[u])
+                    if (!Combat.WithinEdge(w, u, t, w.AttackRange[u]))
                     {
                         if (w.Mode[u] != World.ModePath || (u + w.Tick) % 10 == 0) w.PathTo(u, w.X[t], w.Y[t]);
                     }
