@@ -54,11 +54,14 @@ public static class Sight
 
             int enemy = 1 - team;
             int states = w.States[u];
-            bool seen;
-            if ((states & Rules.Revealed) != 0 || TrueSight(w, u, enemy, fountain)) seen = true;
-            else if ((states & Rules.Invisible) != 0 && !NearSentry(w, u, enemy)) seen = false;
-            else seen = v.CellVisible(enemy, cell)
+            bool inSight = v.CellVisible(enemy, cell)
                 && (b == 0 || bushUnits[enemy * 256 + b] > 0 || w.Tick < w.RevealUntil[u]);
+            bool invisible = (states & Rules.Invisible) != 0;
+            bool seen;
+            // A visible unit in sight is seen whatever true sight says, so the tower scan is left for the others.
+            if ((states & Rules.Revealed) != 0 || (!invisible && inSight) || TrueSight(w, u, enemy, fountain)) seen = true;
+            else if (invisible && !NearSentry(w, u, enemy)) seen = false;
+            else seen = inSight;
             w.VisibleMask[u] = (byte)((1 << team) | (seen ? 1 << enemy : 0));
         }
     }
