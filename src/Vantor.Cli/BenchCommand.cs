@@ -18,7 +18,7 @@ public static class BenchCommand
     public readonly record struct Figures(int Ticks, double TicksPerSecond, double MaxTickMs, int MaxTick, double MaxWarmTickMs,
         double AllocBytesPerTick, ulong Hash)
     {
-        public double RealtimeFactor => TicksPerSecond / 30;
+        public double RealtimeFactor => TicksPerSecond / Fix.TicksPerSecond;
 
         public string Json() => new Json()
             .Num("ticks", Ticks)

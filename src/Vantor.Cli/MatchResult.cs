@@ -102,7 +102,7 @@ public sealed class MatchResult
             .Raw("red", List(Red))
             .Str("winner", Side(Winner))
             .Num("ticks", Ticks)
-            .Num("length_s", Ticks / 30)
+            .Num("length_s", Ticks / Fix.TicksPerSecond)
             .Num("first_tower_tick", FirstTowerTick)
             .Str("first_tower_taken_by", Side(FirstTowerBy))
             .Num("kills_by_blue", KillsBy[0])

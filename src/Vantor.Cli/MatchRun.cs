@@ -6,7 +6,7 @@ namespace Vantor.Cli;
 /// <summary>One bot-only match built by the scenarios, stepped headlessly, with the tallies the tools print.</summary>
 public sealed class MatchRun
 {
-    public const int TicksPerMinute = 30 * 60;
+    public const int TicksPerMinute = Fix.TicksPerSecond * 60;
 
     public readonly string Mode;
     public readonly ulong Seed;

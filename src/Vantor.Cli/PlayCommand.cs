@@ -206,7 +206,7 @@ public static class PlayCommand
     }
 
     public static string Clock(int ticks) => (ticks / MatchRun.TicksPerMinute).ToString(CultureInfo.InvariantCulture) + ":" +
-        (ticks / 30 % 60).ToString("00", CultureInfo.InvariantCulture);
+        (ticks / Fix.TicksPerSecond % 60).ToString("00", CultureInfo.InvariantCulture);
 
     private static string Side(int team) => MatchResult.Side(team);
 

@@ -16,7 +16,7 @@ public static class MatchReport
             .Num("humans", humans)
             .Num("team", team)
             .Str("seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Num("duration_s", w.Tick / 30)
+            .Num("duration_s", w.Tick / Fix.TicksPerSecond)
             .Num("tick", w.Tick);
         if (w.Winner >= 0) j.Num("winner", w.Winner);
         j.Str("device", device)

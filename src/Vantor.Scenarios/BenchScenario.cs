@@ -132,7 +132,7 @@ public sealed class BenchScenario
         for (int k = 0; k < Heroes; k++)
         {
             int s = _heroStart + k;
-            if (w.Mode[s] == World.ModeIdle || (s * 30 + w.Tick) % 300 == 0)
+            if (w.Mode[s] == World.ModeIdle || (s * Fix.TicksPerSecond + w.Tick) % (10 * Fix.TicksPerSecond) == 0)
             {
                 int c = RandomWalkable();
                 w.PathTo(s, Map.CenterX(c), Map.CenterY(c));

@@ -10,7 +10,7 @@ namespace Vantor.Scenarios;
 public static class ReportVerifier
 {
     /// <summary>Longest match a report may ask to replay: three hours of game time.</summary>
-    public const int DefaultMaxTick = 3 * 60 * 60 * 30;
+    public const int DefaultMaxTick = 3 * 60 * 60 * Fix.TicksPerSecond;
 
     /// <summary>The outcome. <see cref="Problem"/> is set when the report could not be replayed at all.</summary>
     public sealed record Verdict(string? Problem, int Tick, int ReplayedTick, int Winner, int ReplayedWinner, string Hash, string ReplayedHash)

@@ -313,7 +313,7 @@ public class ControlsTests
         Assert.Equal(Command.Simple(Command.LevelUp, _c.Me, 2), _sent[^1]);
         hit = (HudPress.Recall, 0);
         _c.Press(10, 10);
-        Assert.Equal(Command.Simple(Command.Recall, _c.Me, 0), _sent[^1]);
+        Assert.Equal(Command.Simple(Command.RecallStart, _c.Me, 0), _sent[^1]);
         _w.RecallUntil[_c.Me] = 500;
         _c.Press(10, 10);
         Assert.Equal(Command.Simple(Command.RecallCancel, _c.Me, 0), _sent[^1]);

@@ -150,7 +150,7 @@ public class DesktopControlsTests
         _k.Released[(int)Key.Q] = false;
         _k.Pressed[(int)Key.B] = true;
         _d.Update(_k, _ => _ground);
-        Assert.Equal(Command.Simple(Command.Recall, _c.Me, 0), _sent[^1]);
+        Assert.Equal(Command.Simple(Command.RecallStart, _c.Me, 0), _sent[^1]);
     }
 
     [Fact]

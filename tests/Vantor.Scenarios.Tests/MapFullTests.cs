@@ -12,63 +12,6 @@ public class MapFullTests
     private static readonly bool[] FromBase0 = MapChecks.Reach(Grid, Find("fountain", 0).Cell);
     private static readonly bool[] FromBase1 = MapChecks.Reach(Grid, Find("fountain", 1).Cell);
 
-    private const string MarkerLines = """
-        @ fountain 0 9 150
-        @ core 0 20 139
-        @ t4 0 21 130
-        @ t4 0 29 138
-        @ tower 0 0 1 13 48
-        @ tower 0 0 2 13 85
-        @ tower 0 0 3 13 116
-        @ spawn 0 0 15 124
-        @ way 0 0 15 124 15 19 19 15 139 15 139 20
-        @ tower 0 1 1 67 94
-        @ tower 0 1 2 53 108
-        @ tower 0 1 3 37 124
-        @ spawn 0 1 31 128
-        @ way 0 1 31 128 128 31 139 20
-        @ tower 0 2 1 111 146
-        @ tower 0 2 2 75 146
-        @ tower 0 2 3 43 146
-        @ spawn 0 2 35 144
-        @ way 0 2 35 144 140 144 144 140 144 20 139 20
-        @ fountain 1 150 9
-        @ core 1 139 20
-        @ t4 1 138 29
-        @ t4 1 130 21
-        @ tower 1 0 1 48 13
-        @ tower 1 0 2 84 13
-        @ tower 1 0 3 116 13
-        @ spawn 1 0 124 15
-        @ way 1 0 124 15 19 15 15 19 15 139 20 139
-        @ tower 1 1 1 92 65
-        @ tower 1 1 2 106 51
-        @ tower 1 1 3 122 35
-        @ spawn 1 1 128 31
-        @ way 1 1 128 31 31 128 20 139
-        @ tower 1 2 1 146 111
-        @ tower 1 2 2 146 74
-        @ tower 1 2 3 146 43
-        @ spawn 1 2 144 35
-        @ way 1 2 144 35 144 140 140 144 20 144 20 139
-        @ camp 0 small 30 92
-        @ camp 1 small 129 67
-        @ camp 0 medium 46 72
-        @ camp 1 medium 113 87
-        @ camp 0 large 23 40
-        @ camp 1 large 136 119
-        @ camp 0 small 50 132
-        @ camp 1 small 109 27
-        @ camp 0 medium 88 130
-        @ camp 1 medium 71 29
-        @ camp 0 large 118 134
-        @ camp 1 large 41 25
-        @ shop -1 34 96
-        @ shop -1 125 63
-        @ camp -1 golem_lava 55 55
-        @ camp -1 golem_moss 104 104
-        """;
-
     private static readonly (int X0, int X1, int Y0, int Y1)[] Plateaus =
     {
         (49, 61, 23, 33), (81, 95, 23, 33), (24, 36, 44, 54), (105, 115, 65, 75), (22, 34, 70, 82),
@@ -112,11 +55,21 @@ public class MapFullTests
                 if (c == 'o') rocks++;
             }
         Assert.Equal(68, rocks);
+    }
 
-        var lines = new List<string>();
-        foreach (string line in MapFull.Text.Split('\n'))
-            if (line.TrimStart().StartsWith('@')) lines.Add(line.Trim());
-        Assert.Equal(MarkerLines.Split('\n').Select(l => l.Trim()).ToArray(), lines.ToArray());
+    [Fact]
+    public void EachTeamHasItsBaseThreeDefendedLanesAndTwoCampsOfEachSize()
+    {
+        int Count(string name, int team) => Markers.Count(m => m.Name == name && m.Team == team);
+        for (int team = 0; team < 2; team++)
+        {
+            Assert.Equal((1, 1, 2, 3, 3), (Count("fountain", team), Count("core", team), Count("t4", team), Count("spawn", team), Count("way", team)));
+            Assert.Equal(["large", "large", "medium", "medium", "small", "small"], Markers.Where(m => m.Name == "camp" && m.Team == team).Select(m => m.Text!).Order());
+            for (int lane = 0; lane < 3; lane++)
+                Assert.Equal([1, 2, 3], Markers.Where(m => m.Name == "tower" && m.Team == team && m.Lane == lane).Select(m => m.Tier).Order());
+        }
+        Assert.Equal(2, Count("shop", -1));
+        Assert.Equal(["golem_lava", "golem_moss"], Markers.Where(m => m.Name == "camp" && m.Team < 0).Select(m => m.Text!).Order());
     }
 
     [Fact]

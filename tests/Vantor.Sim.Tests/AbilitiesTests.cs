@@ -230,12 +230,12 @@ public class AbilitiesTests
         Assert.Equal(CastProblem.BadTarget, Abilities.CmdCast(w, hero, 1, creep, true, 0, 0, 0, 0));
         Assert.Equal(World.OrderNone, w.Order[hero]);
         Assert.Equal(CastProblem.None, Abilities.CmdCast(w, hero, 1, foe, true, 7, 8, 0, 0));
-        Assert.Equal((World.OrderCast, 1, foe, 7), (w.Order[hero], w.CastOrder[hero].Slot, w.CastOrder[hero].Target, w.CastOrder[hero].PointX));
+        Assert.Equal((World.OrderCast, 1, foe, 7), (w.Order[hero], w.PendingCast[hero].Slot, w.PendingCast[hero].Target, w.PendingCast[hero].PointX));
         // Without a unit to aim at, the order carries no target.
         w.Level[hero] = 6;
         Learn(w, hero, 3);
         Assert.Equal(CastProblem.None, Abilities.CmdCast(w, hero, 3, foe, true, 0, 0, 0, 0));
-        Assert.Equal(-1, w.CastOrder[hero].Target);
+        Assert.Equal(-1, w.PendingCast[hero].Target);
     }
 
     private static void Tick(World w)

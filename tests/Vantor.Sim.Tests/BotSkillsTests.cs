@@ -26,8 +26,8 @@ public class BotSkillsTests
         Assert.Equal(expected >= 0, cast);
         if (!cast) return;
         Assert.Equal(World.OrderCast, f.W.Order[bot]);
-        Assert.Equal(1, f.W.CastOrder[bot].Slot);
-        Assert.Equal(expected == 0 ? bot : ally, f.W.CastOrder[bot].Target);
+        Assert.Equal(1, f.W.PendingCast[bot].Slot);
+        Assert.Equal(expected == 0 ? bot : ally, f.W.PendingCast[bot].Target);
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public class BotSkillsTests
         Assert.True(step > 0);
 
         Assert.True(BotSkills.TryCast(f.W, bot, foe));
-        CastOrder c = f.W.CastOrder[bot];
+        CastOrder c = f.W.PendingCast[bot];
         Assert.Equal(2, c.Slot);
         Assert.True(c.HasPoint);
         Assert.InRange(c.PointX - 3000 * U, -25 * U, 25 * U - 1);
@@ -79,7 +79,7 @@ public class BotSkillsTests
         int jx = copy.Range(51_200) - 25_600, jy = copy.Range(51_200) - 25_600;
 
         Assert.True(BotSkills.TryCast(f.W, bot, foe));
-        CastOrder c = f.W.CastOrder[bot];
+        CastOrder c = f.W.PendingCast[bot];
         Assert.False(c.HasPoint); // a direction ability passes only the direction
         Assert.Equal(500 * U + jx, c.DirX);
         Assert.Equal(jy, c.DirY);
@@ -187,10 +187,10 @@ public class BotSkillsTests
         Assert.False(BotSkills.TryCast(w, bot, -1)); // not hurt lately
         w.LastHurtTick[bot] = 90;
         Assert.True(BotSkills.TryCast(w, bot, -1));
-        Assert.Equal(1, w.CastOrder[bot].Slot);
+        Assert.Equal(1, w.PendingCast[bot].Slot);
         AbilityFixture.Learn(w, bot, 3);
         Assert.True(BotSkills.TryCast(w, bot, -1));
-        Assert.Equal(3, w.CastOrder[bot].Slot);
+        Assert.Equal(3, w.PendingCast[bot].Slot);
         w.Casting[bot] = true;
         Assert.False(BotSkills.TryCast(w, bot, -1));
     }

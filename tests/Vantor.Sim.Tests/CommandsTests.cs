@@ -178,7 +178,7 @@ public class CommandsTests
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Buy, 0, 1)));
         Assert.Equal(1, Commands.Apply(w, Command.Simple(Command.Sell, 0, 5)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Sell, 0, 0)));
-        Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.Recall, 0, 0)));
+        Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.RecallStart, 0, 0)));
         Assert.Equal(0, Commands.Apply(w, Command.Simple(Command.RecallCancel, 0, 0)));
     }
 

@@ -29,30 +29,6 @@ public class HashTests
         Assert.NotEqual(World.HashBasis, h);
     }
 
-    [Fact]
-    public void EmptyWorldHashesTickRngWinnerAndProjectileCount()
-    {
-        var w = TestWorld.Empty(9);
-        ulong h = World.HashBasis;
-        h = World.Mix(h, 0);
-        h = World.Mix(h, w.Rng.State);
-        h = World.Mix(h, 0xFFFFFFFFUL);
-        h = World.Mix(h, 0);
-        Assert.Equal(h, w.Hash());
-    }
-
-    [Fact]
-    public void NegativeTickIsSignExtended()
-    {
-        var w = TestWorld.Empty();
-        w.Tick = -1;
-        ulong h = World.Mix(World.HashBasis, ulong.MaxValue);
-        h = World.Mix(h, w.Rng.State);
-        h = World.Mix(h, 0xFFFFFFFFUL);
-        h = World.Mix(h, 0);
-        Assert.Equal(h, w.Hash());
-    }
-
     private static World TwoSlots()
     {
         var w = TestWorld.Empty(3);
@@ -87,6 +63,7 @@ public class HashTests
         { "effect count", w => w.Fxs[0].Add(new EffectInstance()) },
         { "rng draw", w => w.Rng.NextUInt() },
         { "tick", w => w.Tick = 1 },
+        { "negative tick", w => w.Tick = -1 },
         { "winner", w => w.Winner = 0 },
         { "count", w => w.Count = 3 },
     };

@@ -70,7 +70,7 @@ public class RecallTests
 
         Recall.Start(f.W, h);
         Recall.Start(f.W, creep);
-        f.W.Issue(Command.Simple(Command.Recall, foe, 0));
+        f.W.Issue(Command.Simple(Command.RecallStart, foe, 0));
 
         Assert.Equal((-1, -1), (f.W.RecallUntil[h], f.W.RecallUntil[creep]));
         Assert.True(f.W.RecallUntil[foe] > 0);
@@ -86,7 +86,7 @@ public class RecallTests
         int h = f.Hero(0, 1000, 1000), foe = f.Hero(1, 1100, 1000);
         // Without a controller the foe strikes only when ordered, not as soon as the recaller is in range.
         f.W.Ai[foe] = World.AiNone;
-        f.W.Issue(Command.Simple(Command.Recall, h, 0));
+        f.W.Issue(Command.Simple(Command.RecallStart, h, 0));
         for (int k = 0; k < 30; k++) f.W.StepTick();
         Assert.True(f.W.RecallUntil[h] > f.W.Tick);
 

@@ -164,7 +164,7 @@ public sealed class Tour : IPlayScript
             if (Abilities.Of(w, me, slot) is AbilityInstance a) a.ReadyTick = w.Tick;
             g.Touch.Cast(slot);
             yield return null;
-            for (int f = 0; f < 40 && (w.Casting[me] || w.CastOrder[me].Slot == slot && w.Order[me] == World.OrderCast); f++) yield return null;
+            for (int f = 0; f < 40 && (w.Casting[me] || w.PendingCast[me].Slot == slot && w.Order[me] == World.OrderCast); f++) yield return null;
             Wait(slot > 1 ? 3 : 5);
             yield return null;
         }

@@ -121,7 +121,7 @@ public sealed class DesktopControls
             if (w.RecallUntil[me] < 0)
             {
                 _c.LastDir = -1;
-                _c.Do(Command.Simple(Command.Recall, me, 0));
+                _c.Do(Command.Simple(Command.RecallStart, me, 0));
             }
             else _c.Do(Command.Simple(Command.RecallCancel, me, 0));
         }

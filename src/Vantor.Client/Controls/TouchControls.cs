@@ -216,7 +216,7 @@ public sealed class TouchControls
                 if (W.RecallUntil[Me] < 0)
                 {
                     LastDir = -1;
-                    Do(Command.Simple(Command.Recall, Me, 0));
+                    Do(Command.Simple(Command.RecallStart, Me, 0));
                 }
                 else Do(Command.Simple(Command.RecallCancel, Me, 0));
                 break;

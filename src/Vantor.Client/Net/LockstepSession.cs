@@ -345,7 +345,7 @@ public sealed class LockstepSession : IDisposable
         }
         if (k < 0) return;
         float net = (float)((now - _delaySent[k].Sent) * 1000);
-        float buffer = Math.Max(0f, c.Tick - Play) * 1000f / 30f;
+        float buffer = Math.Max(0f, c.Tick - Play) * 1000f / Fix.TicksPerSecond;
         _delaySent.RemoveRange(0, k + 1);
         float total = net + buffer;
         if (total > DelayMaxMs) return;
@@ -372,7 +372,7 @@ public sealed class LockstepSession : IDisposable
             Draft = d;
         }
         d.Phase = (byte)line.Phase;
-        d.TicksLeft = (int)Math.Clamp(line.MsLeft * 30 / 1000, 0, int.MaxValue);
+        d.TicksLeft = (int)Math.Clamp(line.MsLeft * Fix.TicksPerSecond / 1000, 0, int.MaxValue);
         d.Bans.Clear();
         d.BanTeam.Clear();
         foreach (var (hero, by) in line.Bans)
@@ -474,7 +474,7 @@ public sealed class LockstepSession : IDisposable
         if (!Online || w == null || Loading) return 0;
         int a = Turn + 1;
         if (Go && !Lost)
-            Play = Math.Min(Play + Rate(a - Play) * frameSeconds * 30f, a);
+            Play = Math.Min(Play + Rate(a - Play) * frameSeconds * Fix.TicksPerSecond, a);
         int stepped = 0;
         while (stepped < MaxTicksPerFrame && !float.IsInfinity(Play) && w.Tick < (int)Play && w.Tick < a && !Lost)
         {

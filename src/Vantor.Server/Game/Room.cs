@@ -10,7 +10,7 @@ namespace Vantor.Server.Game;
 /// <summary>One match from the draft to its end: seats, line-ups, the turn stream and the hash checks. Hub thread only.</summary>
 sealed class Room
 {
-    public const int Seats = 10, Mode = 5, HashesKept = 64, TicksPerSecond = 30, HistoryLineChars = 6000;
+    public const int Seats = 10, Mode = 5, HashesKept = 64, TicksPerSecond = Vantor.Sim.Fix.TicksPerSecond, HistoryLineChars = 6000;
 
     public enum Stage { Draft, Loading, Playing, Ended }
 

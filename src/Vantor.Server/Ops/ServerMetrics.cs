@@ -7,7 +7,7 @@ namespace Vantor.Server.Ops;
 public sealed class ServerMetrics
 {
     /// <summary>A turn released more than one tick after it fell due counts as late.</summary>
-    const long LateUs = 1_000_000 / 30;
+    const long LateUs = 1_000_000 / Vantor.Sim.Fix.TicksPerSecond;
 
     public readonly CollectorRegistry Registry = Prometheus.Metrics.NewCustomRegistry();
     readonly Counter _requests, _verdicts, _turnsLate;

@@ -89,7 +89,7 @@ public sealed class MatchStore(Db db, TimeProvider time)
             var e = new JsonObject { ["id"] = r.Id.ToString(CultureInfo.InvariantCulture), ["verdict"] = r.Verdict, ["mode"] = r.Mode };
             if (r.Winner >= 0) e["winner"] = r.Winner;
             e["tick"] = r.Tick;
-            e["duration_s"] = r.Tick / 30;
+            e["duration_s"] = r.Tick / Vantor.Sim.Fix.TicksPerSecond;
             list.Add(e);
             last = r.Id;
         }

@@ -223,7 +223,7 @@ public static class Abilities
         Recall.Cancel(w, e);
         w.Order[e] = World.OrderCast;
         w.Target[e] = -1;
-        w.CastOrder[e] = new CastOrder
+        w.PendingCast[e] = new CastOrder
         {
             Slot = slot, Target = unit ? target : -1, PointX = px, PointY = py, DirX = dx, DirY = dy, HasPoint = hasPoint,
         };
@@ -361,17 +361,6 @@ public static class Abilities
         w.ExpireTick[u] = w.Tick + def.LifetimeSeconds * Fix.TicksPerSecond;
     }
 
-    // Hand-overs of the actions that other systems carry out.
-    public static void Duel(World w, ActionDef a, Ctx ctx, int source) => Duels.Start(w, a, ctx, source);
-
-    public static void SkillShot(World w, ActionDef a, Ctx ctx, int source) => Motion.FireSkillShot(w, a, ctx, source);
-
-    public static void Dash(World w, ActionDef a, Ctx ctx, int source) => Motion.StartDash(w, a, ctx, source);
-
-    public static void Teleport(World w, ActionDef a, Ctx ctx) => Motion.Teleport(w, a, ctx);
-
-    public static void Push(World w, ActionDef a, Ctx ctx, int receiver, int source) => Motion.Push(w, a, ctx, receiver, source);
-
     /// <summary>The casting step: cancels, releases or starts casts, unit by unit in slot order.</summary>
     public static void Step(World w)
     {
@@ -398,7 +387,7 @@ public static class Abilities
 
     public static void TryStart(World w, int e)
     {
-        CastOrder o = w.CastOrder[e];
+        CastOrder o = w.PendingCast[e];
         AbilityInstance? a = Of(w, e, o.Slot);
         if (Problem(w, e, a) != CastProblem.None)
         {

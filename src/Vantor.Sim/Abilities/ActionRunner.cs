@@ -15,11 +15,11 @@ public static class ActionRunner
             switch (a.Type)
             {
                 case ActionType.Area: Areas.Start(w, a, ctx, source); continue;
-                case ActionType.Dash: Abilities.Dash(w, a, ctx, source); continue;
-                case ActionType.Duel: Abilities.Duel(w, a, ctx, source); continue;
+                case ActionType.Dash: Motion.StartDash(w, a, ctx, source); continue;
+                case ActionType.Duel: Duels.Start(w, a, ctx, source); continue;
                 case ActionType.Zone: Areas.StartZone(w, a, ctx, source); continue;
-                case ActionType.Projectile: Abilities.SkillShot(w, a, ctx, source); continue;
-                case ActionType.Teleport: Abilities.Teleport(w, a, ctx); continue;
+                case ActionType.Projectile: Motion.FireSkillShot(w, a, ctx, source); continue;
+                case ActionType.Teleport: Motion.Teleport(w, a, ctx); continue;
                 case ActionType.PlaceWard: Abilities.PlaceWard(w, a, ctx); continue;
             }
 
@@ -49,7 +49,7 @@ public static class ActionRunner
                         Strip(w, r, EffectDef.TagBuff, a.Level, ctx, a.Actions, source);
                     break;
                 case ActionType.Push:
-                    Abilities.Push(w, a, ctx, r, source);
+                    Motion.Push(w, a, ctx, r, source);
                     break;
                 case ActionType.Dispel:
                     Strip(w, r, EffectDef.TagDebuff, a.Level, ctx, ActionDef.None, source);

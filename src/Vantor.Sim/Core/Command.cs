@@ -6,7 +6,7 @@ namespace Vantor.Sim;
 public struct Command : IEquatable<Command>
 {
     public const byte MoveDir = 1, MoveTo = 2, Attack = 3, Cast = 4, LevelUp = 5, Talent = 6, Buy = 7, Sell = 8,
-        Recall = 9, RecallCancel = 10, SetBot = 11;
+        RecallStart = 9, RecallCancel = 10, SetBot = 11;
 
     /// <summary>Whether a type is one of the commands above.</summary>
     public static bool Known(int type) => type >= MoveDir && type <= SetBot;

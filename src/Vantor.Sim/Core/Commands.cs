@@ -62,11 +62,11 @@ public static class Commands
             case Command.Sell:
                 if ((uint)c.A >= InventorySlots) return -1;
                 return Shop.Sell(w, u, c.A);
-            case Command.Recall:
-                Vantor.Sim.Recall.Start(w, u);
+            case Command.RecallStart:
+                Recall.Start(w, u);
                 return 0;
             case Command.RecallCancel:
-                Vantor.Sim.Recall.Cancel(w, u);
+                Recall.Cancel(w, u);
                 return 0;
             case Command.SetBot:
                 if (w.Kind[u] != UnitDef.Hero) return -1;

@@ -125,7 +125,7 @@ public sealed partial class World
     public readonly int[] TalentSlot = new int[MaxUnits];
     public readonly bool[] Casting = new bool[MaxUnits];
     public readonly int[] CastRelease = new int[MaxUnits];
-    public readonly CastOrder[] CastOrder = new CastOrder[MaxUnits];
+    public readonly CastOrder[] PendingCast = new CastOrder[MaxUnits];
     public readonly CastOrder[] Cast = new CastOrder[MaxUnits];
 
     // Vision.
