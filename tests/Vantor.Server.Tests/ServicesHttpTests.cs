@@ -151,6 +151,22 @@ public class ServicesHttpTests
         Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(Url(s, "/health"))).StatusCode);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "200 200 429 200")]
+    [InlineData("", "200 200 429 429")]
+    public async Task AForwardedAddressCountsOnlyWhenItComesFromATrustedProxy(string proxies, string statuses)
+    {
+        await using var s = await TestServer.StartAsync(("Services:RequestBurst", "2"), ("Services:RequestsPerSecond", "0.001"), ("Services:TrustedProxies", proxies));
+        var got = new List<int>();
+        foreach (var client in new[] { "203.0.113.5", "203.0.113.5", "203.0.113.5", "198.51.100.7" })
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, Url(s, "/vantor/version.json"));
+            req.Headers.Add("X-Forwarded-For", client);
+            got.Add((int)(await Http.SendAsync(req)).StatusCode);
+        }
+        Assert.Equal(statuses, string.Join(' ', got));
+    }
+
     [Fact]
     public async Task OneAddressCannotFillTheDatabaseWithAccountsOrReports()
     {

@@ -17,4 +17,12 @@ public readonly record struct Paging(long Before, int Limit)
         if (l != null && !(int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) && limit is > 0 and <= MaxLimit)) throw new SocialError(SocialError.Bad);
         return new Paging(before, limit);
     }
+
+    /// <summary>The answer {name: entries} with "next", the cursor of the following page, when this page is full.</summary>
+    public System.Text.Json.Nodes.JsonObject Answer(string name, System.Text.Json.Nodes.JsonArray entries, long lastId)
+    {
+        var answer = new System.Text.Json.Nodes.JsonObject { [name] = entries };
+        if (entries.Count == Limit) answer["next"] = lastId.ToString(CultureInfo.InvariantCulture);
+        return answer;
+    }
 }

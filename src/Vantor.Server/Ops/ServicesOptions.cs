@@ -8,6 +8,12 @@ public sealed class ServicesOptions
     /// <summary>A PostgreSQL connection string; empty keeps the data in SQLite in the data folder.</summary>
     public string Postgres { get; set; } = "";
 
+    /// <summary>
+    /// Addresses of reverse proxies (a TLS terminator) whose X-Forwarded-For names the real client, comma separated;
+    /// empty trusts no header, so that a client cannot pick the address its limits are counted against.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Requests per second one address may make to the web services, and the burst above it.</summary>
     public double RequestsPerSecond { get; set; } = 20;
     public int RequestBurst { get; set; } = 60;

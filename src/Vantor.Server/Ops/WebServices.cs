@@ -59,6 +59,16 @@ public static class WebServices
         var tickets = app.Services.GetRequiredService<PartyTickets>();
         app.Services.GetRequiredService<Game.GameHub>().PartyCheck = async ticket => await tickets.Check(ticket) is { } seat ? (seat.Key, seat.Size) : null;
 
+        var proxies = o.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length > 0)
+        {
+            var fwd = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor };
+            fwd.KnownProxies.Clear();
+            fwd.KnownIPNetworks.Clear();
+            foreach (var p in proxies) fwd.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+            app.UseForwardedHeaders(fwd);
+        }
+
         app.Use(async (ctx, next) =>
         {
             var path = ctx.Request.Path;

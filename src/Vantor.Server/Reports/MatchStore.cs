@@ -93,8 +93,6 @@ public sealed class MatchStore(Db db, TimeProvider time)
             list.Add(e);
             last = r.Id;
         }
-        var answer = new JsonObject { ["matches"] = list };
-        if (list.Count == page.Limit) answer["next"] = last.ToString(CultureInfo.InvariantCulture);
-        return answer;
+        return page.Answer("matches", list, last);
     }
 }

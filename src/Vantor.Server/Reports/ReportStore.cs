@@ -81,8 +81,6 @@ public sealed class ReportStore(Db db, TimeProvider time)
             });
             last = r.Id;
         }
-        var answer = new JsonObject { ["reports"] = list };
-        if (list.Count == page.Limit) answer["next"] = last.ToString(CultureInfo.InvariantCulture);
-        return answer;
+        return page.Answer("reports", list, last);
     }
 }
