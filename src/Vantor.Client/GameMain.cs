@@ -54,7 +54,7 @@ public sealed partial class GameMain
             : null;
         bool shot = o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null;
         int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
-        using var win = new Window(w, h, "Vantor", o.Msaa);
+        using var win = new Window(w, h, "Vantor", o.Msaa, o.Verbose);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         // An automated mode runs as fast as the machine draws; a player gets the frame cap.
         win.SetTargetFps(script != null ? 0 : MatchPlan.TargetFps(0, false));

@@ -25,6 +25,7 @@ public sealed class Options
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
           --fight                with --watch --map full: eight minutes in, every hero is put in the middle of the map to fight
           --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
+          --verbose              show every line of the graphics library's log
           --version              print the build version and quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
         """;
@@ -40,7 +41,7 @@ public sealed class Options
     public int Pose;
     public bool FullMap;
     public bool Msaa = true;
-    public bool Help, Version;
+    public bool Help, Version, Verbose;
     public string? WatchPrefix;
     public bool Duel, Lineup, Red;
     public int AimSlot = 1;
@@ -124,6 +125,7 @@ public sealed class Options
                     break;
                 case "-h" or "-help": o.Help = true; break;
                 case "-version": o.Version = true; break;
+                case "-verbose": o.Verbose = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

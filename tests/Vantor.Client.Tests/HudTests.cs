@@ -84,7 +84,7 @@ public sealed class HudHitTests
             Assert.Equal((action, arg), (h.Hit(f.Px(at), out int got), got));
         }
         // The ultimate cannot be learned at level 1, so its plus is neither there nor hit.
-        Assert.Equal(HudAction.Cast, h.Hit(f.Px(h.PlusCenter(2) + Painter.Polar(MatchHud.SkillAngles[2], -94 + 60)), out _));
+        Assert.Equal(HudAction.Cast, h.Hit(f.Px(h.PlusCenter(2) + Painter.Polar(MatchHud.SkillAngles[2], -MatchHud.PlusDist + 60)), out _));
         Assert.NotEqual(HudAction.Level, h.Hit(f.Px(h.PlusCenter(2)), out _));
     }
 

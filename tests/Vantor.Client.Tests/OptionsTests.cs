@@ -33,3 +33,21 @@ public class OptionsTests
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => Options.Parse(args));
 }
+
+public sealed class RaylibLogTests
+{
+    [Theory]
+    [InlineData(4, "FONT: Character [0x00001eb6] size is bigger than expected font size", false, false)]
+    [InlineData(4, "FONT: Character [0x00001eb6] size is bigger than expected font size", true, true)]
+    [InlineData(4, "SHADER: [ID 3] Failed to link shader program", false, true)]
+    [InlineData(3, "TEXTURE: [ID 7] Texture loaded successfully", false, false)]
+    [InlineData(5, "FONT: Unable to load font file", false, true)]
+    public void Font_size_warnings_and_chatter_show_only_when_verbose(int level, string text, bool verbose, bool shown)
+        => Assert.Equal(shown, Vantor.Client.Platform.RaylibLog.Shown(level, text, verbose));
+
+    [Theory]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
+    [InlineData("GLFW: Error: 65544 Description: X11: The DISPLAY environment variable is missing", false)]
+    public void Only_an_unavailable_context_version_means_no_OpenGL_33(string text, bool none)
+        => Assert.Equal(none, Vantor.Client.Platform.RaylibLog.MeansNoGl33(text));
+}

@@ -9,7 +9,7 @@ public static class Portraits
 {
     public static int Run(Options o, Vantor.Sim.GameData? content)
     {
-        using var win = new Window(o.SizeGiven ? o.Width : 720, o.SizeGiven ? o.Height : 720, "Vantor portraits", o.Msaa);
+        using var win = new Window(o.SizeGiven ? o.Width : 720, o.SizeGiven ? o.Height : 720, "Vantor portraits", o.Msaa, o.Verbose);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         using var gfx = new Gfx();
         var renderer = new Renderer();

@@ -21,7 +21,7 @@ public static class UiPreview
     {
         if (data == null) { Console.Error.WriteLine("vantor: no content"); return 1; }
         int w = o.SizeGiven ? o.Width : 1920, h = o.SizeGiven ? o.Height : 1080;
-        using var win = new Window(w, h, "Vantor UI", o.Msaa);
+        using var win = new Window(w, h, "Vantor UI", o.Msaa, o.Verbose);
         if (!win.Open) { Console.Error.WriteLine("vantor: no window"); return 1; }
         using var gfx = new Gfx();
         using var ui = new UiGfx(gfx);

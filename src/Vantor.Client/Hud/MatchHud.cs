@@ -33,6 +33,8 @@ public sealed class MatchHud : SeatPanel
     /// <summary>Unscaled seconds since start, for the kill feed's expiry.</summary>
     public Func<double> Now = () => 0;
     public bool ShopOpen, ScoreOpen, InfoOpen;
+    /// <summary>The keys shown on the buttons: the innate and three abilities, then the six item slots.</summary>
+    public readonly string[] KeyLabels = ["E", "Q", "W", "R", "1", "2", "3", "4", "5", "6"];
 
     public MatchHud(Painter painter, MatchSeat seat) : base(painter, seat)
     {
@@ -51,16 +53,22 @@ public sealed class MatchHud : SeatPanel
     public Vector2 SmallCenter(int k) => Main + Polar(SmallAngles[k], SmallDist);
     public Vector2 SkillCenter(int k) => Main + Polar(SkillAngles[k], SkillDist);
     public Vector2 InnateCenter => Main + Polar(InnateAngle, SkillDist);
-    public Vector2 PlusCenter(int k) => SkillCenter(k) + Polar(SkillAngles[k], 94);
-    public Vector2 InnatePlus => InnateCenter + Polar(InnateAngle, 94);
-    public Vector2 AttrPlus => SkillCenter(0) + new Vector2(-50, -150);
-    public Vector2 ItemCenter(int k) => SkillCenter(0) + new Vector2(-176 - 128 * k, 6);
-    public Vector2 RecallCenter => SkillCenter(0) + new Vector2(-590, 6);
+    /// <summary>Level-up buttons sit clear of their ability's rim: outward along its angle, the first one above it.</summary>
+    public const float PlusDist = SkillR + 4 + PlusR + 8;
+    public Vector2 PlusCenter(int k) => SkillCenter(k) + Polar(k == 0 ? 270 : SkillAngles[k], PlusDist);
+    public Vector2 InnatePlus => InnateCenter + Polar(InnateAngle, PlusDist);
+    public Vector2 AttrPlus => Main + new Vector2(130, -250);
+    /// <summary>Active items in two rows of three, left of the first ability; recall beyond them.</summary>
+    public Vector2 ItemCenter(int k) => SkillCenter(0) + new Vector2(-176 - 128 * (k % 3), 6 - 118 * (k / 3));
+    public Vector2 RecallCenter => SkillCenter(0) + new Vector2(-560, 6);
     public Rect ShopButton => new(DesignWidth - 250, 24, 226, 64);
     public Rect LogButton => new(DesignWidth - 250, 100, 226, 64);
     public Rect UpdateButton => new(DesignWidth / 2 - 200, 84, 400, 60);
-    public Vector2 PortraitCenter => W.Map.Width <= 100 ? new(360, 82) : new(400, 82);
-    public Rect ScoreBox => new(DesignWidth / 2 - 180, 0, 360, 60);
+    public Vector2 PortraitCenter => new(MiniWidth + 100, 82);
+    /// <summary>The hero panel: portrait, bars and the gold line, right of the minimap.</summary>
+    public Rect HeroPanel => new(MiniWidth + 36, 18, 490, 128);
+    /// <summary>The clock and kills: centred, but never over the hero panel on a narrow screen.</summary>
+    public Rect ScoreBox => new(Math.Max(DesignWidth / 2 - 160, HeroPanel.X + HeroPanel.W + 16), 0, 320, 60);
 
     public void Plus(Vector2 c)
     {
@@ -102,6 +110,7 @@ public sealed class MatchHud : SeatPanel
         Vector2 p = pixel / P.Scale;
         arg = 0;
         if (ShopButton.Contains(p)) return HudAction.Shop;
+        if (ScoreOpen || InfoOpen) p = P.Design(pixel, FullWidth);
         if (LogButton.Contains(p)) return HudAction.SendLog;
         if (P.NewerBuild.Length > 0 && UpdateButton.Contains(p)) return HudAction.Update;
         if (ShopOpen) return Shop.Tap(p) ? HudAction.ShopTap : HudAction.None;
@@ -235,7 +244,7 @@ public sealed class MatchHud : SeatPanel
         }
         // 3. Hero panel.
         float x0 = mw + 36;
-        P.Box(new Rect(x0 + 52, 24, 434, 116), PanelFill, 20);
+        P.Box(HeroPanel, PanelFill, 20);
         UnitDef? def = W.Def[me];
         if (!ReferenceEquals(def, _portraitOf))
         {
@@ -278,7 +287,7 @@ public sealed class MatchHud : SeatPanel
             _clockKey = ck;
             _clockText = string.Format(CultureInfo.InvariantCulture, "{0}    {1}:{2:00}    {3}", Kills0, secs / 60, secs % 60, Kills1);
         }
-        P.Text(new Vector2(DesignWidth / 2, 30), _clockText, 30, White);
+        P.Text(ScoreBox.Center, _clockText, 30, White);
         // 9. Shop or feed.
         if (ShopOpen) Shop.Draw();
         else if (!ScoreOpen) DrawFeed();
@@ -306,11 +315,12 @@ public sealed class MatchHud : SeatPanel
             for (int slot = 1; slot <= 3; slot++)
             {
                 AbilityInstance? a = Abilities.Of(W, me, slot);
-                if (a != null) AbilityOrb(SkillCenter(slot - 1), SkillR, a, me, null);
+                if (a != null) { AbilityOrb(SkillCenter(slot - 1), SkillR, a, me, null); KeyLabel(SkillCenter(slot - 1), SkillR, KeyLabels[slot]); }
                 if (Levelable(slot)) Plus(PlusCenter(slot - 1));
             }
             AbilityInstance? inn = Abilities.Of(W, me, 0);
-            if (inn != null) AbilityOrb(InnateCenter, InnateR, inn, me, null);
+            if (inn != null && inn.Def.Targeting != Targeting.Passive) { AbilityOrb(InnateCenter, InnateR, inn, me, null); KeyLabel(InnateCenter, InnateR, KeyLabels[0]); }
+            else if (inn != null) AbilityOrb(InnateCenter, InnateR, inn, me, null);
             if (Levelable(0)) Plus(InnatePlus);
             if (Levelable(Abilities.AttributesSlot))
             {
@@ -327,6 +337,7 @@ public sealed class MatchHud : SeatPanel
             ItemInstance it = inv![slot]!;
             AbilityOrb(ItemCenter(k), ItemR, it.Ability!, me, it.Def.ArtId.Length > 0 ? it.Def.ArtId : it.Def.Id);
             if (it.Def.Charges > 0) P.Text(ItemCenter(k) + new Vector2(34, 34), Times(it.Charges), 22, White);
+            KeyLabel(ItemCenter(k), ItemR, KeyLabels[4 + slot]);
         }
         // 16. Recall.
         bool recalling = W.RecallUntil[me] >= 0;
@@ -395,6 +406,16 @@ public sealed class MatchHud : SeatPanel
         if (a.ItemIndex < 0) P.Text(c + new Vector2(0.72f * r, 0.72f * r), P.Num(a.Rank), 24, new Vector4(1, 0.9f, 0.5f, 1));
     }
 
+    private static readonly Vector4 KeyDisc = new(0.05f, 0.07f, 0.12f, 0.92f);
+
+    /// <summary>The key that uses a button, on a small disc at its upper left.</summary>
+    private void KeyLabel(Vector2 c, float r, string key)
+    {
+        Vector2 at = c + new Vector2(-0.72f * r, -0.72f * r);
+        P.Orb(at, 15, KeyDisc);
+        P.Text(at, key, 18, Gold);
+    }
+
     public void Bar(Rect r, int value, int max, Vector4 col, int slot)
     {
         P.Box(r, new Vector4(0, 0, 0, 0.6f), 6);
@@ -443,7 +464,8 @@ public sealed class MatchHud : SeatPanel
         for (int i = 0; i < 3; i++)
         {
             if (_feed[i].Length == 0 || _feedUntil[i] <= now) continue;
-            P.Text(new Vector2(DesignWidth / 2, 92 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad);
+            // Right-aligned under the shop and log buttons, clear of the hero panel and the clock.
+            P.Text(new Vector2(DesignWidth - 24, 200 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad, Anchor.MiddleRight);
             row++;
         }
     }
@@ -452,7 +474,9 @@ public sealed class MatchHud : SeatPanel
     {
         if (ShopOpen) return;
         P.Measure();
+        P.Measure(FullWidth);
         if (ScoreOpen) Score.Draw(Won);
         else if (InfoOpen) Info.Draw();
+        P.Measure();
     }
 }

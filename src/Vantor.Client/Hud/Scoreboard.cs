@@ -13,7 +13,7 @@ public sealed class Scoreboard(Painter painter, MatchSeat seat) : SeatPanel(pain
     /// <summary>The players' names by unit in an online match, else null.</summary>
     public string[]? PlayerNames;
 
-    public Rect Rect => new(DesignWidth / 2 - 800, 150, 1600, 640);
+    public Rect Rect => new(DesignWidth / 2 - 800, 150, 1600, 760);
     public Rect LeaveRect => new(DesignWidth / 2 - 170, 812, 340, 76);
 
     private static readonly Vector4 TitleGrey = new(0.7f, 0.74f, 0.8f, 1);

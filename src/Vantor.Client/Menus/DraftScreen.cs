@@ -27,7 +27,7 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
         _info = null;
     }
 
-    public Vector2 Card(int i) => new(DesignWidth / 2 + (i % 7 - 3) * 190, 275 + 180 * (i / 7));
+    public Vector2 Card(int i) => new(DesignWidth / 2 + (i % 7 - 3) * 190, 300 + 180 * (i / 7));
 
     private AbilityDef[] Abilities()
     {
@@ -55,7 +55,7 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
 
     public void Draw(Draft d)
     {
-        P.Measure();
+        P.Measure(FullWidth);
         P.FillBackdrop();
         P.Back("THOÁT");
         string title = d.Phase == Draft.Ban ? "CẤM TƯỚNG" : d.Phase == Draft.Pick ? "CHỌN TƯỚNG" : "CHUẨN BỊ VÀO TRẬN";
@@ -178,7 +178,7 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
     /// <summary>True for the back button; the other taps act on the draft directly.</summary>
     public bool Tap(Vector2 pixel, Draft d)
     {
-        Vector2 p = P.Design(pixel);
+        Vector2 p = P.Design(pixel, FullWidth);
         if (_info != null) { _info = null; return false; }
         if (BackButton.Contains(p)) { _sel = null; return true; }
         if (_sel != null && d.Phase != Draft.Prep)

@@ -47,7 +47,7 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
 
     public void Draw()
     {
-        P.Measure();
+        P.Measure(FullWidth);
         P.FillBackdrop();
         P.Text(new Vector2(DesignWidth / 2, 130), "VANTOR", 48, White);
         P.Text(new Vector2(DesignWidth / 2, 200), Loc.T(Slogan), 26, Gold);
@@ -96,14 +96,14 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
     public void DrawFoot()
     {
         float W = P.ScreenW, H = P.ScreenH;
-        P.Top.Label(new Rect(0, 0.93f * H, W, 0.06f * H), Loc.T(HelpLine), Math.Max(12, (int)(H / 48)), new Vector4(0.8f, 0.86f, 1f, 0.9f), Anchor.MiddleCenter, false);
+        P.Top.Label(new Rect(0.03f * W, 0.925f * H, 0.94f * W, 0.07f * H), Loc.T(HelpLine), Math.Max(12, (int)(H / 48)), new Vector4(0.8f, 0.86f, 1f, 0.9f), Anchor.MiddleCenter, true);
         if (Note.Length > 0)
             P.Top.Label(new Rect(0, 0.88f * H, W, 0.05f * H), Note, Math.Max(12, (int)(H / 40)), new Vector4(1, 0.8f, 0.5f, 1), Anchor.MiddleCenter, false);
     }
 
     public MenuAction Tap(Vector2 pixel)
     {
-        Vector2 p = P.Design(pixel);
+        Vector2 p = P.Design(pixel, FullWidth);
         for (int k = 0; k < 3; k++)
             if (ModeButton(k).Contains(p)) return Modes[k];
         if (BenchButton.Contains(p)) return MenuAction.Benchmark;

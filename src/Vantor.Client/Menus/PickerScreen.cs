@@ -12,7 +12,7 @@ public sealed class PickerScreen(Painter painter) : Panel(painter)
 
     public void Draw(string title)
     {
-        P.Measure();
+        P.Measure(FullWidth);
         P.FillBackdrop();
         P.Back("QUAY LẠI");
         P.Text(new Vector2(DesignWidth / 2, 60), title, 36, White);
@@ -29,7 +29,7 @@ public sealed class PickerScreen(Painter painter) : Panel(painter)
     /// <summary>The hero id tapped, the empty text for the back button, or null.</summary>
     public string? Tap(Vector2 pixel)
     {
-        Vector2 p = P.Design(pixel);
+        Vector2 p = P.Design(pixel, FullWidth);
         if (BackButton.Contains(p)) return "";
         if (P.Data == null) return null;
         for (int i = 0; i < P.Data.Heroes.Count; i++)

@@ -64,7 +64,7 @@ public sealed class SocialScreen(Painter painter) : Panel(painter)
 
     public void Draw(string note, string server)
     {
-        P.Measure();
+        P.Measure(FullWidth);
         P.FillBackdrop();
         P.Back("QUAY LẠI");
         P.Text(new Vector2(DesignWidth / 2, 60), Loc.T("BẠN BÈ & NHÓM"), 38, White);
@@ -171,7 +171,7 @@ public sealed class SocialScreen(Painter painter) : Panel(painter)
     /// <summary>What the tap asks for; id names a friend, text a party, for the row buttons.</summary>
     public SocialAction Tap(Vector2 pixel, out int id, out string text)
     {
-        Vector2 p = P.Design(pixel);
+        Vector2 p = P.Design(pixel, FullWidth);
         id = 0;
         text = "";
         if (BackButton.Contains(p)) return SocialAction.Back;

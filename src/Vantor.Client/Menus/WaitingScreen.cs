@@ -10,7 +10,7 @@ public sealed class WaitingScreen(Painter painter) : Panel(painter)
 {
     public void Draw(string text)
     {
-        P.Measure();
+        P.Measure(FullWidth);
         P.FillBackdrop();
         P.Back("QUAY LẠI");
         P.Text(new Vector2(DesignWidth / 2, 480), Loc.T("CHƠI MẠNG 5v5"), 44, White);
@@ -18,5 +18,5 @@ public sealed class WaitingScreen(Painter painter) : Panel(painter)
     }
 
     /// <summary>True for a tap on the back button.</summary>
-    public bool Tap(Vector2 pixel) => BackButton.Contains(P.Design(pixel));
+    public bool Tap(Vector2 pixel) => BackButton.Contains(P.Design(pixel, FullWidth));
 }

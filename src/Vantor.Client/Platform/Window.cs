@@ -28,10 +28,10 @@ public sealed class Window : IDisposable
         return null;
     }
 
-    public Window(int width, int height, string title, bool msaa = true, bool quiet = true)
+    public Window(int width, int height, string title, bool msaa = true, bool verbose = false)
     {
         if (NoDisplayReason() != null) return;
-        if (quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(verbose);
         Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Open = Raylib.IsWindowReady();

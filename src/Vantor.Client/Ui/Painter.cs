@@ -34,7 +34,7 @@ public sealed class Painter
     /// <summary>The newer build's number when the build check found one, else empty.</summary>
     public string NewerBuild = "";
 
-    private float _s = 1f, _w = 1920f;
+    private float _s = 1f, _w = 1920f, _oy;
     private readonly Dictionary<int, string> _numbers = new();
     private readonly Dictionary<string, Texture?> _art = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _portraitIds = new(StringComparer.Ordinal);
@@ -51,17 +51,32 @@ public sealed class Painter
     public float Scale => _s;
     public float DesignWidth => _w;
 
-    public void Measure()
+    /// <summary>
+    /// The design width full-screen menus and panels are laid out on. A narrower screen (4:3, 5:4) shows them
+    /// whole, scaled down to its width and centred from top to bottom, instead of cutting their sides off.
+    /// </summary>
+    public const float FullWidth = 1800;
+
+    /// <summary>
+    /// Sets the scale for what is drawn next: 1080 design units to the screen's height, or, when
+    /// <paramref name="minWidth"/> is given and the screen is narrower than that, its width to the screen's.
+    /// </summary>
+    public void Measure(float minWidth = 0)
     {
         _s = ScreenH / 1080f;
         _w = ScreenW / _s;
+        _oy = 0;
+        if (_w >= minWidth) return;
+        _s = ScreenW / minWidth;
+        _w = minWidth;
+        _oy = MathF.Round((ScreenH - 1080 * _s) / 2);
     }
 
-    /// <summary>A pixel (top-left origin) in design units.</summary>
-    public Vector2 Design(Vector2 pixel)
+    /// <summary>A pixel (top-left origin) in design units, at the scale <see cref="Measure"/> sets for the same width.</summary>
+    public Vector2 Design(Vector2 pixel, float minWidth = 0)
     {
-        Measure();
-        return pixel / _s;
+        Measure(minWidth);
+        return new Vector2(pixel.X, pixel.Y - _oy) / _s;
     }
 
     public static Vector2 Polar(float deg, float dist)
@@ -74,9 +89,9 @@ public sealed class Painter
 
     public static int Round(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
-    public Rect Px(Rect r) => r.Scale(_s);
+    public Rect Px(Rect r) => new(r.X * _s, r.Y * _s + _oy, r.W * _s, r.H * _s);
 
-    public Rect Circle(Vector2 c, float r) => new((c.X - r) * _s, (c.Y - r) * _s, 2 * r * _s, 2 * r * _s);
+    public Rect Circle(Vector2 c, float r) => new((c.X - r) * _s, (c.Y - r) * _s + _oy, 2 * r * _s, 2 * r * _s);
 
     public void Orb(Vector2 c, float r, Vector4 col) => L.Shape(Circle(c, r), null, col, _s * r, false, 0);
 
@@ -93,7 +108,12 @@ public sealed class Painter
 
     public void Text(Vector2 c, string text, float size, Vector4 col, Anchor anchor = Anchor.MiddleCenter)
     {
-        Rect r = anchor == Anchor.MiddleLeft ? new Rect(c.X, c.Y - 30, 900, 60) : new Rect(c.X - 300, c.Y - 30, 600, 60);
+        Rect r = anchor switch
+        {
+            Anchor.MiddleLeft => new Rect(c.X, c.Y - 30, 900, 60),
+            Anchor.MiddleRight => new Rect(c.X - 900, c.Y - 30, 900, 60),
+            _ => new Rect(c.X - 300, c.Y - 30, 600, 60),
+        };
         L.Label(Px(r), text, Round(_s * size), col, anchor, false);
     }
 
@@ -101,7 +121,7 @@ public sealed class Painter
         => L.Label(Px(r), text, Round(_s * size), col, Anchor.UpperLeft, true);
 
     /// <summary>The full-screen background of a menu screen.</summary>
-    public void FillBackdrop() => Box(new Rect(0, 0, _w, 1080), Backdrop, 0);
+    public void FillBackdrop() => L.Shape(new Rect(0, 0, ScreenW, ScreenH), null, Backdrop, 0, false, 0);
 
     public static Rect BackButton => new(30, 24, 220, 70);
 
@@ -186,7 +206,7 @@ public sealed class Painter
 
     public void HeroCard(Vector2 c, float r, UnitDef d, Vector4 tint, bool selected, bool crossed)
     {
-        if (selected) Box(new Rect(c.X - r - 14, c.Y - r - 14, 2 * r + 28, 2 * r + 76), new Vector4(0.95f, 0.78f, 0.25f, 0.3f), 18);
+        if (selected) Box(new Rect(c.X - r - 14, c.Y - r - 14, 2 * r + 28, 2 * r + 60), new Vector4(0.95f, 0.78f, 0.25f, 0.3f), 18);
         Icon(c, r, Portrait(d.Id), tint);
         if (crossed)
             L.Shape(Px(new Rect(c.X - r, c.Y - 6, 2 * r, 12)), null, new Vector4(1, 0.3f, 0.25f, 0.95f), 0, false, 45);
