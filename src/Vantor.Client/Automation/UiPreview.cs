@@ -51,7 +51,7 @@ public static class UiPreview
         foreach (int slot in new[] { 1, 2, 3, 0, 1 }) Abilities.CmdLevelUp(world, me, slot);
         seat.W = world; seat.Me = me; seat.Do = c => { world.Issue(c); return 1; };
         hud.Kills0 = 3; hud.Kills1 = 1;
-        hud.Feed("Aldren  hạ  Sylra", true);
+        hud.Feed(loc.Name(data.Hero("aldren")) + loc.T("  hạ  ") + loc.Name(data.Hero("sylra")), true);
         var view = new View.WorldView(world, () => win.Time) { ViewTeam = 0 };
         view.Sync(0f, 100f);
         hud.MiniTexture = view.MiniTexture;
