@@ -9,19 +9,6 @@ namespace Vantor.Cli.Tests;
 
 public class PlayCommandTests
 {
-    private static (int Code, string Out, string Err) RunTool(params string[] args)
-    {
-        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(PlayCommand).Assembly.Location);
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, error);
-    }
-
     private static string HashLine(string summary) => summary.Split('\n').Single(l => l.StartsWith("hash ", StringComparison.Ordinal));
 
     [Theory]
@@ -29,8 +16,8 @@ public class PlayCommandTests
     [InlineData("1v1", "4")]
     public void TwoProcessesPlayTheSameMatch(string mode, string seed)
     {
-        var a = RunTool("play", "--mode", mode, "--seed", seed, "--minutes", "1");
-        var b = RunTool("play", "--mode", mode, "--seed", seed, "--minutes", "1");
+        var a = Tool.Run("play", "--mode", mode, "--seed", seed, "--minutes", "1");
+        var b = Tool.Run("play", "--mode", mode, "--seed", seed, "--minutes", "1");
         Assert.True(a.Code == 0, a.Err);
         Assert.Equal(a.Out, b.Out);
         MatchRun run = MatchRun.Create(GameContent.Load(), mode, ulong.Parse(seed), null, null);
@@ -73,7 +60,7 @@ public class PlayCommandTests
     [MemberData(nameof(Refused))]
     public void BadCommandLinesAreRefusedBeforeAnyMatch(string args, string message)
     {
-        var r = RunTool(new[] { "play" }.Concat(args.Split(' ')).ToArray());
+        var r = Tool.Run(new[] { "play" }.Concat(args.Split(' ')).ToArray());
         Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
         Assert.DoesNotContain("kills: blue", r.Out);
@@ -85,7 +72,7 @@ public class PlayCommandTests
         string file = Path.Combine(Path.GetTempPath(), "vantor-play-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            var r = RunTool("play", "--mode", "1v1", "--seed", "6", "--minutes", "1", "--report", file);
+            var r = Tool.Run("play", "--mode", "1v1", "--seed", "6", "--minutes", "1", "--report", file);
             Assert.True(r.Code == 0, r.Err);
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             JsonElement root = doc.RootElement;
@@ -200,11 +187,7 @@ public class PlayCommandTests
     public async Task CtrlCKeepsThePrintedRowsAndSummarisesWhatFinished()
     {
         if (!OperatingSystem.IsLinux()) return;
-        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { typeof(PlayCommand).Assembly.Location, "play", "--mode", "1v1", "--seeds", "1..400", "--jobs", "1", "--minutes", "2" })
-            psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
+        using Process p = Process.Start(Tool.Start("play", "--mode", "1v1", "--seeds", "1..400", "--jobs", "1", "--minutes", "2"))!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         var lines = new List<string> { p.StandardOutput.ReadLine()!, p.StandardOutput.ReadLine()! };
         Assert.StartsWith("     1 ", lines[1]);
@@ -277,14 +260,8 @@ public class BenchCommandTests
     [Fact]
     public void JsonHasMatchAndScenarioWithTheirFigures()
     {
-        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { typeof(BenchCommand).Assembly.Location, "bench", "--minutes", "1", "--scenario-ticks", "700", "--json" })
-            psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
+        var (code, output, _) = Tool.Run("bench", "--minutes", "1", "--scenario-ticks", "700", "--json");
+        Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output);
         foreach (string entry in new[] { "match", "scenario" })
         {

@@ -130,20 +130,20 @@ public class StateDumpTests
         try
         {
             string a = Path.Combine(dir, "a.txt"), b = Path.Combine(dir, "b.txt"), r = Path.Combine(dir, "r.json");
-            var play = VerifyTests.RunTool("play", "--mode", "1v1", "--seed", "2", "--minutes", "1", "--dump", a, "--report", r);
+            var play = Tool.Run("play", "--mode", "1v1", "--seed", "2", "--minutes", "1", "--dump", a, "--report", r);
             Assert.True(play.Code == 0, play.Err);
             string dump = File.ReadAllText(a);
             File.WriteAllText(b, dump);
-            Assert.Equal((0, "the two dumps are the same\n"), (VerifyTests.RunTool("diff", a, b).Code, VerifyTests.RunTool("diff", a, b).Out));
-            Assert.Equal(0, VerifyTests.RunTool("diff", r, r).Code);
+            Assert.Equal((0, "the two dumps are the same\n"), (Tool.Run("diff", a, b).Code, Tool.Run("diff", a, b).Out));
+            Assert.Equal(0, Tool.Run("diff", r, r).Code);
 
             int at = dump.IndexOf("\nHp@1 = ", StringComparison.Ordinal) + 1;
             int eol = dump.IndexOf('\n', at);
             File.WriteAllText(b, dump[..at] + "Hp@1 = 1" + dump[eol..]);
-            var changed = VerifyTests.RunTool("diff", a, b);
+            var changed = Tool.Run("diff", a, b);
             Assert.Equal(1, changed.Code);
             Assert.Contains("field Hp: " + dump[(at + 7)..eol] + " vs 1\n", changed.Out);
-            Assert.Equal(2, VerifyTests.RunTool("diff", a, r).Code);
+            Assert.Equal(2, Tool.Run("diff", a, r).Code);
         }
         finally
         {

@@ -88,19 +88,6 @@ public class VerifyTests
         Assert.False(v.Matches);
     }
 
-    internal static (int Code, string Out, string Err) RunTool(params string[] args)
-    {
-        string host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(VerifyCommand).Assembly.Location);
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, error);
-    }
-
     [Fact]
     public void VerifyAcceptsWhatPlayReportsAndRefusesItTampered()
     {
@@ -109,9 +96,9 @@ public class VerifyTests
         try
         {
             string file = Path.Combine(dir, "r.json");
-            var play = RunTool("play", "--mode", "5v5", "--seed", "5", "--minutes", "2", "--report", file);
+            var play = Tool.Run("play", "--mode", "5v5", "--seed", "5", "--minutes", "2", "--report", file);
             Assert.True(play.Code == 0, play.Err);
-            var good = RunTool("verify", file);
+            var good = Tool.Run("verify", file);
             Assert.Equal(0, good.Code);
             Assert.StartsWith("match: tick 3600, ", good.Out);
 
@@ -122,11 +109,11 @@ public class VerifyTests
                 o["player_is_bot"] = 0;
                 o["players"]![0]!["human"] = 1;
             }));
-            var tampered = RunTool("verify", bad);
+            var tampered = Tool.Run("verify", bad);
             Assert.Equal(1, tampered.Code);
             Assert.StartsWith("MISMATCH: tick 3600, winner none, hash ", tampered.Out);
 
-            var missing = RunTool("verify", Path.Combine(dir, "none.json"));
+            var missing = Tool.Run("verify", Path.Combine(dir, "none.json"));
             Assert.Equal(2, missing.Code);
             Assert.Contains("cannot read", missing.Err);
         }
