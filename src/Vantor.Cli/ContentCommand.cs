@@ -41,7 +41,7 @@ public static class ContentCommand
             if (!Directory.Exists(dir))
             {
                 error.WriteLine("content check: no such folder: " + dir);
-                return 1;
+                return Program.UsageError;
             }
             read = GameContent.FolderReader(dir);
         }

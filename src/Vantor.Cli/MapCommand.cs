@@ -29,9 +29,14 @@ public static class MapCommand
             if (s < 2 || s > 32)
             {
                 Console.Error.WriteLine("map render: --scale must be 2 to 32");
-                return 1;
+                return Program.UsageError;
             }
             var file = r.GetValue(output)!;
+            if (file.Directory is { Exists: false } d)
+            {
+                Console.Error.WriteLine("map render: the directory " + d.FullName + " does not exist");
+                return Program.UsageError;
+            }
             var picture = Render(name == "full" ? MapFull.Text : MapM1.Text, s);
             using (var stream = file.Create())
                 new ImageWriter().WritePng(picture.Rgb, picture.Width, picture.Height, ColorComponents.RedGreenBlue, stream);

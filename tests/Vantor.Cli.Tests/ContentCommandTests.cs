@@ -59,7 +59,7 @@ public sealed class ContentCommandTests : IDisposable
     [Fact]
     public void Missing_folder_or_document_fails()
     {
-        Assert.Equal(1, Run(Path.Combine(_dir, "nope")).Code);
+        Assert.Equal(2, Run(Path.Combine(_dir, "nope")).Code);
         File.Delete(Path.Combine(_dir, "camps.json"));
         Assert.Equal(1, Run(_dir).Code);
     }

@@ -42,6 +42,10 @@ public class MapCommandTests
         Assert.NotEqual(0, Program.Build().Parse(new[] { "map", "render", "--map", "moon", "--out", file }).Invoke());
         Assert.NotEqual(0, Program.Build().Parse(new[] { "map", "render", "--scale", "1", "--out", file }).Invoke());
         Assert.False(File.Exists(file));
+        // A folder that is not there is named, not met with a crash.
+        var missing = Tool.Run("map", "render", "--out", Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"), "m.png"));
+        Assert.Equal(2, missing.Code);
+        Assert.Contains("does not exist", missing.Err);
     }
 
     [Fact]
