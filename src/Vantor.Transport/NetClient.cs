@@ -21,29 +21,16 @@ public sealed class NetClient
 
     const int HelloTries = 8;
     const int HelloWaitMs = 250;
-    const long UdpBackoffMs = 300_000;
     const int MaxSocketFailures = 200;
 
     static readonly Stopwatch ClockWatch = Stopwatch.StartNew();
-    static volatile bool _forceWs;
-    static long _udpBadUntil;
 
-    /// <summary>Monotonic milliseconds since the type was first used.</summary>
+    /// <summary>Monotonic milliseconds since the type was first used: the default clock of every client.</summary>
     public static long Clock => ClockWatch.ElapsedMilliseconds;
 
-    /// <summary>When set, every client goes straight to the WebSocket.</summary>
-    public static bool ForceWs
-    {
-        get => _forceWs;
-        set => _forceWs = value;
-    }
-
-    /// <summary><see cref="Clock"/> time before which no client tries UDP (after a failed handshake).</summary>
-    public static long UdpBadUntil => Volatile.Read(ref _udpBadUntil);
-
-    internal static void ResetUdpBackoff() => Volatile.Write(ref _udpBadUntil, 0);
-
     readonly string _url;
+    readonly UdpBackoff _backoff;
+    readonly Func<long> _clock;
     readonly ConcurrentQueue<string> _in = new();
     readonly ConcurrentQueue<string> _out = new();
     readonly SemaphoreSlim _outSignal = new(0);
@@ -56,11 +43,17 @@ public sealed class NetClient
     volatile int _resent;
     volatile int _rttMs;
 
-    /// <summary>Starts connecting to <paramref name="url"/> ("wss://host[:port]/ws") on a background thread.</summary>
-    public NetClient(string url)
+    /// <summary>
+    /// Starts connecting to <paramref name="url"/> ("wss://host[:port]/ws") on a background thread. Clients that share
+    /// a <paramref name="backoff"/> skip UDP to a server whose UDP did not answer one of them lately; the
+    /// <paramref name="clock"/> (milliseconds) times the handshake and the reliable channel.
+    /// </summary>
+    public NetClient(string url, UdpBackoff? backoff = null, Func<long>? clock = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         _url = url;
+        _clock = clock ?? (() => Clock);
+        _backoff = backoff ?? new UdpBackoff(_clock);
         var thread = new Thread(Run) { IsBackground = true, Name = "vantor-net" };
         thread.Start();
     }
@@ -120,7 +113,7 @@ public sealed class NetClient
             // A malformed address is the caller's fault, not the network's: it must not start the UDP back-off.
             var uri = new Uri(_url);
             bool done = false;
-            if (!ForceWs && Clock >= UdpBadUntil) done = RunUdp(uri);
+            if (_backoff.Allows(UdpBackoff.Key(uri))) done = RunUdp(uri);
             if (!done && !Stopping) RunWs(uri);
         }
         catch (Exception e)
@@ -160,10 +153,10 @@ public sealed class NetClient
             {
                 int n = Rudp.WriteHello(buf, nonce);
                 sock.Send(buf, 0, n, SocketFlags.None);
-                long until = Clock + HelloWaitMs;
+                long until = _clock() + HelloWaitMs;
                 while (!welcomed)
                 {
-                    long left = until - Clock;
+                    long left = until - _clock();
                     if (left <= 0 || !sock.Poll((int)left * 1000, SelectMode.SelectRead)) break;
                     int r = sock.Receive(buf);
                     welcomed = Rudp.TryReadWelcome(buf.AsSpan(0, r), nonce, out conn, out features);
@@ -180,7 +173,7 @@ public sealed class NetClient
             try { sock?.Dispose(); }
             catch (Exception) { /* nothing to keep */ }
             // A client closed mid-handshake learned nothing about the network, so it blocks nobody.
-            if (!Stopping) Volatile.Write(ref _udpBadUntil, Clock + UdpBackoffMs);
+            if (!Stopping) _backoff.Failed(UdpBackoff.Key(uri));
             return false;
         }
 
@@ -204,7 +197,7 @@ public sealed class NetClient
 
     void RunChannel(Socket sock, byte[] buf, ulong conn, bool sack)
     {
-        var ch = new RudpChannel(conn, Clock, RudpLimits.Default, sack);
+        var ch = new RudpChannel(conn, _clock(), RudpLimits.Default, sack);
         MarkOpen("UDP");
         Action<byte[], int> send = (b, n) =>
         {
@@ -226,7 +219,7 @@ public sealed class NetClient
                     int r = sock.Receive(buf);
                     if (Rudp.Ours(buf, r) && Rudp.ValueOf(buf) == conn)
                     {
-                        if (buf[2] == Rudp.Data || buf[2] == Rudp.Sack) ch.OnData(buf, r, Clock);
+                        if (buf[2] == Rudp.Data || buf[2] == Rudp.Sack) ch.OnData(buf, r, _clock());
                         else if (buf[2] == Rudp.Bye)
                         {
                             _stop.Cancel();
@@ -247,10 +240,10 @@ public sealed class NetClient
                 Thread.Sleep(5);
             }
 
-            ch.Poll(Clock, send);
+            ch.Poll(_clock(), send);
             _resent = ch.Resent;
             _rttMs = ch.RttMs;
-            if (ch.Dead(Clock))
+            if (ch.Dead(_clock()))
             {
                 _error = "mất kết nối";
                 return;

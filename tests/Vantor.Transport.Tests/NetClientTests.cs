@@ -1,12 +1,10 @@
 namespace Vantor.Transport.Tests;
 
-[CollectionDefinition(nameof(NetClientTests), DisableParallelization = true)]
-public class NetClientCollection;
-
-/// <summary>Real sockets on loopback; one at a time, since the UDP back-off is process-wide.</summary>
-[Collection(nameof(NetClientTests))]
+/// <summary>Real sockets on loopback; each test keeps its own UDP back-off.</summary>
 public class NetClientTests
 {
+    readonly UdpBackoff _backoff = new();
+
     static void WaitFor(Func<bool> done, string what, int ms = 5000)
     {
         var until = NetClient.Clock + ms;
@@ -42,9 +40,8 @@ public class NetClientTests
     [Fact]
     public void UdpCarriesLinesBothWaysAndCloseSaysBye()
     {
-        NetClient.ResetUdpBackoff();
         using var peer = new UdpEchoPeer();
-        var c = new NetClient($"wss://127.0.0.1:{peer.Port}/ws");
+        var c = new NetClient($"wss://127.0.0.1:{peer.Port}/ws", _backoff);
         WaitFor(() => c.State == NetClient.Open, "open");
         Assert.Equal("UDP", c.Transport);
 
@@ -61,15 +58,14 @@ public class NetClientTests
         Thread.Sleep(50);
         lock (peer.Lines) Assert.DoesNotContain("after close", peer.Lines);
         Assert.Equal("", c.Error);
-        Assert.Equal(0, NetClient.UdpBadUntil);
+        Assert.Equal(0, _backoff.BadUntil("127.0.0.1:" + peer.Port));
     }
 
     [Fact]
     public void ServerByeClosesWithoutError()
     {
-        NetClient.ResetUdpBackoff();
         using var peer = new UdpEchoPeer();
-        var c = new NetClient($"ws://127.0.0.1:{peer.Port}/ws");
+        var c = new NetClient($"ws://127.0.0.1:{peer.Port}/ws", _backoff);
         WaitFor(() => c.State == NetClient.Open, "open");
         peer.SayBye();
         WaitFor(() => c.State == NetClient.Closed, "closed");
@@ -77,15 +73,18 @@ public class NetClientTests
     }
 
     [Fact]
-    public void WithoutUdpItFallsBackToWebSocketAndSkipsUdpAfterwards()
+    public void WithoutUdpItFallsBackToWebSocketAndSkipsUdpThereForFiveMinutes()
     {
-        NetClient.ResetUdpBackoff();
+        long now = 1_000_000;
+        var backoff = new UdpBackoff(() => Interlocked.Read(ref now));
         using var ws = new WsEchoPeer();
+        string key = "127.0.0.1:" + ws.Port;
         // Nothing listens for UDP on the WebSocket's port, so the handshake fails and the back-off starts.
-        var c = new NetClient(ws.Url);
+        var c = new NetClient(ws.Url, backoff);
         WaitFor(() => c.State == NetClient.Open, "open", 8000);
         Assert.Equal("WS", c.Transport);
-        Assert.True(NetClient.UdpBadUntil > NetClient.Clock + 250_000);
+        Assert.Equal(1_000_000 + UdpBackoff.WaitMs, backoff.BadUntil(key));
+        Assert.True(backoff.Allows("127.0.0.1:" + (ws.Port + 1)), "another server is not held back");
 
         // The greeting came in three frames, cut inside a character: one line, intact.
         Assert.Equal(WsEchoPeer.Greeting, Assert.Single(ReadLines(c, 1)));
@@ -97,43 +96,46 @@ public class NetClientTests
 
         // A UDP peer appears on that port, yet for the next five minutes nobody asks it.
         using var udp = new UdpEchoPeer(ws.Port);
-        var c2 = new NetClient(ws.Url);
+        Interlocked.Add(ref now, UdpBackoff.WaitMs - 1);
+        var c2 = new NetClient(ws.Url, backoff);
         WaitFor(() => c2.State == NetClient.Open, "second open");
         Assert.Equal("WS", c2.Transport);
         Assert.Equal(0, udp.Datagrams);
         c2.Close();
-        NetClient.ResetUdpBackoff();
+
+        // Once they are over, UDP is asked again.
+        Interlocked.Increment(ref now);
+        var c3 = new NetClient(ws.Url, backoff);
+        WaitFor(() => c3.State == NetClient.Open, "third open");
+        Assert.Equal("UDP", c3.Transport);
+        c3.Close();
     }
 
     [Fact]
     public void UnansweredHandshakeTriesEightTimesThenUsesTheWebSocket()
     {
-        NetClient.ResetUdpBackoff();
         using var ws = new WsEchoPeer();
         using var udp = new UdpEchoPeer(ws.Port, misanswer: true);
-        var c = new NetClient(ws.Url);
+        var c = new NetClient(ws.Url, _backoff);
         WaitFor(() => c.State == NetClient.Open, "open", 8000);
         Assert.Equal("WS", c.Transport);
         Assert.Equal(8, udp.Hellos);
         Assert.Equal(WsEchoPeer.Greeting, Assert.Single(ReadLines(c, 1)));
         c.Close();
-        NetClient.ResetUdpBackoff();
     }
 
     [Fact]
     public void MalformedAddressFailsWithoutBlockingUdpForOthers()
     {
-        NetClient.ResetUdpBackoff();
-        var c = new NetClient("no address");
+        var c = new NetClient("no address", _backoff);
         WaitFor(() => c.State == NetClient.Closed, "closed");
         Assert.StartsWith("UriFormatException: ", c.Error);
-        Assert.Equal(0, NetClient.UdpBadUntil);
+        Assert.Equal(0, _backoff.BadUntil("127.0.0.1:5080"));
     }
 
     [Fact]
     public void UnreachableServerEndsClosedWithAnError()
     {
-        NetClient.ResetUdpBackoff();
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
         {
@@ -141,10 +143,9 @@ public class NetClientTests
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
         }
-        var c = new NetClient($"ws://127.0.0.1:{port}/ws");
+        var c = new NetClient($"ws://127.0.0.1:{port}/ws", _backoff);
         WaitFor(() => c.State == NetClient.Closed, "closed", 8000);
         Assert.NotEqual("", c.Error);
         Assert.Equal("", c.Transport);
-        NetClient.ResetUdpBackoff();
     }
 }

@@ -22,10 +22,10 @@ public interface ILineLink
     void Close();
 }
 
-/// <summary>The game's connection: reliable UDP with a WebSocket fallback.</summary>
-public sealed class NetLink(string url) : ILineLink
+/// <summary>The game's connection: reliable UDP with a WebSocket fallback; links sharing a back-off share what UDP taught them.</summary>
+public sealed class NetLink(string url, UdpBackoff backoff) : ILineLink
 {
-    readonly NetClient _c = new(url);
+    readonly NetClient _c = new(url, backoff);
 
     public int State => _c.State;
     public string Error => _c.Error;

@@ -29,8 +29,11 @@ public sealed class LockstepSession : IDisposable
     readonly GameData _data;
     readonly Settings _settings;
 
+    /// <summary>Where UDP failed lately: reconnects and rejoins of this session go straight to the WebSocket there.</summary>
+    readonly UdpBackoff _udp = new();
+
     /// <summary>Opens a connection; tests and tools may substitute their own.</summary>
-    public Func<string, ILineLink> Connect = url => new NetLink(url);
+    public Func<string, ILineLink> Connect;
 
     /// <summary>Real time in seconds (monotonic).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -135,6 +138,7 @@ public sealed class LockstepSession : IDisposable
 
     public LockstepSession(GameData data, Settings settings)
     {
+        Connect = url => new NetLink(url, _udp);
         _data = data;
         _settings = settings;
         for (int i = 0; i < Names.Length; i++) Names[i] = "";

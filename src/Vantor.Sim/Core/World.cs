@@ -135,6 +135,13 @@ public sealed partial class World
 
     // Duels, reincarnation, recall, items.
     public readonly DuelState?[] Duel = new DuelState?[MaxUnits];
+
+    /// <summary>Finished duels, reused so that a duel cast in a warm tick allocates nothing.</summary>
+    internal readonly Stack<DuelState> DuelPool = new(4);
+
+    // Scratch of the shop's purchase check: the inventory slots the purchase would consume, and its buyer.
+    internal readonly List<int> ShopUsed = new(Items.Slots);
+    internal int ShopBuyer;
     public readonly long[] DuelDamage = new long[MaxUnits];
     public readonly int[] ReincarnateTick = new int[MaxUnits];
     public readonly int[] RecallUntil = new int[MaxUnits];

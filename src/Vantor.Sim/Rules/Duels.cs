@@ -16,9 +16,6 @@ public static class Duels
 
     private const long One = Fx.One;
 
-    // Finished duels are reused so that a duel cast in a warm tick allocates nothing. No world keeps a
-    // reference to a finished duel, so one pool per thread serves every match on it.
-    [ThreadStatic] private static Stack<DuelState>? _pool;
 
     /// <summary>The Duel action: the context's owner challenges its target.</summary>
     public static void Start(World w, ActionDef a, Ctx ctx, int source)
@@ -29,7 +26,7 @@ public static class Duels
 
         long duration = a.Duration != null ? Expr.Eval(a.Duration, ctx) : -1;
         int ticks = Effects.Ticks(duration);
-        DuelState d = _pool is { Count: > 0 } pool ? pool.Pop() : new DuelState();
+        DuelState d = w.DuelPool.Count > 0 ? w.DuelPool.Pop() : new DuelState();
         d.Knight = k;
         d.Foe = f;
         d.EndTick = w.Tick + (ticks > 1 ? ticks : 1);
@@ -155,7 +152,7 @@ public static class Duels
         {
             w.Emit(Ended, -1, d.Knight, 0, Timeout);
         }
-        (_pool ??= new Stack<DuelState>(4)).Push(d);
+        w.DuelPool.Push(d);
     }
 
     /// <summary>Adds to the unit's duel damage, which lasts the whole match and survives death.</summary>

@@ -11,15 +11,6 @@ public static class Shop
 
     private const long One = Fx.One;
 
-    // Scratch state of one purchase check. Per thread, since matches on other threads run the same code.
-    [ThreadStatic] private static List<int>? _usedBuf;
-    [ThreadStatic] private static int _lastBuyer;
-
-    /// <summary>Inventory slots the purchase being checked would consume, in the order collected.</summary>
-    private static List<int> _used => _usedBuf ??= new List<int>(Items.Slots);
-
-    /// <summary>The consumed slots of the last component collection; valid until the next shop call.</summary>
-    public static IReadOnlyList<int> Used => _used;
 
     /// <summary>Whether any unit of either team holds a copy of <paramref name="def"/>.</summary>
     public static bool Held(World w, ItemDef def)
@@ -56,7 +47,7 @@ public static class Shop
     /// <summary>Fills the scratch list with the inventory slots a purchase of <paramref name="def"/> consumes.</summary>
     public static void OwnedComponents(World w, int e, ItemDef def)
     {
-        _used.Clear();
+        w.ShopUsed.Clear();
         Collect(w, e, def);
     }
 
@@ -67,7 +58,7 @@ public static class Shop
     public static void Collect(World w, int e, ItemDef def)
     {
         ItemInstance?[]? inv = w.Inv[e];
-        List<int> used = _used;
+        List<int> used = w.ShopUsed;
         string[] parts = def.Components;
         for (int k = 0; k < parts.Length; k++)
         {
@@ -86,7 +77,7 @@ public static class Shop
         OwnedComponents(w, e, def);
         ItemInstance?[]? inv = w.Inv[e];
         long price = def.Cost;
-        List<int> used = _used;
+        List<int> used = w.ShopUsed;
         for (int k = 0; k < used.Count; k++) price -= inv![used[k]]!.Def.Cost;
         return price > 0 ? (int)price : 0;
     }
@@ -110,10 +101,10 @@ public static class Shop
 
     private static bool Collected(World w, string id)
     {
-        int e = _lastBuyer;
+        int e = w.ShopBuyer;
         ItemInstance?[]? inv = (uint)e < (uint)w.Count ? w.Inv[e] : null;
         if (inv == null) return false;
-        List<int> used = _used;
+        List<int> used = w.ShopUsed;
         for (int k = 0; k < used.Count; k++)
             if (inv[used[k]]!.Def.Id == id) return true;
         return false;
@@ -142,10 +133,10 @@ public static class Shop
         if (def.Unique && Held(w, def)) return ShopProblem.SoldOut;
         if (def.StockMax > 0 && Stock(w, w.Team[e], def) <= 0) return ShopProblem.OutOfStock;
         OwnedComponents(w, e, def);
-        _lastBuyer = e;
+        w.ShopBuyer = e;
         if (NeedsSecret(w, def) && !AtSecretShop(w, e)) return ShopProblem.NotInShop;
         if (w.Gold[e] < Price(w, e, def)) return ShopProblem.NotEnoughGold;
-        if (_used.Count == 0 && Items.StackSlot(w, e, def) < 0 && !HasEmptySlot(w, e)) return ShopProblem.InventoryFull;
+        if (w.ShopUsed.Count == 0 && Items.StackSlot(w, e, def) < 0 && !HasEmptySlot(w, e)) return ShopProblem.InventoryFull;
         return ShopProblem.None;
     }
 
@@ -164,7 +155,7 @@ public static class Shop
         ShopProblem p = BuyProblem(w, e, def);
         if (p != ShopProblem.None) return p;
         int price = Price(w, e, def);
-        List<int> used = _used;
+        List<int> used = w.ShopUsed;
         for (int k = 0; k < used.Count; k++) Items.Remove(w, e, used[k]);
         w.Gold[e] -= price;
         TakeStock(w, w.Team[e], def);
