@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 
 namespace Vantor.Server.Tests;
@@ -241,6 +242,17 @@ public class MatchFlowTests
         foreach (var c in cs) await c.DisposeAsync();
         await forged.DisposeAsync();
         Assert.DoesNotContain(three[0], srv.LogText);
+    }
+
+    [Fact]
+    public async Task APartyCheckThatFailsAsksThePlayerToTryAgain()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        srv.App.Services.GetRequiredService<Game.GameHub>().PartyCheck = _ => Task.FromException<(string, int)?>(new TimeoutException("database"));
+        var c = await srv.ConnectAsync();
+        await c.SendAsync($"J 5 aldren {ServerVersion} P1.1.AAAAAAAAAAAAAAAAAAAAAA 2 A");
+        Assert.Equal("E Chưa kiểm tra được nhóm, hãy thử lại", c.Expect("E", 4000));
+        await c.DisposeAsync();
     }
 
     [Theory]

@@ -160,6 +160,7 @@ public sealed class GameHub : IPeerSink, IDisposable
             case Kind.Party:
                 if (!_clients.TryGetValue(peer.Id, out var p) || p.Done || p.Join == null || p.Queue != null || p.Room != null) break;
                 if (line == null) Refuse(p, "Vé nhóm không hợp lệ hoặc nhóm chưa tìm trận trên máy chủ này", "party ticket refused");
+                else if (line == "?") Refuse(p, "Chưa kiểm tra được nhóm, hãy thử lại", "party check failed");
                 else Queue(p, line[..line.LastIndexOf(' ')], int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), now);
                 break;
         }
@@ -291,8 +292,8 @@ public sealed class GameHub : IPeerSink, IDisposable
         {
             // The party and its size come from the service; the answer comes back to this thread as an event.
             var peer = c.Peer;
-            check(j.Party).ContinueWith(t => Post(Kind.Party, peer, t.IsCompletedSuccessfully && t.Result is { } r
-                ? r.Key + " " + r.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) : null), TaskScheduler.Default);
+            check(j.Party).ContinueWith(t => Post(Kind.Party, peer, !t.IsCompletedSuccessfully ? "?"
+                : t.Result is { } r ? r.Key + " " + r.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) : null), TaskScheduler.Default);
             return;
         }
         Queue(c, j.Party, j.Party == "-" ? 1 : j.PartySize, now);
