@@ -92,4 +92,44 @@ public class BotShopTests
         Assert.Null(f.W.Inv[h]);
         Assert.True(f.W.BotShopTrip[h]);
     }
+
+    [Fact]
+    public void WithAFullInventoryTheCheapestItemTheNextOneDoesNotUseIsSoldToMakeRoom()
+    {
+        var f = new ItemFixture();
+        int h = Buyer(f, 500, "charm");
+        f.Hold(h, "blade", "wand", "stone", "ring", "potion", "limited");
+        BotShop.Buy(f.W, h);
+        Assert.True(Holds(f, h, "charm"));
+        Assert.False(Holds(f, h, "stone"));
+        Assert.True(Holds(f, h, "limited") && Holds(f, h, "potion") && Holds(f, h, "blade"));
+        Assert.Equal(1, f.W.BotBuilt[h]);
+
+        // Nothing cheaper than the next item and unused by it: the build waits instead of selling.
+        int g = Buyer(f, 5000, "stone");
+        f.Hold(g, "blade", "wand", "ring", "potion", "limited", "charm");
+        BotShop.Buy(f.W, g);
+        Assert.False(Holds(f, g, "stone"));
+        Assert.Equal(0, f.W.BotBuilt[g]);
+        Assert.Equal(5000, f.W.Gold[g]);
+    }
+
+    [Fact]
+    public void PastItsOwnBuildABotBuysTheFinishedItemsOfHeroesSharingItsPrimaryAttribute()
+    {
+        var f = new ItemFixture();
+        int h = Buyer(f, 5000, "blade");
+        UnitDef me = f.W.Def[h]!;
+        UnitDef kin = TestWorld.Hero("kin"), other = TestWorld.Hero("other");
+        other.Primary = (byte)(me.Primary == UnitDef.Int ? UnitDef.Str : UnitDef.Int);
+        kin.Primary = me.Primary;
+        f.D.Heroes.AddRange(new[] { me, other, kin });
+        f.D.BotBuild["other"] = new[] { "grand" };
+        // Basic parts, consumables and what it holds already are left; the finished core_part is bought.
+        f.D.BotBuild["kin"] = new[] { "ring", "potion", "blade", "core_part", "missing" };
+        BotShop.Buy(f.W, h);
+        Assert.True(Holds(f, h, "core_part"));
+        Assert.False(Holds(f, h, "ring") || Holds(f, h, "potion") || Holds(f, h, "grand") || Holds(f, h, "blade"));
+        Assert.Equal(6, f.W.BotBuilt[h]);
+    }
 }
