@@ -16,7 +16,7 @@ using Vantor.Server.Game;
 using Vantor.Transport;
 
 int matches = Arg("--matches", 20), seconds = Arg("--seconds", 30), udpPerMatch = Arg("--udp", 0);
-int port = ServerHost.FreeLoopbackPort();
+int port = Vantor.Testing.LoopbackPort.Free();
 var app = ServerHost.Build(["--port", port.ToString(CultureInfo.InvariantCulture)], b =>
 {
     b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>

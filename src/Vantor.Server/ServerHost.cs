@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Vantor.Server.Game;
 using Vantor.Server.Udp;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server;
 
@@ -10,25 +11,6 @@ namespace Vantor.Server;
 public static class ServerHost
 {
     static readonly Dictionary<string, string> Switches = Ops.CommandLine.Options.ToDictionary(o => o.Flag, o => o.Key);
-
-    /// <summary>A port free for both TCP and UDP on loopback, for servers started by tests and benchmarks.</summary>
-    public static int FreeLoopbackPort()
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            var tcp = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            int port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-            finally { tcp.Stop(); }
-        }
-        throw new InvalidOperationException("no free port");
-    }
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -94,7 +76,7 @@ public static class ServerHost
                 return;
             }
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            var peer = new WsPeer(ws, ctx.Connection.RemoteIpAddress + ":" + ctx.Connection.RemotePort, o.MaxOutQueue);
+            var peer = new WsPeer(ws, ctx.Connection.RemoteIpAddress + ":" + ctx.Connection.RemotePort, o.MaxOutQueue, o.MaxOutBytes);
             if (!hub.Opened(peer)) return;
             string why = await peer.RunAsync(hub, o.MaxLineBytes, ctx.RequestAborted);
             hub.Gone(peer, why);

@@ -32,7 +32,7 @@ public class LockstepSessionTests
 
         public static async Task<Server> StartAsync(params (string Key, string Value)[] settings)
         {
-            int port = ServerHost.FreeLoopbackPort();
+            int port = Vantor.Testing.LoopbackPort.Free();
             var all = new Dictionary<string, string?>
             {
                 ["Server:Draft"] = "false",

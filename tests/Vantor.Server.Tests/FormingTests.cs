@@ -1,4 +1,5 @@
 using Vantor.Server.Game;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Tests;
 

@@ -17,7 +17,7 @@ sealed class FakeProvider : IAsyncDisposable
 {
     readonly WebApplication _app;
     readonly ConcurrentDictionary<string, (string Challenge, string Redirect)> _codes = new();
-    public readonly int Port = ServerHost.FreeLoopbackPort();
+    public readonly int Port = Vantor.Testing.LoopbackPort.Free();
     public string Email = "an@example.net";
     public bool Verified = true;
 
@@ -65,7 +65,7 @@ public class GoogleSignInTests
     {
         await using var provider = new FakeProvider();
         await provider.StartAsync();
-        int port = ServerHost.FreeLoopbackPort();
+        int port = Vantor.Testing.LoopbackPort.Free();
         await using var srv = await TestServer.StartAsync(port,
             ("Google:ClientId", "vantor-test"), ("Google:ClientSecret", "s3cret"),
             ("Google:RedirectUrl", $"http://127.0.0.1:{port}/api/auth/google/callback"),

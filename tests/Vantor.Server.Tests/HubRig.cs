@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Vantor.Server.Game;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Tests;
 

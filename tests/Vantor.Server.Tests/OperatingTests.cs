@@ -83,7 +83,7 @@ public class OperatingTests
     [Fact]
     public async Task AKilledServerKeepsEveryAccountFriendshipAndReportItAnswered()
     {
-        int port = ServerHost.FreeLoopbackPort();
+        int port = Vantor.Testing.LoopbackPort.Free();
         string data = Path.Combine(Path.GetTempPath(), "vantor-kill-" + Guid.NewGuid().ToString("N"));
         var srv = await StartProcess(port, data);
         var http = new HttpClient();

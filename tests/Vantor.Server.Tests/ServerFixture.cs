@@ -27,7 +27,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Every log message the server wrote, formatted.</summary>
     public readonly ConcurrentQueue<string> Logs;
 
-    public static Task<TestServer> StartAsync(params (string Key, string Value)[] settings) => StartAsync(ServerHost.FreeLoopbackPort(), settings);
+    public static Task<TestServer> StartAsync(params (string Key, string Value)[] settings) => StartAsync(Vantor.Testing.LoopbackPort.Free(), settings);
 
     /// <summary>On a port chosen beforehand, for settings that name the server's own address.</summary>
     public static async Task<TestServer> StartAsync(int port, params (string Key, string Value)[] settings)

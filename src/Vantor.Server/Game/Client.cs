@@ -1,4 +1,5 @@
 using Vantor.Protocol;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Game;
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Vantor.Protocol;
 using Vantor.Sim;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Game;
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Vantor.Protocol;
 using Vantor.Scenarios;
 using Vantor.Sim;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Game;
 

@@ -6,6 +6,7 @@ using System.Text;
 using Microsoft.Extensions.Options;
 using Vantor.Server.Game;
 using Vantor.Transport;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Udp;
 

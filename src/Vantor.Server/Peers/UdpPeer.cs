@@ -3,32 +3,28 @@ using System.Net;
 using Vantor.Server.Game;
 using Vantor.Transport;
 
-namespace Vantor.Server.Udp;
+namespace Vantor.Server.Peers;
 
 /// <summary>A reliable-UDP connection. The gateway thread drives its channel; the hub only queues lines and closes it.</summary>
 public sealed class UdpPeer : Peer
 {
     internal readonly RudpChannel Channel;
     internal readonly EndPoint EndPoint;
-    internal readonly ConcurrentQueue<string> Out = new();
+    readonly SendQueue _out;
     internal readonly TokenBucket Datagrams;
     internal System.Net.Sockets.Socket? Socket;
     internal Action<byte[], int>? Emit;
     internal long CloseBy = -1;
     internal bool Gone;
     internal int BadDatagrams;
-    readonly int _maxOut;
-    readonly long _maxOutBytes;
-    int _queued, _closed;
-    long _queuedBytes, _unacked;
+    int _closed;
 
     internal UdpPeer(ulong conn, EndPoint from, long now, RudpLimits limits, int maxOut, long maxOutBytes, int datagramsPerSecond)
         : base("UDP", from.ToString() ?? "?")
     {
         Channel = new RudpChannel(conn, now, limits, false);
         EndPoint = from;
-        _maxOut = maxOut;
-        _maxOutBytes = maxOutBytes;
+        _out = new SendQueue(maxOut, maxOutBytes);
         Datagrams = new TokenBucket(datagramsPerSecond, datagramsPerSecond, now);
     }
 
@@ -40,28 +36,16 @@ public sealed class UdpPeer : Peer
     {
         if (Closed) return;
         // Lines the peer has not acknowledged count as much as lines not yet handed to the channel.
-        if (Interlocked.Increment(ref _queued) > _maxOut
-            || Interlocked.Add(ref _queuedBytes, line.Length) + Volatile.Read(ref _unacked) > _maxOutBytes)
-        {
-            Close("send queue full");
-            return;
-        }
-        Out.Enqueue(line);
+        if (!_out.TryAdd(line)) Close("send queue full");
     }
 
     /// <summary>Payload bytes the channel holds unacknowledged; the gateway sets it after each poll.</summary>
     internal long Unacked
     {
-        set => Volatile.Write(ref _unacked, value);
+        set => _out.Held = value;
     }
 
-    internal bool TryTakeOut(out string line)
-    {
-        if (!Out.TryDequeue(out line!)) return false;
-        Interlocked.Decrement(ref _queued);
-        Interlocked.Add(ref _queuedBytes, -line.Length);
-        return true;
-    }
+    internal bool TryTakeOut(out string line) => _out.TryTake(out line);
 
     public override void Close(string reason)
     {

@@ -1,23 +1,21 @@
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 
-namespace Vantor.Server.Game;
+namespace Vantor.Server.Peers;
 
 /// <summary>A WebSocket connection: every text message is one line.</summary>
 public sealed class WsPeer : Peer
 {
     readonly WebSocket _ws;
-    readonly Channel<string> _out = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    readonly SendQueue _out;
     readonly CancellationTokenSource _stop = new();
-    readonly int _maxOut;
-    int _queued, _closed;
+    int _closed;
     string _reason = "";
 
-    public WsPeer(WebSocket ws, string remote, int maxOut) : base("WS", remote)
+    public WsPeer(WebSocket ws, string remote, int maxOut, long maxOutBytes) : base("WS", remote)
     {
         _ws = ws;
-        _maxOut = maxOut;
+        _out = new SendQueue(maxOut, maxOutBytes);
     }
 
     public override bool Closed => Volatile.Read(ref _closed) != 0;
@@ -25,12 +23,7 @@ public sealed class WsPeer : Peer
     public override void Send(string line)
     {
         if (Closed) return;
-        if (Interlocked.Increment(ref _queued) > _maxOut)
-        {
-            Close("send queue full");
-            return;
-        }
-        _out.Writer.TryWrite(line);
+        if (!_out.TryAdd(line)) Close("send queue full");
     }
 
     public override void Close(string reason)
@@ -39,7 +32,7 @@ public sealed class WsPeer : Peer
         _reason = reason;
         // Lines already queued (an "E" for instance) still go out before the close; a client that does not
         // read them is cut off after a grace period.
-        _out.Writer.TryComplete();
+        _out.Complete();
         try { _stop.CancelAfter(3000); }
         catch (ObjectDisposedException) { }
     }
@@ -94,15 +87,15 @@ public sealed class WsPeer : Peer
     {
         try
         {
-            var reader = _out.Reader;
-            while (await reader.WaitToReadAsync(ct))
+            while (true)
             {
-                while (reader.TryRead(out var line))
+                while (_out.TryTake(out var line))
                 {
-                    Interlocked.Decrement(ref _queued);
                     if (_ws.State != WebSocketState.Open && _ws.State != WebSocketState.CloseReceived) return;
                     await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, ct);
                 }
+                if (_out.Completed) return;
+                await _out.WaitAsync(ct);
             }
         }
         catch (Exception)

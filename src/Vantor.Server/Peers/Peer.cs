@@ -1,4 +1,4 @@
-namespace Vantor.Server.Game;
+namespace Vantor.Server.Peers;
 
 /// <summary>
 /// One client connection as the game logic sees it: it delivers text lines to the hub and sends text lines.
