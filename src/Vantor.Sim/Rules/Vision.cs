@@ -47,6 +47,9 @@ public sealed class Vision
     /// <summary>Cells one unit can light at most.</summary>
     public int Capacity => _cap;
 
+    /// <summary>Whether lit cells are kept for reuse: every cell number of the map must fit in 16 bits.</summary>
+    private bool Cached => _map.CellCount <= ushort.MaxValue + 1;
+
     /// <summary>Number of lighting entries the unit holds now.</summary>
     public int LitCount(int unit) => _len[unit];
 
@@ -89,8 +92,9 @@ public sealed class Vision
     // Lit cells by viewing cell and radius, in a direct-mapped table made on the first cast: the map never
     // changes, so a cast from the same cell with the same radius lights the same cells. Waves walking a lane
     // keep stepping through the same cells.
-    private const int CacheBits = 8;
-    private int[]? _cacheCells;
+    // Cells are kept as 16-bit numbers when the map allows it, so four times the entries fit in twice the memory.
+    private const int CacheBits = 10;
+    private ushort[]? _cacheCells;
     private long[]? _cacheKey;
     private int[]? _cacheLen;
 
@@ -105,16 +109,21 @@ public sealed class Vision
             _cacheKey = new long[1 << CacheBits];
             Array.Fill(_cacheKey, -1L);
             _cacheLen = new int[1 << CacheBits];
-            _cacheCells = new int[(1 << CacheBits) * _cap];
+            _cacheCells = new ushort[(1 << CacheBits) * _cap];
         }
         int offset = unit * _cap;
-        if (_cacheKey[slot] == key)
+        if (Cached && _cacheKey[slot] == key)
         {
             int n = _cacheLen![slot];
-            Array.Copy(_cacheCells!, slot * _cap, _cells, offset, n);
             short[] seen = Seen[team];
             int[] cells = _cells;
-            for (int k = offset, end = offset + n; k < end; k++) seen[cells[k]]++;
+            ushort[] cached = _cacheCells!;
+            for (int k = 0, from = slot * _cap; k < n; k++)
+            {
+                int c = cached[from + k];
+                cells[offset + k] = c;
+                seen[c]++;
+            }
             _len[unit] = n;
             return;
         }
@@ -130,7 +139,9 @@ public sealed class Vision
         Light(cell);
         for (int o = 0; o < 8; o++) Octant(1, 1, 1, 0, 1, XX[o], XY[o], YX[o], YY[o]);
         _len[unit] = _count;
-        Array.Copy(_cells, offset, _cacheCells!, slot * _cap, _count);
+        if (!Cached) return;
+        ushort[] store = _cacheCells!;
+        for (int k = 0, to = slot * _cap; k < _count; k++) store[to + k] = (ushort)_cells[offset + k];
         _cacheKey[slot] = key;
         _cacheLen![slot] = _count;
     }
