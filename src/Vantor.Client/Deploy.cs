@@ -11,7 +11,7 @@ public sealed class Deploy
 {
     public string[] Servers = [LocalServer];
     public const string LocalServer = "ws://127.0.0.1:5080/ws";
-    public string Social = "http://127.0.0.1:8080";
+    public string Social = "http://127.0.0.1:5080/api/social";
     public string MatchUrl = "http://127.0.0.1:8080/api/match";
     public string Reports = "http://127.0.0.1:8080/api/report";
     public string Download = "http://127.0.0.1:8080/download";

@@ -126,6 +126,7 @@ public sealed partial class GameMain
         _showStats = _settings.GetInt("show_stats", 0) != 0;
         Pointer.KeepEscape();
         InitOnline();
+        InitSocial();
     }
 
     /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>

@@ -154,9 +154,12 @@ public sealed partial class GameMain
         main.RejoinOffer = _session.Net == null && _session.RejoinAvailable(out _, out _, out _);
         main.Note = _ctl.SendState;
         _hud.Score.PlayerNames = null;
-        string? wait = _session.Net != null ? _session.Wait : null;
+        WatchPartyTicket();
+        // While the friends screen is typed on, the keyboard and the pointer belong to the typing.
+        bool typing = PumpTyping();
+        if (typing) tap = false;
         MenuScreen before = _menus.Screen;
-        MenuAction action = _menus.Frame(tap, p, _in.Keys.WasPressed(Key.Escape), _draft, wait);
+        MenuAction action = _menus.Frame(tap, p, !typing && _in.Keys.WasPressed(Key.Escape), _draft, _session.Net != null ? _session.Wait : null);
         // Every tap on the draft gets a softer click; elsewhere only taps that did something.
         if (tap && (before == MenuScreen.Draft || action != MenuAction.None || _menus.Screen != before))
             _sfx.Ui(Audio.Sfx.Click, before == MenuScreen.Draft ? 0.5f : 0.6f);
@@ -164,6 +167,8 @@ public sealed partial class GameMain
         {
             case MenuAction.Draft: StartDraft((ulong)Window.Ticks); break;
             case MenuAction.Play when _menus.Picking == PickFor.Online: StartOnline(_menus.Hero); break;
+            case MenuAction.Play when _menus.Picking == PickFor.Party: _soc.Call("party_hero", Net.SocialClient.Field("hero", _menus.Hero)); break;
+            case MenuAction.Social: ActOnSocial(_menus.SocialAsked, _menus.SocialId, _menus.SocialText); break;
             case MenuAction.Play:
                 _five = _menus.Picking == PickFor.Match5;
                 _teamBlue = _teamRed = null;
@@ -189,7 +194,6 @@ public sealed partial class GameMain
                 _sfx.SetVolume(Audio.Sfx.NextVolume(_sfx.Volume));
                 main.Volume = _sfx.Volume;
                 break;
-            case MenuAction.Friends: _ctl.SendState = Loc.T("Chơi mạng chưa có trong bản này"); break;
             case MenuAction.Server:
                 int n = Math.Max(_deploy.Servers.Length, 1);
                 int idx = (_settings.GetInt("server_index", 0) + 1) % n;

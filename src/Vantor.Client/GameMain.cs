@@ -51,8 +51,10 @@ public sealed partial class GameMain
             : o.ShotPrefix != null ? new Tour(o, scripted)
             : o.Script != null ? new ScriptedRun(o, scripted)
             : o.OnlineShotPrefix != null ? new OnlineShot(o, scripted)
+            : o.PartyRole != null ? new PartyTest(o, scripted)
+            : o.SocialShot != null ? new SocialShot(o, scripted)
             : null;
-        bool shot = o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null;
+        bool shot = o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null || o.SocialShot != null;
         int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
         using var win = new Window(w, h, "Vantor", o.Msaa, o.Verbose);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
@@ -81,6 +83,7 @@ public sealed partial class GameMain
             _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
             _script?.BeforeFrame(this);
             _input.Read(_in, _win.Height);
+            UpdateSocial();
             FrameStep(dt);
             _cam.Width = _win.Width;
             _cam.Height = _win.Height;

@@ -27,6 +27,11 @@ public sealed class Options
           --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
           --verbose              show every line of the graphics library's log
           --version              print the build version and quit
+          --social URL           social service address (default: the deployment's, http://127.0.0.1:5080/api/social)
+          --profile NAME         keep this account apart from the others on the machine (several players on one device)
+          --socialshot FILE      save a picture of the friends screen once it has loaded, then quit
+          --partytest lead|join FILE
+                                 two clients meet through FILE: befriend, party up, pick heroes, queue, play the match, quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
         """;
 
@@ -52,6 +57,7 @@ public sealed class Options
     public string? OnlineShotPrefix;
     public bool NoModels, NoShadows, NoFog, NoProps, NoVfx, Fight;
     public string? SoundDump;
+    public string? Social, Profile, SocialShot, PartyRole, PartyFile;
 
     public static Options Parse(string[] args)
     {
@@ -109,6 +115,13 @@ public sealed class Options
                 case "-server": o.Server = Next(); break;
                 case "-online-shot": o.OnlineShotPrefix = Next(); break;
                 case "-sound-dump": o.SoundDump = Next(); break;
+                case "-social": o.Social = Next(); break;
+                case "-profile": o.Profile = Next(); break;
+                case "-socialshot": o.SocialShot = Next(); break;
+                case "-partytest":
+                    o.PartyRole = Next() == "lead" ? "lead" : "join";
+                    o.PartyFile = Next();
+                    break;
                 case "-off":
                     foreach (string f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {

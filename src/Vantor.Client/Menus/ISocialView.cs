@@ -14,6 +14,8 @@ public interface ISocialView
 {
     bool Ready { get; }
     string Error { get; }
+    /// <summary>The last poll got no answer: the service is down or out of reach.</summary>
+    bool Unreachable { get; }
     int MyId { get; }
     string MyName { get; }
     string MyCode { get; }
@@ -33,6 +35,7 @@ public sealed class SocialSnapshot : ISocialView
 {
     public bool Ready { get; set; } = true;
     public string Error { get; set; } = "";
+    public bool Unreachable { get; set; }
     public int MyId { get; set; } = 1;
     public string MyName { get; set; } = "";
     public string MyCode { get; set; } = "";

@@ -6,10 +6,10 @@ using Vantor.Scenarios;
 namespace Vantor.Client.Menus;
 
 /// <summary>The screens shown while no match runs.</summary>
-public enum MenuScreen { Main, Picker, Draft, Waiting }
+public enum MenuScreen { Main, Picker, Draft, Waiting, Social }
 
 /// <summary>What the hero picker is choosing a hero for.</summary>
-public enum PickFor { Match5, Duel, Online }
+public enum PickFor { Match5, Duel, Online, Party }
 
 /// <summary>What the player asked for on the menu screens this frame.</summary>
 public enum MenuAction
@@ -21,6 +21,8 @@ public enum MenuAction
     Play,
     /// <summary>The player backed out of the draft or out of waiting for an online match.</summary>
     LeaveDraft, LeaveWaiting,
+    /// <summary>A tap on the friends screen asked for <see cref="MenuFlow.SocialAsked"/>.</summary>
+    Social,
 }
 
 /// <summary>
@@ -34,6 +36,7 @@ public sealed class MenuFlow
     public readonly PickerScreen Picker;
     public readonly DraftScreen Draft;
     public readonly WaitingScreen Waiting;
+    public readonly SocialScreen Social;
 
     private readonly Loc Loc;
 
@@ -44,12 +47,21 @@ public sealed class MenuFlow
         Picker = new PickerScreen(painter);
         Draft = new DraftScreen(painter);
         Waiting = new WaitingScreen(painter);
+        Social = new SocialScreen(painter);
     }
 
     public MenuScreen Screen { get; private set; }
     public PickFor Picking { get; private set; }
     /// <summary>The hero chosen with the last <see cref="MenuAction.Play"/>.</summary>
     public string Hero { get; private set; } = "";
+    /// <summary>What the last <see cref="MenuAction.Social"/> asked for, with the friend's id or the party it names.</summary>
+    public SocialAction SocialAsked { get; private set; }
+    public int SocialId { get; private set; }
+    public string SocialText { get; private set; } = "";
+    /// <summary>The friends screen's note line (the last message, or what is being typed).</summary>
+    public string SocialNote = "";
+    /// <summary>The game server the friends screen's party would queue on.</summary>
+    public string SocialServer = "";
 
     public void Show(MenuScreen screen)
     {
@@ -61,6 +73,7 @@ public sealed class MenuFlow
     {
         PickFor.Duel => "1v1 — CHỌN TƯỚNG",
         PickFor.Online => "CHƠI MẠNG 5v5 — CHỌN TƯỚNG",
+        PickFor.Party => "NHÓM — CHỌN TƯỚNG",
         _ => "5v5 — CHỌN TƯỚNG",
     };
 
@@ -75,11 +88,13 @@ public sealed class MenuFlow
         {
             case MenuScreen.Picker:
                 Picker.Draw(Loc.T(PickTitle(Picking)));
-                if (back) { Screen = MenuScreen.Main; return MenuAction.None; }
+                // A hero for the party is picked from the friends screen and goes back there.
+                MenuScreen from = Picking == PickFor.Party ? MenuScreen.Social : MenuScreen.Main;
+                if (back) { Screen = from; return MenuAction.None; }
                 if (!tap) return MenuAction.None;
                 string? id = Picker.Tap(pixel);
                 if (id == null) return MenuAction.None;
-                Screen = MenuScreen.Main;
+                Screen = from;
                 if (id.Length == 0) return MenuAction.None;
                 Hero = id;
                 return MenuAction.Play;
@@ -93,6 +108,16 @@ public sealed class MenuFlow
                 if (!back && !(tap && Waiting.Tap(pixel))) return MenuAction.None;
                 Screen = MenuScreen.Main;
                 return MenuAction.LeaveWaiting;
+            case MenuScreen.Social:
+                Social.Draw(SocialNote, SocialServer);
+                if (back) { Screen = MenuScreen.Main; return MenuAction.None; }
+                if (!tap) return MenuAction.None;
+                SocialAction asked = Social.Tap(pixel, out int fid, out string ftext);
+                if (asked == SocialAction.None) return MenuAction.None;
+                if (asked == SocialAction.Back) { Screen = MenuScreen.Main; return MenuAction.None; }
+                if (asked == SocialAction.Hero) Pick(PickFor.Party);
+                (SocialAsked, SocialId, SocialText) = (asked, fid, ftext);
+                return MenuAction.Social;
         }
         Screen = MenuScreen.Main;
         Main.Draw();
@@ -104,6 +129,10 @@ public sealed class MenuFlow
             case MenuAction.QuickMatch: Pick(PickFor.Match5); break;
             case MenuAction.Duel: Pick(PickFor.Duel); break;
             case MenuAction.Online: Pick(PickFor.Online); break;
+            case MenuAction.Friends:
+                SocialNote = "";
+                Screen = MenuScreen.Social;
+                break;
         }
         return a;
     }

@@ -71,7 +71,7 @@ public sealed class SocialScreen(Painter painter) : Panel(painter)
         ISocialView? s = Social;
         if (s == null || !s.Ready)
         {
-            P.Text(new Vector2(DesignWidth / 2, 500), Loc.T(s?.Error == "net" ? "Không nối được máy chủ" : "Đang nối máy chủ…"), 30, Gold);
+            P.Text(new Vector2(DesignWidth / 2, 500), Loc.T(s != null && (s.Error == "net" || s.Unreachable) ? "Không nối được máy chủ" : "Đang nối máy chủ…"), 30, Gold);
             return;
         }
         // Own profile and account buttons.
@@ -140,8 +140,8 @@ public sealed class SocialScreen(Painter painter) : Panel(painter)
                 P.Orb(new Vector2(DesignWidth / 2 + 80, cy), 32, DarkSlot);
                 P.Text(new Vector2(DesignWidth / 2 + 80, cy), "?", 30, Soft);
             }
-            string name = mb.Id == s.MyId ? Keyed(200 + m, mb.Name, " (bạn)") : mb.Name;
-            P.Text(new Vector2(DesignWidth / 2 + 134, cy - 14), name, 26, White, Anchor.MiddleLeft);
+            string name = mb.Id == s.MyId ? Keyed(200 + m, mb.Name, " (bạn)") : mb.Online ? mb.Name : Keyed(250 + m, mb.Name, " · offline");
+            P.Text(new Vector2(DesignWidth / 2 + 134, cy - 14), name, 26, mb.Online ? White : Soft, Anchor.MiddleLeft);
             bool leads = mb.Id == s.PartyLeader;
             string heroText = hero != null ? P.ShortName(hero) : Loc.T("chưa chọn tướng");
             string line = leads
