@@ -16,12 +16,14 @@ public sealed class TextEntry
     public const int MaxLength = 16;
 
     private readonly StringBuilder _text = new(32);
+    private bool _refused;
 
     public string Text => _text.ToString();
 
     public void Begin(string initial)
     {
         _text.Clear();
+        _refused = false;
         foreach (char c in initial) Add(c);
     }
 
@@ -44,10 +46,9 @@ public sealed class TextEntry
         // A combining accent joins the letter before it; anything else is a new letter and needs room.
         bool joins = CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
             || char.IsLowSurrogate(c);
-        if (joins ? _text.Length == 0 : Letters() >= MaxLength) return;
+        // An accent after a letter that found no room goes with it.
+        if (joins ? _text.Length == 0 || _refused : _refused = Letters() >= MaxLength) return;
         _text.Append(c);
-        // Keep the stored form composed, so an accent typed apart from its letter takes no extra place.
-        if (joins) Compose();
     }
 
     private void RemoveLast()
@@ -59,14 +60,4 @@ public sealed class TextEntry
     }
 
     private int Letters() => _text.Length == 0 ? 0 : new StringInfo(_text.ToString()).LengthInTextElements;
-
-    private void Compose()
-    {
-        try
-        {
-            string s = _text.ToString().Normalize(NormalizationForm.FormC);
-            _text.Clear().Append(s);
-        }
-        catch (ArgumentException) { /* a lone surrogate half: keep it as typed */ }
-    }
 }

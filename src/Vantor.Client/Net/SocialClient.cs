@@ -91,7 +91,8 @@ public sealed class SocialClient : ISocialView
         _settings = settings;
         TokenKey = tokenKey;
         _clock = clock;
-        _post = post ?? HttpPost;
+        // The real request is started on the pool so not even its synchronous part (name lookup, connecting) runs in a frame.
+        _post = post ?? ((u, b) => Task.Run(() => HttpPost(u, b)));
         _token = settings.Get(tokenKey);
     }
 
@@ -130,6 +131,7 @@ public sealed class SocialClient : ISocialView
             {
                 _googlePolls++;
                 _googlePollInFlight = true;
+                _googleNext = now + GooglePollEvery;
                 Call("google_poll", Field("sid", _googleSid));
             }
         }
@@ -150,8 +152,10 @@ public sealed class SocialClient : ISocialView
     private void Send(Answer a, string url, string body)
     {
         Busy = true;
-        // The request is started on the pool so not even its synchronous part (name lookup, connecting) runs in a frame.
-        Task.Run(() => _post(url, body)).ContinueWith(t =>
+        Task<string> request;
+        try { request = _post(url, body); }
+        catch (Exception e) { request = Task.FromException<string>(e); }
+        request.ContinueWith(t =>
         {
             _answers.Enqueue(a with { Body = t.IsCompletedSuccessfully ? t.Result : null });
         }, TaskContinuationOptions.ExecuteSynchronously);

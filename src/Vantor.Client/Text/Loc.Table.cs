@@ -98,6 +98,8 @@ public sealed partial class Loc
         ("Chờ trưởng nhóm tìm trận", "Waiting for the leader to queue"),
         ("NHÓM — CHỌN TƯỚNG", "PARTY — PICK A HERO"),
         ("Tên mới: ", "New name: "),
+        ("Nhập mã: ", "Enter code: "),
+        (" · offline", " · offline"),
         ("Không tìm thấy mã này", "Code not found"),
         ("Đã là bạn rồi", "Already friends"),
         ("Bạn ấy đang offline", "They are offline"),
