@@ -17,16 +17,10 @@ public sealed class PlatformInput : IInputSource
         into.Touches.Clear();
         foreach (Touch t in _pointer.Touches(screenH, out _)) into.Touches.Add(t);
         Pointer.Keys(into.Keys, Bindings);
-        ReadText(into.Text);
-    }
-
-    /// <summary>
-    /// The characters typed this frame, as the system's input method composed them (Vietnamese letters with their
-    /// accents arrive whole), with the editing keys in the same stream: '\b' for backspace (repeating while held),
-    /// '\n' for Enter, and a paste (Ctrl+V, Shift+Insert) as its text without control characters.
-    /// </summary>
-    private static void ReadText(StringBuilder text)
-    {
+        // The characters typed this frame, as the system's input method composed them (Vietnamese letters with their
+        // accents arrive whole), with the editing keys in the same stream: '\b' for backspace (repeating while held),
+        // '\n' for Enter, and a paste (Ctrl+V, Shift+Insert) as its text without control characters.
+        StringBuilder text = into.Text;
         text.Clear();
         Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
