@@ -1,112 +1,140 @@
-// Load benchmark of the game server: N concurrent matches of ten scripted clients on loopback.
-// Usage: vantor-server-load [--matches N] [--seconds S] [--udp K]   (K clients per match through reliable UDP, rest WebSocket)
+// Load benchmark of the game server, measured where players feel it: a vantor-server in its own process,
+// N concurrent matches of ten scripted clients in this one, each through the online draft, then playing at a
+// human command rate. Every client times the gap between the turn lines it receives and the round trip of
+// each of its commands (sent, until it comes back inside a turn).
+// Usage: vantor-server-load [--matches 100,200] [--seconds S] [--udp K] [--cmd-ms MS]
+//   (K clients per match through reliable UDP, the rest WebSocket; a command every MS ms per player, ± half)
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using System.Net.Http;
 using System.Net.WebSockets;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Vantor.Protocol;
 using Vantor.Server;
-using Vantor.Server.Game;
 using Vantor.Transport;
 
-int matches = Arg("--matches", 20), seconds = Arg("--seconds", 30), udpPerMatch = Arg("--udp", 0);
-int port = Vantor.Testing.LoopbackPort.Free();
-var app = ServerHost.Build(["--port", port.ToString(CultureInfo.InvariantCulture)], b =>
-{
-    b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-    {
-        ["Server:Draft"] = "false",
-        ["Server:MatchWaitMs"] = "60000",
-        ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-server-load"),
-    });
-    b.Logging.ClearProviders();
-});
-var hub = app.Services.GetRequiredService<GameHub>();
-var late = new List<long>(1 << 20);
-hub.TurnLateUs = us => { lock (late) late.Add(us); };
-await app.StartAsync();
-
-var stats = new Stats();
-string url = $"ws://127.0.0.1:{port}/ws";
+int seconds = Arg("--seconds", 30), udpPerMatch = Arg("--udp", 1), cmdMs = Arg("--cmd-ms", 400);
+int[] counts = ArgList("--matches", [100, 200]);
 string version = Vantor.Report.BuildInfo.Version;
-var clients = new List<Task>();
 string[] heroes = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
-using var stop = new CancellationTokenSource();
-Console.WriteLine($"{matches} matches × 10 clients ({udpPerMatch} per match on UDP), {seconds} s, port {port}");
-for (int m = 0; m < matches; m++)
-{
-    for (int i = 0; i < 10; i++)
-    {
-        bool udp = i < udpPerMatch;
-        string hero = heroes[i];
-        clients.Add(udp ? Task.Run(() => RunUdp(url, hero, version, stats, stop.Token)) : RunWs(url, hero, version, stats, stop.Token));
-    }
-    // Ten joins fill one match at once; wait for it before queueing the next ten.
-    while (Volatile.Read(ref stats.Started) < (m + 1) * 10) await Task.Delay(5);
-}
-Console.WriteLine($"all {matches} matches started; measuring");
+string serverExe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vantor-server.exe" : "vantor-server");
 
-lock (late) late.Clear();
-long in0 = hub.LinesIn, out0 = Volatile.Read(ref stats.LinesIn), turns0 = Volatile.Read(ref stats.Turns);
-var proc = Process.GetCurrentProcess();
-var cpu0 = proc.TotalProcessorTime;
-var hub0 = ThreadCpu("vantor-hub");
-var udp0 = ThreadCpu("vantor-udp");
-var wall = Stopwatch.StartNew();
-long peakWs = 0;
-while (wall.Elapsed.TotalSeconds < seconds)
+foreach (int matches in counts)
 {
-    await Task.Delay(1000);
-    proc.Refresh();
-    peakWs = Math.Max(peakWs, proc.WorkingSet64);
-}
-double el = wall.Elapsed.TotalSeconds;
-proc.Refresh();
-double cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
-double hubCpu = ThreadCpu("vantor-hub") - hub0, udpCpu = ThreadCpu("vantor-udp") - udp0;
-long linesIn = hub.LinesIn - in0, linesOut = Volatile.Read(ref stats.LinesIn) - out0;
-long[] lat;
-lock (late) lat = late.ToArray();
-Array.Sort(lat);
-int rooms = hub.Rooms;
-stop.Cancel();
-
-Console.WriteLine($"matches held        {rooms} of {matches} (desyncs {stats.Desyncs}, errors {stats.Errors}, dropped {stats.Dropped})");
-Console.WriteLine($"lines per second    {linesIn / el:F0} in, {linesOut / el:F0} out (of which turn lines {(Volatile.Read(ref stats.Turns) - turns0) / el:F0})");
-Console.WriteLine($"turn-release delay  p50 {P(lat, 50) / 1000.0:F2} ms, p99 {P(lat, 99) / 1000.0:F2} ms, max {(lat.Length > 0 ? lat[^1] : 0) / 1000.0:F2} ms over {lat.Length} releases");
-Console.WriteLine($"CPU                 {cpu / el * 100:F1}% of one core (server and clients in one process; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores)");
-Console.WriteLine($"  hub thread        {hubCpu / el * 100:F1}%, UDP thread {udpCpu / el * 100:F1}% of one core");
-Console.WriteLine($"memory              working set peak {peakWs / 1048576.0:F0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB");
-await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
-await app.StopAsync();
-return 0;
-
-// CPU seconds of the named threads of this process (Linux: /proc/self/task/*/stat, clock ticks of 10 ms).
-static double ThreadCpu(string name)
-{
-    double sum = 0;
+    int port = Vantor.Testing.LoopbackPort.Free();
+    string data = Path.Combine(Path.GetTempPath(), "vantor-server-load-" + port);
+    using var server = StartServer(serverExe, port, data);
     try
     {
-        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
-        {
-            if (File.ReadAllText(Path.Combine(dir, "comm")).Trim() != name) continue;
-            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            sum += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-        }
+        await Measure(matches, port, server);
     }
-    catch (IOException) { }
-    catch (UnauthorizedAccessException) { }
-    return sum;
+    finally
+    {
+        try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        server.WaitForExit(5000);
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
+return 0;
+
+async Task Measure(int matches, int port, Process server)
+{
+    var stats = new Stats();
+    string url = $"ws://127.0.0.1:{port}/ws";
+    var clients = new List<Task>();
+    using var stop = new CancellationTokenSource();
+    Console.WriteLine($"{matches} matches × 10 clients ({udpPerMatch} per match on UDP), draft on, a command every {cmdMs} ms ± half per player, {seconds} s; server pid {server.Id} port {port}");
+    var start = Stopwatch.StartNew();
+    for (int m = 0; m < matches; m++)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            bool udp = i < udpPerMatch;
+            var script = new Script(heroes[i], version, cmdMs, stats, m * 10 + i);
+            clients.Add(udp ? Task.Factory.StartNew(() => RunUdp(url, script, stop.Token), TaskCreationOptions.LongRunning) : RunWs(url, script, stop.Token));
+        }
+        // Ten joins fill one match at once; wait until its draft begins before queueing the next ten.
+        while (Volatile.Read(ref stats.Seated) < (m + 1) * 10 && start.Elapsed.TotalSeconds < 120) await Task.Delay(5);
+    }
+    while (Volatile.Read(ref stats.Playing) < matches * 10 && start.Elapsed.TotalSeconds < 180) await Task.Delay(50);
+    Console.WriteLine($"{Volatile.Read(ref stats.Playing)} clients playing after {start.Elapsed.TotalSeconds:F0} s (drafts included); measuring");
+
+    stats.Gap.Clear();
+    stats.Rtt.Clear();
+    long turns0 = Volatile.Read(ref stats.Turns);
+    var (cpu0, _) = ProcStat(server.Id);
+    var wall = Stopwatch.StartNew();
+    long peakRss = 0;
+    while (wall.Elapsed.TotalSeconds < seconds)
+    {
+        await Task.Delay(1000);
+        peakRss = Math.Max(peakRss, ProcStat(server.Id).RssBytes);
+    }
+    double el = wall.Elapsed.TotalSeconds;
+    var (cpu1, rss) = ProcStat(server.Id);
+    long turns = Volatile.Read(ref stats.Turns) - turns0;
+    var gap = stats.Gap.Snapshot();
+    var rtt = stats.Rtt.Snapshot();
+    stop.Cancel();
+
+    Console.WriteLine($"  turn gap at the clients     p50 {gap.P(50):F1} ms, p99 {gap.P(99):F1} ms, max {gap.Max:F1} ms over {gap.Count} gaps (a turn is due every 66.7 ms)");
+    Console.WriteLine($"  command round trip          p50 {rtt.P(50):F1} ms, p99 {rtt.P(99):F1} ms, max {rtt.Max:F1} ms over {rtt.Count} commands");
+    Console.WriteLine($"  turn lines received         {turns / el:F0} per second; desyncs {stats.Desyncs}, errors {stats.Errors}, dropped {stats.Dropped}");
+    Console.WriteLine($"  server process              CPU {(cpu1 - cpu0) / el * 100:F0}% of one core, memory {rss / 1048576.0:F0} MB (peak {peakRss / 1048576.0:F0} MB); machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+    await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
 }
 
-static long P(long[] v, int p) => v.Length == 0 ? 0 : v[Math.Min(v.Length - 1, (int)((long)v.Length * p / 100))];
+static Process StartServer(string exe, int port, string data)
+{
+    var psi = new ProcessStartInfo(exe)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var a in new[]
+             {
+                 "--port", port.ToString(CultureInfo.InvariantCulture), "--data", data,
+                 "--Server:Draft=true", "--Server:BanMs=1500", "--Server:PickMs=2500", "--Server:PrepMs=500",
+                 "--Server:MatchWaitMs=60000", "--Server:MaxConnections=100000", "--Server:MaxConnectionsPerAddress=100000",
+                 "--Server:HellosPerPrefix=100000", "--Logging:LogLevel:Default=Warning",
+             })
+        psi.ArgumentList.Add(a);
+    var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
+    // Read its output so that a full pipe never stalls it.
+    p.OutputDataReceived += (_, _) => { };
+    p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+    for (int i = 0; i < 300; i++)
+    {
+        try
+        {
+            if (http.GetAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult().IsSuccessStatusCode) return p;
+        }
+        catch (HttpRequestException) { }
+        catch (TaskCanceledException) { }
+        if (p.HasExited) break;
+        Thread.Sleep(100);
+    }
+    throw new InvalidOperationException("the server did not come up");
+}
+
+// CPU seconds and resident bytes of a process (Linux /proc; clock ticks of 10 ms).
+static (double CpuSeconds, long RssBytes) ProcStat(int pid)
+{
+    try
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        double cpu = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        long rss = long.Parse(f[21], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+        return (cpu, rss);
+    }
+    catch (IOException) { return (0, 0); }
+}
 
 int Arg(string name, int dflt)
 {
@@ -114,16 +142,22 @@ int Arg(string name, int dflt)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : dflt;
 }
 
-static async Task RunWs(string url, string hero, string version, Stats st, CancellationToken stop)
+int[] ArgList(string name, int[] dflt)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? Array.ConvertAll(args[i + 1].Split(','), s => int.Parse(s, CultureInfo.InvariantCulture)) : dflt;
+}
+
+static async Task RunWs(string url, Script script, CancellationToken stop)
 {
     using var ws = new ClientWebSocket();
     var outQ = new ConcurrentQueue<string>();
+    script.Send = outQ.Enqueue;
     try
     {
         await ws.ConnectAsync(new Uri(url), CancellationToken.None);
-        var script = new Script(hero, version, outQ.Enqueue, st);
         var buf = new byte[16384];
-        var sb = new StringBuilder();
+        var msg = new MemoryStream();
         script.Begin();
         var ticker = Task.Run(async () =>
         {
@@ -131,99 +165,153 @@ static async Task RunWs(string url, string hero, string version, Stats st, Cance
             {
                 script.Pulse();
                 while (outQ.TryDequeue(out var l)) await ws.SendAsync(Encoding.UTF8.GetBytes(l), WebSocketMessageType.Text, true, CancellationToken.None);
-                await Task.Delay(20);
+                await Task.Delay(10);
             }
         });
         while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
         {
             var r = await ws.ReceiveAsync(buf, stop);
             if (r.MessageType == WebSocketMessageType.Close) break;
-            sb.Append(Encoding.UTF8.GetString(buf, 0, r.Count));
+            msg.Write(buf, 0, r.Count);
             if (!r.EndOfMessage) continue;
-            script.Read(sb.ToString());
-            sb.Clear();
+            script.Read(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
+            msg.SetLength(0);
         }
-        if (!stop.IsCancellationRequested) Interlocked.Increment(ref st.Dropped);
+        if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
         await ticker;
     }
     catch (OperationCanceledException) { }
     catch (Exception)
     {
-        if (!stop.IsCancellationRequested) Interlocked.Increment(ref st.Errors);
+        if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Errors);
     }
 }
 
-static void RunUdp(string url, string hero, string version, Stats st, CancellationToken stop)
+static void RunUdp(string url, Script script, CancellationToken stop)
 {
     var net = new NetClient(url);
-    var script = new Script(hero, version, net.Send, st);
+    script.Send = net.Send;
     while (net.State == NetClient.Connecting) Thread.Sleep(5);
     script.Begin();
     while (!stop.IsCancellationRequested && net.State == NetClient.Open)
     {
         while (net.TryRead(out var line)) script.Read(line);
         script.Pulse();
-        Thread.Sleep(10);
+        Thread.Sleep(2);
     }
-    if (!stop.IsCancellationRequested) Interlocked.Increment(ref st.Dropped);
+    if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
     net.Close();
 }
 
 sealed class Stats
 {
-    public int Started, Desyncs, Errors, Dropped;
-    public long LinesIn, Turns;
+    public int Seated, Started, Playing, Desyncs, Errors, Dropped;
+    public long Turns;
+    public readonly Histogram Gap = new(), Rtt = new();
 }
 
-/// <summary>A player: joins, loads, then sends a command every half second and a hash every 150 ticks.</summary>
-sealed class Script(string hero, string version, Action<string> send, Stats st)
+/// <summary>Counts of times in tenths of a millisecond up to a minute; safe from many threads.</summary>
+sealed class Histogram
 {
-    readonly Stopwatch _clock = new();
-    readonly Random _rng = new(hero.GetHashCode());
-    int _unit = -1, _turn, _hashed;
-    long _nextCmd;
+    const int Buckets = 600_000;
+    long[] _n = new long[Buckets];
 
-    public void Begin() => send($"J 5 {hero} {version} - 1 load-{hero}");
+    public void Add(double ms) => Interlocked.Increment(ref _n[Math.Clamp((int)(ms * 10), 0, Buckets - 1)]);
+
+    public void Clear() => Interlocked.Exchange(ref _n, new long[Buckets]);
+
+    public Summary Snapshot() => new(_n.ToArray());
+
+    public sealed class Summary(long[] n)
+    {
+        public long Count { get; } = n.Sum();
+        public double Max => Array.FindLastIndex(n, c => c > 0) / 10.0;
+
+        public double P(int percent)
+        {
+            long want = (long)Math.Ceiling(Count * percent / 100.0), seen = 0;
+            for (int i = 0; i < n.Length; i++)
+                if ((seen += n[i]) >= want && want > 0) return i / 10.0;
+            return 0;
+        }
+    }
+}
+
+/// <summary>A player: joins, waits out the draft, loads, then sends commands at a human rate and a hash every 150 ticks.</summary>
+sealed class Script(string hero, string version, int cmdMs, Stats stats, int seed)
+{
+    public readonly Stats Stats = stats;
+    public Action<string> Send = _ => { };
+    readonly Random _rng = new(seed);
+    readonly ConcurrentDictionary<int, long> _sent = new();
+    int _unit = -1, _turn, _hashed, _nextId = 1;
+    bool _seated;
+    long _lastTurnAt = -1, _nextCmd;
+    volatile bool _playing;
+
+    public void Begin() => Send($"J 5 {hero} {version} - 1 load-{seed}");
 
     public void Read(string line)
     {
-        Interlocked.Increment(ref st.LinesIn);
+        long now = Stopwatch.GetTimestamp();
         var f = line.Split(' ', 3);
+        if (!_seated && (f[0] == DraftLine.Tag || f[0] == StartLine.Tag))
+        {
+            _seated = true;
+            Interlocked.Increment(ref Stats.Seated);
+        }
         switch (f[0])
         {
-            case "S":
+            case StartLine.Tag:
                 var s = line.Split(' ');
                 _unit = int.Parse(s[3], CultureInfo.InvariantCulture) * 5 + int.Parse(s[4], CultureInfo.InvariantCulture);
-                send("R");
-                Interlocked.Increment(ref st.Started);
+                Send(PlayLines.Ready);
+                Interlocked.Increment(ref Stats.Started);
                 break;
-            case "G":
-                _clock.Start();
+            case PlayLines.Go:
+                Go();
                 break;
-            case "T":
-                _turn = int.Parse(f[1], CultureInfo.InvariantCulture);
-                Interlocked.Increment(ref st.Turns);
+            case TurnLine.Tag:
+                Go();
+                if (_lastTurnAt >= 0) Stats.Gap.Add(Ms(now - _lastTurnAt));
+                _lastTurnAt = now;
+                Interlocked.Increment(ref Stats.Turns);
+                if (!TurnLine.TryRead(line, out _turn, out var cmds)) break;
+                foreach (var c in cmds)
+                    if (c.Unit == _unit && _sent.TryRemove(c.A, out long at)) Stats.Rtt.Add(Ms(now - at));
                 break;
             case "D":
-                Interlocked.Increment(ref st.Desyncs);
+                Interlocked.Increment(ref Stats.Desyncs);
                 break;
         }
     }
 
+    void Go()
+    {
+        if (_playing) return;
+        _playing = true;
+        Interlocked.Increment(ref Stats.Playing);
+        _nextCmd = Stopwatch.GetTimestamp();
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     public void Pulse()
     {
-        if (_unit < 0 || !_clock.IsRunning) return;
-        long now = _clock.ElapsedMilliseconds;
+        if (_unit < 0 || !_playing) return;
+        long now = Stopwatch.GetTimestamp();
         if (now >= _nextCmd)
         {
-            _nextCmd = now + 500;
-            send($"C 1 {_unit} {_rng.Next(-1024, 1025)} {_rng.Next(-1024, 1025)} 0 0 0 0");
+            _nextCmd = now + (long)((cmdMs / 2 + _rng.Next(cmdMs + 1)) * (Stopwatch.Frequency / 1000.0));
+            int id = _nextId++;
+            _sent[id] = now;
+            Send($"C 1 {_unit} {id} {_rng.Next(-1024, 1025)} 0 0 0 0");
         }
         int h = _turn / 150 * 150;
         if (h > _hashed)
         {
             _hashed = h;
-            send($"H {h} {(ulong)h * 2654435761UL}");
+            Send($"H {h} {(ulong)h * 2654435761UL}");
         }
     }
 }

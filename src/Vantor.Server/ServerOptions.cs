@@ -66,6 +66,9 @@ public sealed class ServerOptions
     /// <summary>Connections one address may hold at once (players behind one router share an address).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>UDP Hellos per second (twice that in a burst) from one network (/24, /48), and goodbyes to its stale connections.</summary>
+    public int HellosPerPrefix { get; set; } = 20;
+
     /// <summary>Open TCP connections of every kind (game WebSockets, service requests, idle ones).</summary>
     public int MaxTcpConnections { get; set; } = 8000;
 

@@ -18,8 +18,8 @@ namespace Vantor.Server.Udp;
 public sealed class UdpGateway : IHostedService, IDisposable
 {
     const int LingerMs = 1000, PollUs = 2000;
-    /// <summary>Hellos (and goodbyes to unknown ids) per network prefix, and prefixes remembered.</summary>
-    const int HellosPerSecond = 20, HelloBurst = 40, Prefixes = 65536;
+    /// <summary>Network prefixes whose Hello rate is remembered.</summary>
+    const int Prefixes = 65536;
     /// <summary>All answers to datagrams of no connection, per second: a spoofed flood cannot make us a loud reflector.</summary>
     const int StrangerAnswersPerSecond = 5000;
     /// <summary>Early parts one connection may hold: client lines are short, so a few dozen parts are plenty.</summary>
@@ -30,7 +30,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
     readonly ILogger<UdpGateway> _log;
     readonly Dictionary<ulong, UdpPeer> _conns = [];
     readonly Dictionary<IPAddress, int> _perAddress = [];
-    readonly PrefixRate _hellos = new(HellosPerSecond, HelloBurst, Prefixes);
+    readonly PrefixRate _hellos;
     readonly TokenBucket _strangerAnswers = new(StrangerAnswersPerSecond, StrangerAnswersPerSecond, 0);
     readonly Cookies _cookies = new();
     readonly List<Socket> _sockets = [];
@@ -45,6 +45,7 @@ public sealed class UdpGateway : IHostedService, IDisposable
     public UdpGateway(IOptions<ServerOptions> o, GameHub hub, ILogger<UdpGateway> log)
     {
         _o = o.Value;
+        _hellos = new PrefixRate(_o.HellosPerPrefix, 2 * _o.HellosPerPrefix, Prefixes);
         _hub = hub;
         _log = log;
     }
