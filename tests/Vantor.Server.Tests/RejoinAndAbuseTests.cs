@@ -34,7 +34,8 @@ public class RejoinAndAbuseTests
         await using var back = await srv.ConnectAsync();
         await back.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 0");
         var again = Start.Parse(back.Expect("S"));
-        Assert.Equal((ss[0].Seed, ss[0].Unit, ss[0].Mask, ss[0].Key), (again.Seed, again.Unit, again.Mask, again.Key));
+        Assert.Equal((ss[0].Seed, ss[0].Unit, ss[0].Mask), (again.Seed, again.Unit, again.Mask));
+        Assert.NotEqual(ss[0].Key, again.Key); // a fresh key with every start line: the one used opens the seat no more
         var caught = new List<string>();
         int turn = 0;
         while (turn < bNow)
@@ -53,8 +54,11 @@ public class RejoinAndAbuseTests
 
         // Reconnecting during play with the last turn seen gets only what came after it.
         var afterCmd = TurnOf(bCmd);
+        await using var stale = await srv.ConnectAsync();
+        await stale.SendAsync($"RJ {ss[0].Room} {ss[0].Key} {afterCmd}");
+        stale.Expect("E");
         await using var again2 = await srv.ConnectAsync();
-        await again2.SendAsync($"RJ {ss[0].Room} {ss[0].Key} {afterCmd}");
+        await again2.SendAsync($"RJ {ss[0].Room} {again.Key} {afterCmd}");
         var t2 = again2.Expect("T");
         Assert.DoesNotContain(CommandsOf(t2), c => c == cmd || c == CommandsOf(bCmd)[0]);
         Assert.True(TurnOf(t2) >= afterCmd);
@@ -65,6 +69,7 @@ public class RejoinAndAbuseTests
         await srv.SettledAsync(again2);
         Assert.Contains("rejoin while seated", srv.LogText);
         Assert.DoesNotContain(ss[0].Key, srv.LogText);
+        Assert.DoesNotContain(again.Key, srv.LogText);
         Assert.DoesNotContain(new string('0', 32), srv.LogText);
 
         // Commands of the rejoined player still count.

@@ -98,8 +98,19 @@ public sealed class TestServer : IAsyncDisposable
         return c;
     }
 
+    bool _stopped;
+
+    /// <summary>Stops the server and leaves its data folder behind, as a killed one would, for a restart on it.</summary>
+    public async Task StopLeavingDataAsync()
+    {
+        _stopped = true;
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_stopped) return;
         string data = App.Configuration["Server:Data"]!;
         await App.StopAsync();
         await App.DisposeAsync();

@@ -32,6 +32,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// <summary>The heroes of the content, in content order: the draft's pool.</summary>
     readonly List<string> _pool = [];
     readonly Thread _thread;
+    RoomJournal? _journal;
     volatile bool _stop;
     int _peers, _nextRoom;
     volatile int _roomCount, _queued;
@@ -57,6 +58,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         _o = options.Value;
         foreach (var h in content.Heroes) _pool.Add(h.Id);
         _log = log;
+        if (_o.Data.Length > 0) Restore();
         _thread = new Thread(Run) { Name = "vantor-hub", IsBackground = true };
         _thread.Start();
     }
@@ -114,6 +116,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         _stop = true;
         _wake.Set();
         _thread.Join(2000);
+        _journal?.Dispose();
     }
 
     void Run()
@@ -412,11 +415,29 @@ public sealed class GameHub : IPeerSink, IDisposable
     void StartRoom(Forming fm, long now)
     {
         int id = ++_nextRoom;
-        var room = new Room(id, fm, _o, _log, now, new Random(_rng.Next()), _pool) { Desynced = () => Interlocked.Increment(ref _desyncs) };
-        _rooms[id] = room;
+        Add(new Room(id, fm, _o, _log, now, new Random(_rng.Next()), _pool, _journal));
+        _log.LogInformation("Room {Room} formed with {Humans} players", id, fm.Found);
+    }
+
+    void Add(Room room)
+    {
+        room.Desynced = () => Interlocked.Increment(ref _desyncs);
+        _rooms[room.Id] = room;
         _roomList.Add(room);
         _roomCount = _rooms.Count;
-        _log.LogInformation("Room {Room} formed with {Humans} players", id, fm.Found);
+    }
+
+    /// <summary>The rooms that were running when the server last stopped (or was killed) go on where they were.</summary>
+    void Restore()
+    {
+        var records = RoomJournal.Load(_o.Data, _log);
+        _journal = new RoomJournal(_o.Data, _log);
+        foreach (var r in records)
+        {
+            Add(new Room(r, _o, _log, Now, _journal));
+            _nextRoom = Math.Max(_nextRoom, r.Id);
+            _log.LogInformation("Room {Room} restored at turn {Turn}, waiting for its players", r.Id, r.Turn);
+        }
     }
 
     void EndRoom(Room r, long now)
@@ -424,6 +445,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         if (!_rooms.Remove(r.Id)) return;
         _roomList.Remove(r);
         _roomCount = _rooms.Count;
+        r.Close();
         foreach (var s in r.Seats10)
         {
             var c = s.Client;

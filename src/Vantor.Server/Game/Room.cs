@@ -20,11 +20,19 @@ sealed class Room
         public Client? Client;
         public bool Human;
         public string Name = "Bot";
-        public byte[] Key = [];
+        /// <summary>SHA-256 of the rejoin key: all the server keeps of it, in memory and in the journal.</summary>
+        public byte[] KeyHash = [];
+        /// <summary>The key itself, only until this seat's "S" line has taken it out.</summary>
         public string KeyText = "";
         public bool Ready;
         public int LastHash = -1;
         public int Over = -1;
+
+        public void NewKey()
+        {
+            KeyText = RandomNumberGenerator.GetHexString(32, lowercase: true);
+            KeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(KeyText));
+        }
     }
 
     readonly ServerOptions _o;
@@ -40,6 +48,7 @@ sealed class Room
 
     public readonly int Id;
     public readonly ulong MatchSeed;
+    RoomJournal? _journal;
     public readonly Seat[] Seats10 = new Seat[Seats];
     public Stage State;
     public Draft? Draft;
@@ -51,9 +60,10 @@ sealed class Room
     public int Commands;
     public long LinesIn;
 
-    public Room(int id, Forming f, ServerOptions o, ILogger log, long now, Random rng, IReadOnlyList<string> pool)
+    public Room(int id, Forming f, ServerOptions o, ILogger log, long now, Random rng, IReadOnlyList<string> pool, RoomJournal? journal = null)
     {
         Id = id;
+        _journal = journal;
         _o = o;
         _log = log;
         CreatedAt = now;
@@ -69,8 +79,7 @@ sealed class Room
             seat.Human = true;
             humans |= 1 << s;
             seat.Name = c.Join!.Name;
-            seat.KeyText = RandomNumberGenerator.GetHexString(32, lowercase: true);
-            seat.Key = Encoding.ASCII.GetBytes(seat.KeyText);
+            seat.NewKey();
             prefer[s] = pool.Contains(c.Join.Hero) ? c.Join.Hero : null;
             c.Queue = null;
             c.Room = this;
@@ -89,6 +98,33 @@ sealed class Room
             (string[] blue, string[] red) = LineUps.Complete(prefer, pool, 5, MatchSeed);
             Start([.. blue, .. red], now);
         }
+    }
+
+    /// <summary>
+    /// A room read back from its journal after a restart: playing, at the last turn it released, its seats
+    /// empty and waiting for their players' rejoins.
+    /// </summary>
+    public Room(RoomRecord r, ServerOptions o, ILogger log, long now, RoomJournal journal)
+    {
+        Id = r.Id;
+        _o = o;
+        _log = log;
+        _journal = journal;
+        CreatedAt = now;
+        MatchSeed = r.Seed;
+        for (int s = 0; s < Seats; s++)
+        {
+            var seat = Seats10[s] = new Seat { Human = (r.HumanMask >> s & 1) != 0, Name = r.Names[s] };
+            if (seat.Human) seat.KeyHash = Convert.FromHexString(r.KeyHashes[s]);
+        }
+        Array.Copy(r.Blue, Blue, 5);
+        Array.Copy(r.Red, Red, 5);
+        _history.AddRange(r.History);
+        Turn = r.Turn;
+        State = Stage.Playing;
+        // The turn clock goes on from the last turn released, as if the server had never been away.
+        _goAt = now - (long)Turn * 1000 / TicksPerSecond;
+        _emptySince = now;
     }
 
     public int HumanMask
@@ -148,10 +184,14 @@ sealed class Room
     {
         Array.Copy(picks, 0, Blue, 0, 5);
         Array.Copy(picks, 5, Red, 0, 5);
+        if (_journal != null && !_journal.Begin(Record())) LeaveJournal();
         State = Stage.Loading;
         _loadAt = now;
         for (int s = 0; s < Seats; s++)
+        {
             Seats10[s].Client?.Peer.Send(StartLine(s));
+            Seats10[s].KeyText = "";
+        }
         _log.LogInformation("Room {Room} starts: humans {Mask}, blue {Blue}, red {Red}", Id, HumanMask, string.Join(',', Blue), string.Join(',', Red));
     }
 
@@ -222,7 +262,52 @@ sealed class Room
         _pending.Clear();
         Turn = turn;
         if (cmds.Length > 0) _history.Add((turn, cmds));
-        Broadcast(TurnLine.Write(turn, cmds));
+        string line = TurnLine.Write(turn, cmds);
+        if (_journal == null) Broadcast(line);
+        else if (!_journal.Turn(Id, turn, cmds, ConnectedPeers(), line))
+        {
+            LeaveJournal();
+            Broadcast(line);
+        }
+    }
+
+    Peer[] ConnectedPeers()
+    {
+        int n = 0;
+        foreach (var s in Seats10) if (s.Client != null) n++;
+        var to = new Peer[n];
+        n = 0;
+        foreach (var s in Seats10) if (s.Client != null) to[n++] = s.Client.Peer;
+        return to;
+    }
+
+    /// <summary>The facts a journal needs to bring this room back.</summary>
+    RoomRecord Record()
+    {
+        var r = new RoomRecord { Id = Id, Seed = MatchSeed, HumanMask = HumanMask, Turn = Turn };
+        Array.Copy(Blue, r.Blue, 5);
+        Array.Copy(Red, r.Red, 5);
+        for (int s = 0; s < Seats; s++)
+        {
+            r.Names[s] = Seats10[s].Name;
+            r.KeyHashes[s] = Seats10[s].Human ? Convert.ToHexString(Seats10[s].KeyHash) : "";
+        }
+        return r;
+    }
+
+    // The writer fell behind: the room plays on without a journal, and a stale one must not bring it back.
+    void LeaveJournal()
+    {
+        _log.LogWarning("Room {Room} leaves the journal: the writer is behind", Id);
+        _journal!.End(Id);
+        _journal = null;
+    }
+
+    /// <summary>The room is over: its journal goes.</summary>
+    public void Close()
+    {
+        _journal?.End(Id);
+        _journal = null;
     }
 
     public void Ready(int seat, long now)
@@ -307,12 +392,12 @@ sealed class Room
     /// <summary>The seat whose key matches; every seat is compared in constant time.</summary>
     public int FindKey(string key)
     {
-        var k = Encoding.ASCII.GetBytes(key);
+        var k = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         int found = -1;
         for (int s = 0; s < Seats; s++)
         {
             var seat = Seats10[s];
-            if (seat.Human && seat.Key.Length == k.Length && CryptographicOperations.FixedTimeEquals(seat.Key, k) && found < 0) found = s;
+            if (seat.Human && seat.KeyHash.Length == k.Length && CryptographicOperations.FixedTimeEquals(seat.KeyHash, k) && found < 0) found = s;
         }
         return found;
     }
@@ -326,7 +411,14 @@ sealed class Room
         _emptySince = -1;
         c.Room = this;
         c.Seat = seat;
-        if (afterTurn == 0) c.Peer.Send(StartLine(seat));
+        if (afterTurn == 0)
+        {
+            // The "S" line carries a fresh key: the one just used, however it was learnt, opens the seat no more.
+            s.NewKey();
+            if (_journal != null && !_journal.Key(Id, seat, Convert.ToHexString(s.KeyHash))) LeaveJournal();
+            c.Peer.Send(StartLine(seat));
+            s.KeyText = "";
+        }
         if (State == Stage.Playing) SendHistory(c.Peer, afterTurn);
     }
 
