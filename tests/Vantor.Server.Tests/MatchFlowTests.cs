@@ -145,8 +145,9 @@ public class MatchFlowTests
             int tick = int.Parse(c.Split(' ')[0]);
             Assert.InRange(tick, before + 1, turn);
         }
-        Assert.EndsWith($" 2 {ss[0].Unit} 102400 204800 0 0 0 0", " " + cmds[0]);
-        Assert.EndsWith($" 1 {ss[1].Unit} 1024 0 0 0 0 0", " " + cmds[1]);
+        // Two connections race to the hub, so either command may come first; both lines carry the same order.
+        Assert.Contains(cmds, c => (" " + c).EndsWith($" 2 {ss[0].Unit} 102400 204800 0 0 0 0"));
+        Assert.Contains(cmds, c => (" " + c).EndsWith($" 1 {ss[1].Unit} 1024 0 0 0 0 0"));
         var turns = a.Seen.Where(l => l.StartsWith("T ")).Select(TurnOf).ToList();
         Assert.Equal(turns.OrderBy(t => t), turns);
         foreach (var c in cs) await c.DisposeAsync();
