@@ -36,10 +36,10 @@ public class RestartTests
             var (cs, starts) = await PlayAsync(srv, 10);
             ss = starts;
             for (int i = 0; i < 10; i += 3) await cs[i].SendAsync($"C 2 {ss[i].Unit} {1000 + i} 2000 0 0 0 0");
-            cs[0].Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains(" 2 9 1009 ")), 3000, "the last command");
+            // The four connections race to the hub: wait until every command has come back.
+            cs[0].Expect(l => l.StartsWith("T ") && CommandsUpTo(cs[0], TurnOf(l)).Count == 4, 5000, "the four commands");
             atKill = TurnOf(cs[0].Latest("T"));
             seen = CommandsUpTo(cs[0], atKill);
-            Assert.Equal(4, seen.Count);
             // Gone without a goodbye and without ending the match: the journal already holds every turn a player was sent.
             foreach (var c in cs) c.Abort();
             await srv.StopLeavingDataAsync();
