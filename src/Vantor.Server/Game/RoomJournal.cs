@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Vantor.Server.Peers;
 
 namespace Vantor.Server.Game;
 
