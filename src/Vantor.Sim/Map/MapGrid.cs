@@ -45,7 +45,17 @@ public sealed class MapGrid
 
     public bool InBounds(int cx, int cy) => (uint)cx < (uint)Width && (uint)cy < (uint)Height;
 
-    public int CellOf(int subX, int subY) => subX / CellSub + subY / CellSub * Width;
+    public int CellOf(int subX, int subY) => PerCell(subX) + PerCell(subY) * Width;
+
+    /// <summary>
+    /// <paramref name="sub"/> / <see cref="CellSub"/>: a shift when the cell size is a power of two and the position not
+    /// negative (always, on a map), the same quotient without a division on the hottest look-up of a tick.
+    /// </summary>
+    private int PerCell(int sub)
+    {
+        int s = CellSub;
+        return sub >= 0 && s > 0 && (s & (s - 1)) == 0 ? sub >> System.Numerics.BitOperations.TrailingZeroCount(s) : sub / s;
+    }
 
     public int CenterX(int cell) => cell % Width * CellSub + CellSub / 2;
 

@@ -8,7 +8,8 @@ public sealed class Separation
 
     private readonly int _bw;
     private readonly int _bh;
-    private readonly int _bucketSub;
+    // A constant power of two, so the bucket of a position costs a shift rather than a division.
+    private const int BucketSub = BucketUnits << Fix.Shift;
     private readonly int[] _head;
     private readonly int[] _next = new int[World.MaxUnits];
     // Buckets filled last tick: only these are emptied again, not the whole grid.
@@ -19,7 +20,6 @@ public sealed class Separation
     {
         _bw = map.CellSize * map.Width / BucketUnits + 1;
         _bh = map.CellSize * map.Height / BucketUnits + 1;
-        _bucketSub = BucketUnits << Fix.Shift;
         _head = new int[_bw * _bh];
         Array.Fill(_head, -1);
     }
@@ -33,7 +33,8 @@ public sealed class Separation
         int[] head = _head, used = _used;
         for (int k = 0; k < _usedCount; k++) head[used[k]] = -1;
         int n = 0;
-        int bs = _bucketSub, bw = _bw, bh = _bh;
+        int bw = _bw, bh = _bh;
+        const int bs = BucketSub;
         for (int i = w.Count - 1; i >= 0; i--)
         {
             if (!Takes(w, i)) continue;
