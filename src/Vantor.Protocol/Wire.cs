@@ -35,28 +35,27 @@ public static class Wire
     public static bool Int(string s, out int v)
     {
         v = 0;
-        if (s.Length == 0 || s.Length > 11) return false;
-        for (int i = 0; i < s.Length; i++)
-        {
-            char ch = s[i];
-            if (ch == '-' && i == 0 && s.Length > 1) continue;
-            if (ch < '0' || ch > '9') return false;
-        }
-        return int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
+        return Signed(s, 11) && int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
     }
 
     /// <summary>A decimal int64 in the same strict form as <see cref="Int"/>.</summary>
     public static bool Long(string s, out long v)
     {
         v = 0;
-        if (s.Length == 0 || s.Length > 20) return false;
+        return Signed(s, 20) && long.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
+    }
+
+    /// <summary>At most <paramref name="max"/> characters: ASCII digits with an optional leading minus.</summary>
+    static bool Signed(string s, int max)
+    {
+        if (s.Length == 0 || s.Length > max) return false;
         for (int i = 0; i < s.Length; i++)
         {
             char ch = s[i];
             if (ch == '-' && i == 0 && s.Length > 1) continue;
             if (ch < '0' || ch > '9') return false;
         }
-        return long.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
+        return true;
     }
 
     /// <summary>An unsigned decimal uint64, digits only.</summary>
