@@ -47,7 +47,7 @@ public sealed partial class GameMain
 
     // Services.
     private Loc Loc { get; set; } = new();
-    private Settings _settings = null!;
+    private readonly Settings _settings;
     private Deploy _deploy = null!;
     private UiGfx _uig = null!;
     private UiLayer _uiWorld = null!, _ui = null!, _top = null!;
@@ -88,7 +88,6 @@ public sealed partial class GameMain
 
     private void StartUp()
     {
-        _settings = Settings.Load(Settings.DefaultPath());
         _audio = RaylibAudio.Open(Console.WriteLine);
         _sfx = new Audio.Sfx(_audio, _settings, () => _win.Time);
         _deploy = Deploy.Load(Path.Combine(AppContext.BaseDirectory, "deploy.json"));
@@ -110,7 +109,7 @@ public sealed partial class GameMain
         _painter = new Painter(_ui, _top) { Data = _data, ArtSource = _art.Get, Loc = Loc };
         _hud = new MatchHud(_painter, _seat) { Now = () => _win.Time };
         _menus = new MenuFlow(_painter);
-        _menus.Main.ServerName = _deploy.Servers.Length > 0 ? _deploy.Servers[Math.Clamp(_settings.GetInt("server_index", 0), 0, _deploy.Servers.Length - 1)] : "";
+        _menus.Main.ServerName = ServerLabel(ServerIndex);
         _menus.Main.BuildVersion = Net.ClientVersion.Current;
         _warm = new FontWarmup(_painter, _uig);
         _menus.Main.SoundOn = _sfx.On;
@@ -124,6 +123,8 @@ public sealed partial class GameMain
         _desk = new DesktopControls(_ctl);
         if (_input is PlatformInput platform) platform.Bindings.Load(_settings);
         _showStats = _settings.GetInt("show_stats", 0) != 0;
+        BindSettingsScreen();
+        ApplyDisplaySettings();
         Pointer.KeepEscape();
         InitOnline();
         InitSocial();
@@ -142,6 +143,7 @@ public sealed partial class GameMain
 
     private void FrameStep(float dt)
     {
+        DisplayKeys();
         if (OnlineFrameStep(dt)) return;
         if (!_inMatch)
         {
@@ -155,7 +157,8 @@ public sealed partial class GameMain
         if (!_watching) ReadInput();
         // A press may have left the match.
         if (!_inMatch) return;
-        _pace.Add(dt);
+        // Offline the pause menu holds the match; online it goes on.
+        if (_pause == Paused.None || OnlineMatch) _pace.Add(dt);
         int n = 0;
         while (_pace.Next(n))
         {
@@ -191,6 +194,11 @@ public sealed partial class GameMain
         _ctl.ReadStick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_in.Touches), AttackMoveClick(_in.Mouse));
         DeskInput keys = _in.Keys;
         if (keys.WasPressed(Key.Stats)) ShowStats(!_showStats);
+        if (_pause != Paused.None)
+        {
+            PauseInput();
+            return;
+        }
         MoveCamera(keys);
         _desk.Update(keys, PickGround);
         if (_in.Keys.Wheel != 0) _dbgZoomUser = Math.Clamp(_dbgZoomUser - _in.Keys.Wheel * 0.1f, 0.5f, 2f);
@@ -202,7 +210,7 @@ public sealed partial class GameMain
             if (_desk.AttackArmed) _desk.AttackArmed = false;
             else if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
             else if (_hud.ShopOpen || _hud.ScoreOpen || _hud.InfoOpen) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
-            else LeaveMatch();
+            else if (_w!.Winner < 0) Pause(Paused.Menu);
         }
     }
 
@@ -216,6 +224,52 @@ public sealed partial class GameMain
     private const float PanSpeed = 28f * 102400f;
 
     private bool _swallowMouse, _showStats;
+
+    private enum Paused { None, Menu, Confirm, Settings }
+    private Paused _pause;
+
+    private void Pause(Paused p)
+    {
+        _pause = p;
+        _hud.Pause.Confirming = p == Paused.Confirm;
+        _hud.Pause.Online = OnlineMatch;
+        if (p == Paused.Settings) { _menus.Settings.Reset(); _menus.Settings.OfferBenchmark = false; }
+        if (p != Paused.None)
+        {
+            if (_ctl.AimSlot >= 0) _ctl.ReleaseAim(true);
+            _desk.AttackArmed = false;
+        }
+    }
+
+    /// <summary>While the pause menu or the settings show, input goes to them alone.</summary>
+    private void PauseInput()
+    {
+        bool back = _in.Keys.WasPressed(Key.Escape);
+        bool tap = _in.Mouse.Pressed;
+        var at = new Vector2(_in.Mouse.Pos.X, _win.Height - _in.Mouse.Pos.Y);
+        if (_pause == Paused.Settings)
+        {
+            if (SettingsKeys()) return;
+            SettingsAction a = tap ? _menus.Settings.Tap(at) : SettingsAction.None;
+            if (tap && Bindings is { } keys) SaveBindings(keys);
+            if (a == SettingsAction.SendLog) OtherPress(HudPress.SendLog, 0);
+            if (a == SettingsAction.Back || (back && _menus.Settings.Waiting == null)) Pause(Paused.Menu);
+            return;
+        }
+        if (back) { Pause(_pause == Paused.Confirm ? Paused.Menu : Paused.None); return; }
+        if (!tap) return;
+        _sfx.Ui(Audio.Sfx.Click, 0.6f);
+        bool confirming = _hud.Pause.Confirming;
+        switch (_hud.Pause.Tap(at))
+        {
+            case PauseAction.Resume: Pause(Paused.None); break;
+            case PauseAction.Settings: Pause(Paused.Settings); break;
+            case PauseAction.Leave: LeaveMatch(); break;
+            default:
+                if (_hud.Pause.Confirming != confirming) _pause = _hud.Pause.Confirming ? Paused.Confirm : Paused.Menu;
+                break;
+        }
+    }
 
     private void ShowStats(bool on)
     {
@@ -505,6 +559,7 @@ public sealed partial class GameMain
         _hud.MiniTexture = _pview.MiniTexture;
         _hud.ScoreOpen = _hud.InfoOpen = _hud.ShopOpen = false;
         _camFree = _miniDrag = false;
+        _pause = Paused.None;
         _pops.Clear();
         _ctl.Bind(w, _me, OnlineMatch);
         _pace.Acc = 0;
@@ -559,7 +614,7 @@ public sealed partial class GameMain
                 _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 break;
             case HudPress.Leave:
-                if (!_benchRun) LeaveMatch();
+                if (!_benchRun) Pause(Paused.Confirm);
                 break;
             case HudPress.Minimap:
                 _miniDrag = true;
@@ -575,14 +630,14 @@ public sealed partial class GameMain
         }
     }
 
-    /// <summary>The end-of-match button's rectangle, top-left origin.</summary>
-    public Rect EndButton => new(0.55f * _win.Width, 0.755f * _win.Height, 0.42f * _win.Height, 0.1f * _win.Height);
+    /// <summary>The end screen's button back to the menu, screen pixels, top-left origin.</summary>
+    public Rect EndButton => _hud.End.MenuButtonPixels;
 
     private bool EndPress(Vector2 bottomLeft)
     {
         if (_benchRun) return true;
         var p = new Vector2(bottomLeft.X, _win.Height - bottomLeft.Y);
-        if (EndButton.Contains(p))
+        if (_hud.End.Tap(p))
         {
             _hud.ScoreOpen = false;
             LeaveMatch();

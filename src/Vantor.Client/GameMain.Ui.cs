@@ -84,18 +84,23 @@ public sealed partial class GameMain
         }
         _hud.Kills0 = k0;
         _hud.Kills1 = k1;
-        if (w.Winner >= 0)
-        {
-            _hud.ShopOpen = false;
-            _hud.ScoreOpen = true;
-        }
+        bool over = w.Winner >= 0 && !_benchRun;
+        if (over) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
         if (!_hud.ShopOpen)
         {
             DrawPops();
             _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
         }
+        if (over)
+        {
+            // The end is its own screen: the live HUD gives way to the result and the final scoreboard.
+            _hud.End.Draw(w.Winner == w.Team[_me]);
+            return;
+        }
         _hud.Draw();
         _hud.DrawOverlay();
+        if (_pause == Paused.Settings) _menus.Settings.Draw();
+        else if (_pause != Paused.None) _hud.Pause.Draw();
         DrawOnlineNotes(W, H);
         if (++_statusFrame % 30 == 1)
         {
@@ -108,15 +113,6 @@ public sealed partial class GameMain
             _tickCount = 0;
         }
         _hud.Status = _status;
-        if (w.Winner >= 0 && !_benchRun)
-        {
-            bool won = w.Winner == w.Team[_me];
-            Center(_top, new Rect(0, 0.745f * H, 0.5f * W, 0.12f * H), Loc.T(won ? "CHIẾN THẮNG" : "THẤT BẠI"), (int)(H / 14),
-                won ? new Vector4(1, 0.88f, 0.5f, 1) : new Vector4(1, 0.5f, 0.45f, 1));
-            Rect b = EndButton;
-            _top.Shape(b, null, new Vector4(0.2f, 0.34f, 0.6f, 1), 0.02f * H, false, 0);
-            Center(_top, b, Loc.T("VỀ MENU"), (int)(H / 24), White);
-        }
     }
 
     private void DrawPops()
@@ -159,7 +155,9 @@ public sealed partial class GameMain
         bool typing = PumpTyping();
         if (typing) tap = false;
         MenuScreen before = _menus.Screen;
-        MenuAction action = _menus.Frame(tap, p, !typing && _in.Keys.WasPressed(Key.Escape), _draft, _session.Net != null ? _session.Wait : null);
+        bool keyTaken = before == MenuScreen.Settings && SettingsKeys();
+        MenuAction action = _menus.Frame(tap && !keyTaken, p, !typing && !keyTaken && _in.Keys.WasPressed(Key.Escape), _draft, _session.Net != null ? _session.Wait : null);
+        if (before == MenuScreen.Settings && tap && Bindings is { } keys) SaveBindings(keys);
         // Every tap on the draft gets a softer click; elsewhere only taps that did something.
         if (tap && (before == MenuScreen.Draft || action != MenuAction.None || _menus.Screen != before))
             _sfx.Ui(Audio.Sfx.Click, before == MenuScreen.Draft ? 0.5f : 0.6f);
@@ -199,9 +197,11 @@ public sealed partial class GameMain
                 int idx = (_settings.GetInt("server_index", 0) + 1) % n;
                 _settings.SetInt("server_index", idx);
                 _settings.Save();
-                if (_deploy.Servers.Length > 0) main.ServerName = _deploy.Servers[idx];
+                main.ServerName = ServerLabel(ServerIndex);
                 break;
             case MenuAction.Rejoin: Rejoin(); break;
+            case MenuAction.Quit: _quit = true; break;
+            case MenuAction.SendLog: OtherPress(HudPress.SendLog, 0); _menus.Settings.Note = _ctl.SendState; break;
         }
     }
 }

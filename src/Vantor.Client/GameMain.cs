@@ -32,9 +32,10 @@ public sealed partial class GameMain
     /// <summary>The automated mode driving the game, or null when a player does.</summary>
     private readonly IPlayScript? _script;
 
-    private GameMain(Options o, Window win, GameData content, IInputSource input, IPlayScript? script)
+    private GameMain(Options o, Window win, GameData content, IInputSource input, IPlayScript? script, Settings settings)
     {
         _o = o;
+        _settings = settings;
         _win = win;
         _gfx = new Gfx();
         _content = content;
@@ -55,12 +56,17 @@ public sealed partial class GameMain
             : o.SocialShot != null ? new SocialShot(o, scripted)
             : null;
         bool shot = o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null || o.SocialShot != null;
-        int w = o.SizeGiven ? o.Width : shot ? 1920 : 1280, h = o.SizeGiven ? o.Height : shot ? 1080 : 720;
-        using var win = new Window(w, h, "Vantor", o.Msaa, o.Verbose);
+        var settings = Settings.Load(Settings.DefaultPath());
+        // A player's window comes back at the size and with the switches it had; automated modes keep their fixed ones.
+        bool player = script == null;
+        int w = o.SizeGiven ? o.Width : shot ? 1920 : player ? Math.Max(settings.GetInt("window_w", 1280), 640) : 1280;
+        int h = o.SizeGiven ? o.Height : shot ? 1080 : player ? Math.Max(settings.GetInt("window_h", 720), 360) : 720;
+        bool msaa = o.Msaa && (!player || settings.GetInt("msaa", 1) != 0);
+        using var win = new Window(w, h, "Vantor", msaa, o.Verbose, player && settings.GetInt("vsync", 0) != 0);
         if (!win.Open) { Console.Error.WriteLine("vantor: could not open a window: " + (Window.NoDisplayReason() ?? "the platform refused")); return 1; }
         // An automated mode runs as fast as the machine draws; a player gets the frame cap.
         win.SetTargetFps(script != null ? 0 : MatchPlan.TargetFps(0, false));
-        var game = new GameMain(o, win, content, script != null ? scripted : new PlatformInput(), script);
+        var game = new GameMain(o, win, content, script != null ? scripted : new PlatformInput(), script, settings);
         try { return game.MainLoop(); }
         finally { game._gfx.Dispose(); }
     }
@@ -102,6 +108,7 @@ public sealed partial class GameMain
             _win.EndFrame();
         }
         // Closing the program keeps the stored rejoin: the player may come back to the match after a restart.
+        RememberWindow();
         _session?.Leave();
         LeaveMatch();
         _uig.Dispose();

@@ -15,13 +15,19 @@ public sealed class Settings
 
     public Settings(string? path) => Path = path;
 
-    /// <summary>$XDG_CONFIG_HOME/vantor/settings.json, else ~/.config/vantor/settings.json.</summary>
+    /// <summary>
+    /// The platform's usual place: %APPDATA%\Vantor on Windows, ~/Library/Application Support/Vantor on macOS,
+    /// else $XDG_CONFIG_HOME/vantor or ~/.config/vantor; the file is settings.json.
+    /// </summary>
     public static string DefaultPath()
     {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Vantor", "settings.json");
+        if (OperatingSystem.IsMacOS())
+            return System.IO.Path.Combine(home, "Library", "Application Support", "Vantor", "settings.json");
         string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        string root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(home, ".config");
         return System.IO.Path.Combine(root, "vantor", "settings.json");
     }
 

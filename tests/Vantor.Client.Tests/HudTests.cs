@@ -59,7 +59,6 @@ public sealed class HudHitTests
         var cases = new (Vector2 At, HudAction Action, int Arg)[]
         {
             (h.ShopButton.Center, HudAction.Shop, 0),
-            (h.LogButton.Center, HudAction.SendLog, 0),
             (h.PortraitCenter + new Vector2(59, 0), HudAction.Info, 0),
             (h.ScoreBox.Center, HudAction.Score, 0),
             (h.PlusCenter(0), HudAction.Level, 1),

@@ -68,6 +68,36 @@ public sealed class LayoutCheckTests
                 return () => ds.Draw(draft);
             });
         }
+        foreach (int page in new[] { 0, 1 })
+        {
+            yield return Draw("settings" + page, p =>
+            {
+                SettingsScreen st = new MenuFlow(p).Settings;
+                st.Rows = Enumerable.Range(0, 13).Select(i => new SettingRow(i % 2 == 0 ? "Toàn màn hình không viền" : "Âm lượng hiệu ứng", () => loc.T("Toàn màn hình không viền"), _ => { })).ToList();
+                st.Keys = new Vantor.Client.Controls.KeyBindings(Enumerable.Range(0, (int)Vantor.Client.Controls.Key.Count).Select(i => 65 + i % 26).ToArray());
+                st.KeyName = c => c == 65 ? "Space" : ((char)c).ToString();
+                st.Note = loc.T("Không gửi được log khi chơi một mình");
+                p.Measure(Painter.FullWidth);
+                if (page == 1) st.Tap(SettingsScreen.Tab(1).Center * p.Scale + new Vector2(0, -p.Design(Vector2.Zero, Painter.FullWidth).Y * p.Scale));
+                return st.Draw;
+            });
+        }
+        foreach (string state in new[] { "pause", "confirm", "end" })
+        {
+            yield return Draw(state, p =>
+            {
+                MatchHud h = Match(p);
+                h.Pause.Confirming = state == "confirm";
+                h.Pause.Online = true;
+                return () =>
+                {
+                    if (state == "end") { h.End.Draw(false); return; }
+                    h.Draw();
+                    h.DrawOverlay();
+                    h.Pause.Draw();
+                };
+            });
+        }
         foreach (string state in new[] { "hud", "shop", "score", "info" })
         {
             yield return Draw(state, p =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Client.Controls;
 using Vantor.Client.Menus;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
@@ -37,7 +38,7 @@ public sealed class MenuTests
         var cases = new (Rect R, MenuAction Action)[]
         {
             (h.ModeButton(0), MenuAction.Draft), (h.ModeButton(1), MenuAction.QuickMatch), (h.ModeButton(2), MenuAction.Duel),
-            (h.BenchButton, MenuAction.Benchmark), (h.OnlineButton, MenuAction.Online),
+            (h.OnlineButton, MenuAction.Online), (h.SettingsButton, MenuAction.Settings), (h.QuitButton, MenuAction.Quit),
             (MainMenu.LangButton, MenuAction.Language), (MainMenu.SoundButton, MenuAction.Sound), (MainMenu.VolumeButton, MenuAction.Volume),
             (MainMenu.ServerButton, MenuAction.Server),
             (MainMenu.FriendsButton, MenuAction.Friends),
@@ -218,9 +219,39 @@ public sealed class DraftScreenTests
     }
 }
 
+public sealed class SettingsScreenTests
+{
+    [Fact]
+    public void A_row_steps_forward_on_a_tap_and_back_on_its_left_arrow_and_a_waiting_action_takes_the_next_key()
+    {
+        MenuFlow m = MenuTests.Make(1024, 768);
+        SettingsScreen s = m.Settings;
+        int value = 0;
+        s.Rows = [new SettingRow("Ngôn ngữ", () => value.ToString(), d => value += d)];
+        s.Keys = new KeyBindings(Enumerable.Range(0, (int)Key.Count).Select(i => 500 + i).ToArray());
+        // On 4:3 the screen is scaled to its width and centred from top to bottom.
+        s.P.Measure(Painter.FullWidth);
+        float scale = s.P.Scale, top = -s.P.Design(Vector2.Zero, Painter.FullWidth).Y * scale;
+        Assert.True(top > 0);
+        Vector2 Px(Vector2 design) => design * scale + new Vector2(0, top);
+        s.Tap(Px(s.RowRect(0).Center));
+        s.Tap(Px(s.RowRect(0).Center));
+        s.Tap(Px(s.Arrow(0, -1).Center));
+        Assert.Equal(1, value);
+        s.Tap(Px(SettingsScreen.Tab(1).Center));
+        Assert.Equal(1, s.Page);
+        s.Tap(Px(s.KeyRect(1).Center));
+        Assert.Equal(KeyBindings.Rebindable[1], s.Waiting);
+        Assert.True(s.KeyPressed(42));
+        Assert.Equal(42, s.Keys[KeyBindings.Rebindable[1]]);
+        Assert.Null(s.Waiting);
+        Assert.False(s.KeyPressed(43));
+    }
+}
+
 public sealed class MenuFlowTests
 {
-    public enum Press { None, BackKey, BackButton, Hero, ModeQuick, ModeDuel, Online }
+    public enum Press { None, BackKey, BackButton, Hero, ModeQuick, ModeDuel, Online, Settings, Bench, Log }
 
     private static (bool Tap, Vector2 At, bool Back) Input(MenuFlow m, Press press) => press switch
     {
@@ -230,12 +261,20 @@ public sealed class MenuFlowTests
         Press.ModeQuick => (true, m.Main.ModeButton(1).Center, false),
         Press.ModeDuel => (true, m.Main.ModeButton(2).Center, false),
         Press.Online => (true, m.Main.OnlineButton.Center, false),
+        Press.Settings => (true, m.Main.SettingsButton.Center, false),
+        Press.Bench => (true, m.Settings.BenchButton.Center, false),
+        Press.Log => (true, m.Settings.LogButton.Center, false),
         _ => (false, default, false),
     };
 
     [Theory]
     [InlineData(MenuScreen.Main, Press.ModeQuick, true, MenuScreen.Picker, MenuAction.QuickMatch)]
     [InlineData(MenuScreen.Main, Press.BackKey, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Main, Press.Settings, true, MenuScreen.Settings, MenuAction.Settings)]
+    [InlineData(MenuScreen.Settings, Press.BackKey, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Settings, Press.BackButton, true, MenuScreen.Main, MenuAction.None)]
+    [InlineData(MenuScreen.Settings, Press.Bench, true, MenuScreen.Main, MenuAction.Benchmark)]
+    [InlineData(MenuScreen.Settings, Press.Log, true, MenuScreen.Settings, MenuAction.SendLog)]
     [InlineData(MenuScreen.Picker, Press.BackKey, true, MenuScreen.Main, MenuAction.None)]
     [InlineData(MenuScreen.Picker, Press.BackButton, true, MenuScreen.Main, MenuAction.None)]
     [InlineData(MenuScreen.Picker, Press.Hero, true, MenuScreen.Main, MenuAction.Play)]

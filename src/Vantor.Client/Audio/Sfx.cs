@@ -24,6 +24,8 @@ public sealed class Sfx
     public bool On { get; private set; }
     /// <summary>Master volume in percent, 0..100: the setting "volume" (default 100).</summary>
     public int Volume { get; private set; }
+    /// <summary>The match's sounds (hits, bursts, coins) against the interface's, percent: the setting "fx_volume" (default 100).</summary>
+    public int EffectsVolume { get; private set; }
 
     public Sfx(IAudioOut output, Settings? settings, Func<double> clock)
     {
@@ -32,6 +34,7 @@ public sealed class Sfx
         _clock = clock;
         On = (settings?.GetInt("sound", 1) ?? 1) != 0;
         Volume = Math.Clamp(settings?.GetInt("volume", 100) ?? 100, 0, 100);
+        EffectsVolume = Math.Clamp(settings?.GetInt("fx_volume", 100) ?? 100, 0, 100);
         Array.Fill(_last, double.NegativeInfinity);
         for (int id = 0; id < Count; id++) _out.Load(id, Clips.Build(id), Clips.Rate);
         _out.SetMasterVolume(Volume / 100f);
@@ -59,6 +62,22 @@ public sealed class Sfx
             _settings.SetInt("volume", Volume);
             _settings.Save();
         }
+    }
+
+    /// <summary>Sets the match sounds' share of the master volume (0..100 percent) and stores it.</summary>
+    public void SetEffectsVolume(int percent)
+    {
+        EffectsVolume = Math.Clamp(percent, 0, 100);
+        if (_settings != null)
+        {
+            _settings.SetInt("fx_volume", EffectsVolume);
+            _settings.Save();
+        }
+    }
+
+    private void PlayFx(int id, float volume, float minGap = 0f, float pitch = 1f)
+    {
+        if (EffectsVolume > 0) Play(id, volume * EffectsVolume / 100f, minGap, pitch);
     }
 
     /// <summary>The volume button's next step: 100, 75, 50, 25, then 100 again (a volume between steps goes to the step below).</summary>
@@ -98,20 +117,20 @@ public sealed class Sfx
                 case Visual.Rect:
                 case Visual.Cone:
                     if (!far && (v.Source < 0 || ((uint)v.Source < (uint)w.Count && w.IsVisibleTo(team, v.Source))))
-                        Play(Burst, mine ? 0.5f : 0.3f, 0.1f);
+                        PlayFx(Burst, mine ? 0.5f : 0.3f, 0.1f);
                     break;
                 case Visual.Damage:
-                    if (v.Target == me) Play(Hurt, 0.5f, 0.12f);
-                    else if (mine) Play(Hit, 0.45f, 0.06f, 0.92f + (int)(v.Amount % 7) * 0.025f);
+                    if (v.Target == me) PlayFx(Hurt, 0.5f, 0.12f);
+                    else if (mine) PlayFx(Hit, 0.45f, 0.06f, 0.92f + (int)(v.Amount % 7) * 0.025f);
                     break;
                 case Visual.Gold:
-                    if (mine) Play(Coin, 0.5f, 0.08f);
+                    if (mine) PlayFx(Coin, 0.5f, 0.08f);
                     break;
                 case Visual.Death:
-                    if (v.Source >= 0 && !far && v.Source < w.Count && w.Kind[v.Source] == UnitDef.Hero) Play(Death, 0.6f, 0.2f);
+                    if (v.Source >= 0 && !far && v.Source < w.Count && w.Kind[v.Source] == UnitDef.Hero) PlayFx(Death, 0.6f, 0.2f);
                     break;
                 case Visual.LevelUp:
-                    if (mine) Play(LevelUp, 0.6f, 0.3f);
+                    if (mine) PlayFx(LevelUp, 0.6f, 0.3f);
                     break;
             }
         }

@@ -114,6 +114,20 @@ public static class UiPreview
             hud.InfoOpen = true;
             Shot("info", () => { hud.Draw(); hud.DrawOverlay(); }, true);
             hud.InfoOpen = false;
+            hud.Pause.Confirming = false;
+            Shot("pause", () => { hud.Draw(); hud.DrawOverlay(); hud.Pause.Draw(); }, true);
+            hud.Pause.Confirming = true;
+            Shot("pause_leave", () => { hud.Draw(); hud.DrawOverlay(); hud.Pause.Draw(); }, true);
+            SettingsScreen st = menus.Settings;
+            st.Reset();
+            st.Rows = SampleRows(loc);
+            st.Keys = Pointer.NewBindings();
+            st.KeyName = Pointer.KeyName;
+            Shot("settings", st.Draw);
+            painter.Measure(Painter.FullWidth);
+            st.Tap(SettingsScreen.Tab(1).Center * painter.Scale - painter.Design(Vector2.Zero, Painter.FullWidth) * painter.Scale);
+            Shot("settings_keys", st.Draw);
+            Shot("end", () => hud.End.Draw(true), true);
         }
         // Cost of the interface alone: building the layers and submitting them, per frame.
         foreach (bool shop in new[] { false, true })
@@ -162,6 +176,20 @@ public static class UiPreview
         win.EndFrame();
         Console.WriteLine($"[Vantor] ui shots {written}");
         return written > 0 ? 0 : 1;
+    }
+
+    /// <summary>The settings rows as a player first sees them, for the picture.</summary>
+    private static List<SettingRow> SampleRows(Loc loc)
+    {
+        string on = loc.T("bật");
+        (string Label, string Value)[] rows =
+        [
+            ("Ngôn ngữ", loc.Lang == Loc.En ? "English" : "Tiếng Việt"), ("Hiển thị", loc.T("Cửa sổ")), ("Kích thước cửa sổ", "1280×720"),
+            ("Giới hạn khung hình", "60 FPS"), ("VSync", loc.T("tắt")), ("Khử răng cưa (MSAA)", on + loc.T(" · khi mở lại game")),
+            ("Bóng đổ", on), ("Mô hình chi tiết", on), ("Âm thanh", on), ("Âm lượng chung", "100%"), ("Âm lượng hiệu ứng", "80%"),
+            ("Hiện FPS (F3)", loc.T("tắt")), ("Máy chủ", loc.T("máy này")),
+        ];
+        return rows.Select(r => new SettingRow(r.Label, () => r.Value, _ => { })).ToList();
     }
 
     private static string GameContentText()

@@ -24,6 +24,8 @@ public sealed class MatchHud : SeatPanel
     public readonly ShopPanel Shop;
     public readonly InfoPanel Info;
     public readonly Scoreboard Score;
+    public readonly EndScreen End;
+    public readonly PauseMenu Pause;
 
     /// <summary>The terrain under the fog, one texel per map cell.</summary>
     public Texture? MiniTexture;
@@ -41,6 +43,8 @@ public sealed class MatchHud : SeatPanel
         Shop = new ShopPanel(painter, seat);
         Info = new InfoPanel(painter, seat);
         Score = new Scoreboard(painter, seat);
+        End = new EndScreen(painter, Score);
+        Pause = new PauseMenu(painter);
     }
 
 
@@ -62,7 +66,6 @@ public sealed class MatchHud : SeatPanel
     public Vector2 ItemCenter(int k) => SkillCenter(0) + new Vector2(-176 - 128 * (k % 3), 6 - 118 * (k / 3));
     public Vector2 RecallCenter => SkillCenter(0) + new Vector2(-560, 6);
     public Rect ShopButton => new(DesignWidth - 250, 24, 226, 64);
-    public Rect LogButton => new(DesignWidth - 250, 100, 226, 64);
     public Rect UpdateButton => new(DesignWidth / 2 - 200, 84, 400, 60);
     public Vector2 PortraitCenter => new(MiniWidth + 100, 82);
     /// <summary>The hero panel: portrait, bars and the gold line, right of the minimap.</summary>
@@ -111,7 +114,6 @@ public sealed class MatchHud : SeatPanel
         arg = 0;
         if (ShopButton.Contains(p)) return HudAction.Shop;
         if (ScoreOpen || InfoOpen) p = P.Design(pixel, FullWidth);
-        if (LogButton.Contains(p)) return HudAction.SendLog;
         if (P.NewerBuild.Length > 0 && UpdateButton.Contains(p)) return HudAction.Update;
         if (ShopOpen) return Shop.Tap(p) ? HudAction.ShopTap : HudAction.None;
         if (!ScoreOpen && !InfoOpen && MiniRect.Contains(p)) return HudAction.Minimap;
@@ -294,8 +296,6 @@ public sealed class MatchHud : SeatPanel
         // 10. Shop and log buttons; 11. update.
         P.Box(ShopButton, PanelFill, 10);
         P.Text(new Vector2(DesignWidth - 137, 56), Loc.T(ShopOpen ? "ĐÓNG" : "CỬA HÀNG"), 26, Gold);
-        P.Box(LogButton, PanelFill, 10);
-        P.Text(new Vector2(DesignWidth - 137, 132), Loc.T("GỬI LOG"), 26, White);
         if (P.NewerBuild.Length > 0)
         {
             P.Box(UpdateButton, new Vector4(0.2f, 0.55f, 0.25f, 0.95f), 10);
@@ -464,8 +464,8 @@ public sealed class MatchHud : SeatPanel
         for (int i = 0; i < 3; i++)
         {
             if (_feed[i].Length == 0 || _feedUntil[i] <= now) continue;
-            // Right-aligned under the shop and log buttons, clear of the hero panel and the clock.
-            P.Text(new Vector2(DesignWidth - 24, 200 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad, Anchor.MiddleRight);
+            // Right-aligned under the shop button, clear of the hero panel and the clock.
+            P.Text(new Vector2(DesignWidth - 24, 124 + 36 * row), _feed[i], 24, _feedGood[i] ? FeedGood : FeedBad, Anchor.MiddleRight);
             row++;
         }
     }

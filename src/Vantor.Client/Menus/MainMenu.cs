@@ -30,8 +30,9 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
     public int SocialAlerts, PartySize;
 
     public Rect ModeButton(int k) => new(DesignWidth / 2 - 380, 290 + 128 * k, 760, 110);
-    public Rect BenchButton => new(DesignWidth / 2 - 380, 674, 760, 110);
-    public Rect OnlineButton => new(DesignWidth / 2 - 380, 802, 760, 110);
+    public Rect OnlineButton => new(DesignWidth / 2 - 380, 674, 760, 110);
+    public Rect SettingsButton => new(DesignWidth / 2 - 380, 802, 370, 90);
+    public Rect QuitButton => new(DesignWidth / 2 + 10, 802, 370, 90);
     public static Rect LangButton => new(30, 24, 380, 70);
     public static Rect SoundButton => new(30, 106, 250, 70);
     public static Rect VolumeButton => new(290, 106, 120, 70);
@@ -52,12 +53,13 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
         P.Text(new Vector2(DesignWidth / 2, 130), "VANTOR", 48, White);
         P.Text(new Vector2(DesignWidth / 2, 200), Loc.T(Slogan), 26, Gold);
         if (BuildVersion.Length > 0) P.Text(new Vector2(DesignWidth / 2, 250), BuildVersion, 20, Soft);
-        P.Box(BenchButton, Dark, 18);
-        P.Text(new Vector2(DesignWidth / 2, 711), Loc.T("BÀI ĐO TỰ ĐỘNG"), 30, Soft);
-        P.Text(new Vector2(DesignWidth / 2, 759), Loc.T("Máy tự chơi ~4 phút, tự bật / tắt từng thứ rồi gửi log"), 20, Soft);
         P.Box(OnlineButton, new Vector4(0.16f, 0.42f, 0.3f, 1), 18);
-        P.Text(new Vector2(DesignWidth / 2, 839), Loc.T("CHƠI MẠNG 5v5 (thử nghiệm)"), 32, White);
-        P.Text(new Vector2(DesignWidth / 2, 887), Loc.T("Ghép với người khác, chờ tối đa 15 giây, ô trống là bot"), 20, Soft);
+        P.Text(new Vector2(DesignWidth / 2, OnlineButton.Y + 37), Loc.T("CHƠI MẠNG 5v5 (thử nghiệm)"), 32, White);
+        P.Text(new Vector2(DesignWidth / 2, OnlineButton.Y + 85), Loc.T("Ghép với người khác, chờ tối đa 15 giây, ô trống là bot"), 20, Soft);
+        P.Box(SettingsButton, Dark, 18);
+        P.Text(SettingsButton.Center, Loc.T("CÀI ĐẶT"), 30, White);
+        P.Box(QuitButton, Dark, 18);
+        P.Text(QuitButton.Center, Loc.T("THOÁT GAME"), 30, Soft);
         for (int k = 0; k < 3; k++)
         {
             Rect b = ModeButton(k);
@@ -106,7 +108,8 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
         Vector2 p = P.Design(pixel, FullWidth);
         for (int k = 0; k < 3; k++)
             if (ModeButton(k).Contains(p)) return Modes[k];
-        if (BenchButton.Contains(p)) return MenuAction.Benchmark;
+        if (SettingsButton.Contains(p)) return MenuAction.Settings;
+        if (QuitButton.Contains(p)) return MenuAction.Quit;
         if (OnlineButton.Contains(p)) return MenuAction.Online;
         if (LangButton.Contains(p)) return MenuAction.Language;
         if (SoundButton.Contains(p)) return MenuAction.Sound;

@@ -6,7 +6,7 @@ using Vantor.Scenarios;
 namespace Vantor.Client.Menus;
 
 /// <summary>The screens shown while no match runs.</summary>
-public enum MenuScreen { Main, Picker, Draft, Waiting, Social }
+public enum MenuScreen { Main, Picker, Draft, Waiting, Social, Settings }
 
 /// <summary>What the hero picker is choosing a hero for.</summary>
 public enum PickFor { Match5, Duel, Online, Party }
@@ -16,7 +16,9 @@ public enum MenuAction
 {
     None,
     // The main menu's buttons.
-    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Volume, Online, Server, Friends, Rejoin,
+    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Volume, Online, Server, Friends, Rejoin, Settings, Quit,
+    /// <summary>The settings screen's log button.</summary>
+    SendLog,
     /// <summary>A hero was chosen in the picker, for <see cref="MenuFlow.Picking"/>.</summary>
     Play,
     /// <summary>The player backed out of the draft or out of waiting for an online match.</summary>
@@ -37,6 +39,7 @@ public sealed class MenuFlow
     public readonly DraftScreen Draft;
     public readonly WaitingScreen Waiting;
     public readonly SocialScreen Social;
+    public readonly SettingsScreen Settings;
 
     private readonly Loc Loc;
 
@@ -48,6 +51,7 @@ public sealed class MenuFlow
         Draft = new DraftScreen(painter);
         Waiting = new WaitingScreen(painter);
         Social = new SocialScreen(painter);
+        Settings = new SettingsScreen(painter);
     }
 
     public MenuScreen Screen { get; private set; }
@@ -103,6 +107,18 @@ public sealed class MenuFlow
                 if (!back && !(tap && Draft.Tap(pixel, draft))) return MenuAction.None;
                 Screen = MenuScreen.Main;
                 return MenuAction.LeaveDraft;
+            case MenuScreen.Settings:
+                Settings.OfferBenchmark = true;
+                Settings.Draw();
+                if (back && Settings.Waiting == null) { Screen = MenuScreen.Main; return MenuAction.None; }
+                if (!tap) return MenuAction.None;
+                switch (Settings.Tap(pixel))
+                {
+                    case SettingsAction.Back: Screen = MenuScreen.Main; return MenuAction.None;
+                    case SettingsAction.Benchmark: Screen = MenuScreen.Main; return MenuAction.Benchmark;
+                    case SettingsAction.SendLog: return MenuAction.SendLog;
+                }
+                return MenuAction.None;
             case MenuScreen.Waiting when wait != null:
                 Waiting.Draw(wait);
                 if (!back && !(tap && Waiting.Tap(pixel))) return MenuAction.None;
@@ -132,6 +148,10 @@ public sealed class MenuFlow
             case MenuAction.Friends:
                 SocialNote = "";
                 Screen = MenuScreen.Social;
+                break;
+            case MenuAction.Settings:
+                Settings.Reset();
+                Screen = MenuScreen.Settings;
                 break;
         }
         return a;

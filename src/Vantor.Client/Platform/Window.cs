@@ -28,11 +28,12 @@ public sealed class Window : IDisposable
         return null;
     }
 
-    public Window(int width, int height, string title, bool msaa = true, bool verbose = false)
+    public Window(int width, int height, string title, bool msaa = true, bool verbose = false, bool vsync = false)
     {
         if (NoDisplayReason() != null) return;
         RaylibLog.Install(verbose);
-        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         Open = Raylib.IsWindowReady();
         _lastTicks = _clock.ElapsedTicks;
@@ -44,6 +45,46 @@ public sealed class Window : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public bool Focused => Raylib.IsWindowFocused();
+
+    /// <summary>How the window fills the monitor: 0 a window, 1 borderless over the whole monitor, 2 exclusive fullscreen.</summary>
+    public int Display => Raylib.IsWindowFullscreen() ? 2 : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0;
+
+    public void SetDisplay(int mode)
+    {
+        if (mode == Display) return;
+        // Leave the current mode first: raylib toggles each one on and off.
+        if (Display == 2) Raylib.ToggleFullscreen();
+        if (Display == 1) Raylib.ToggleBorderlessWindowed();
+        if (mode == 1) Raylib.ToggleBorderlessWindowed();
+        else if (mode == 2)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Display != 0) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    public void SetVsync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>The monitor's size in pixels, for the list of window sizes.</summary>
+    public (int W, int H) MonitorSize
+    {
+        get
+        {
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
 
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
