@@ -171,6 +171,9 @@ public static class LayoutCheck
 {
     private const float Slack = 1.5f;
 
+    private static readonly FontMetrics Font = FontMetrics.TryRead(Path.Combine(AppContext.BaseDirectory, "fonts", "Inter-SemiBold.otf"))
+        ?? throw new FileNotFoundException("the interface font is not beside the tests");
+
     private readonly record struct Item(int Order, Rect R, bool Text, bool Round, string Str, bool Opaque);
 
     /// <summary>Marks and dots this small may touch each other (the minimap's units).</summary>
@@ -274,7 +277,7 @@ public static class LayoutCheck
     /// <summary>Where a label's glyphs land with the shipped font: from the left of its first to the right of its widest line.</summary>
     private static Rect Ink(UiLabel l)
     {
-        IGlyphs g = FontMetrics.Interface.At(l.FontPx);
+        IGlyphs g = Font.At(l.FontPx);
         TextLayout.Lay(l, g);
         if (l.GlyphCount == 0) return new Rect(l.Rect.Center.X, l.Rect.Center.Y, 0, 0);
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;

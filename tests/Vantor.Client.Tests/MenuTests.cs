@@ -234,8 +234,9 @@ public sealed class SettingsScreenTests
         float scale = s.P.Scale, top = -s.P.Design(Vector2.Zero, Painter.FullWidth).Y * scale;
         Assert.True(top > 0);
         Vector2 Px(Vector2 design) => design * scale + new Vector2(0, top);
-        s.Tap(Px(s.RowRect(0).Center));
-        s.Tap(Px(s.RowRect(0).Center));
+        Vector2 label = new(s.RowRect(0).X + 100, s.RowRect(0).Center.Y);
+        s.Tap(Px(label));
+        s.Tap(Px(label));
         s.Tap(Px(s.Arrow(0, -1).Center));
         Assert.Equal(1, value);
         s.Tap(Px(SettingsScreen.Tab(1).Center));

@@ -21,6 +21,46 @@ public sealed class TextLayoutTests
         return l;
     }
 
+    /// <summary>Advances of 7.4 pixels, as a small size of a real font gives them.</summary>
+    private sealed class Fractional : IGlyphs
+    {
+        public int Px => 12;
+        public int Glyph(int codepoint) => codepoint;
+        public float Advance(int glyph) => 7.4f;
+        public Vector2 Offset(int glyph) => new(0.3f, 0);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void Letters_keep_their_spacing_wherever_a_label_moves(float shift)
+    {
+        static float[] Gaps(float x)
+        {
+            var l = new UiLabel("t0") { Text = "Plays itself", Rect = new Rect(x, 0, 300, 40), Anchor = Anchor.MiddleCenter };
+            TextLayout.Lay(l, new Fractional());
+            return Enumerable.Range(1, l.GlyphCount - 1).Select(k => l.At[k].X - l.At[k - 1].X).ToArray();
+        }
+        Assert.Equal(Gaps(100), Gaps(100 + shift));
+        // The pen keeps its fractions: twelve letters span 11 × 7.4 pixels, not 11 × 7.
+        float[] g = Gaps(100);
+        Assert.InRange(g.Sum(), 81, 82);
+    }
+
+    [Fact]
+    public void The_shipped_font_keeps_a_space_wide_at_small_sizes()
+    {
+        FontMetrics? m = FontMetrics.TryRead(Path.Combine(AppContext.BaseDirectory, "fonts", "Inter-SemiBold.otf"));
+        Assert.NotNull(m);
+        // A space is about a fifth of the size (2.7 pixels at 13 px), not the 2 a whole-pixel atlas keeps.
+        Assert.InRange(m!.Advance(' ', 13), 2.4f, 4f);
+        Assert.True(m.Advance(' ', 13) > (int)m.Advance(' ', 13));
+        Assert.True(m.Advance('W', 20) > m.Advance('i', 20) * 2);
+        Assert.Null(FontMetrics.TryRead(Path.Combine(AppContext.BaseDirectory, "no-such-font.otf")));
+    }
+
     [Fact]
     public void Wrapping_breaks_at_the_last_space_that_fits_and_keeps_words_whole()
     {

@@ -40,6 +40,7 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         public float Advance(int i)
         {
             GlyphInfo g = Font.Glyphs[i];
+            if (owner._metrics != null && Scale == 1f) return owner._metrics.Advance(g.Value, Px);
             return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width) * Scale;
         }
 
@@ -54,6 +55,7 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
     private readonly SortedSet<int> _codepoints = new();
     private int _atlasGeneration;
     private readonly string? _fontPath;
+    private readonly FontMetrics? _metrics;
 
     public int DrawCalls { get; private set; }
     public int AtlasCount => _atlases.Count;
@@ -82,6 +84,7 @@ public sealed unsafe class UiGfx : IUiPainter, IUiFonts, IDisposable
         Rlgl.DisableVertexArray();
 
         _fontPath = UiFontFile.Path;
+        if (_fontPath != null) _metrics = FontMetrics.TryRead(_fontPath);
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
     }
 

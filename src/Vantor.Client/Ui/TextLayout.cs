@@ -77,8 +77,10 @@ public static class TextLayout
             while (line + 1 < lines && k >= lineFirst[line + 1]) line++;
             float w = lineWidth[line];
             float left = col == 0 ? l.Rect.X : col == 1 ? l.Rect.X + (l.Rect.W - w) / 2f : l.Rect.X + l.Rect.W - w;
+            // The line starts on a whole pixel and each glyph sits at its own rounded pen position from there,
+            // so a label's letters keep their spacing wherever the label moves.
             Vector2 o = a.Offset(l.Glyphs[k]);
-            l.At[k] = new Vector2(MathF.Round(left + l.At[k].X + o.X), MathF.Round(top + line * lineH + o.Y));
+            l.At[k] = new Vector2(MathF.Round(left) + MathF.Round(l.At[k].X + o.X), MathF.Round(top) + MathF.Round(line * lineH + o.Y));
         }
         return lines;
     }

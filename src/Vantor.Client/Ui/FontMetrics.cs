@@ -1,20 +1,26 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Vantor.Client.Ui;
 
-namespace Vantor.Client.Tests;
+namespace Vantor.Client.Ui;
 
 /// <summary>
-/// The shipped interface font's advance widths read straight from its file (cmap and hmtx tables), so a
-/// layout can be measured with the real glyph widths and no window.
+/// A font's advance widths read straight from its file (cmap and hmtx tables), at the scale the atlas
+/// renders it (ascender to descender = the pixel size). The atlas keeps only whole-pixel advances, which
+/// at small sizes lose most of a space and drift a word's letters; text is laid out with these instead.
 /// </summary>
 public sealed class FontMetrics
 {
-    public static readonly FontMetrics Interface = new(Path.Combine(AppContext.BaseDirectory, "fonts", "Inter-SemiBold.otf"));
-
     private readonly Dictionary<int, int> _glyphOf = new();
     private readonly ushort[] _advance;
-    public readonly int UnitsPerEm;
+    /// <summary>Font units from the ascender to the descender: the height a pixel size stands for.</summary>
+    public readonly int Height;
+
+    /// <summary>The metrics of a font file, or null when it cannot be read as one.</summary>
+    public static FontMetrics? TryRead(string path)
+    {
+        try { return new FontMetrics(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or KeyNotFoundException or ArgumentOutOfRangeException or IndexOutOfRangeException) { return null; }
+    }
 
     public FontMetrics(string path)
     {
@@ -26,7 +32,8 @@ public sealed class FontMetrics
             int rec = 12 + 16 * i;
             at[System.Text.Encoding.ASCII.GetString(f, rec, 4)] = (int)U32(f, rec + 8);
         }
-        UnitsPerEm = U16(f, at["head"] + 18);
+        Height = (short)U16(f, at["hhea"] + 4) - (short)U16(f, at["hhea"] + 6);
+        if (Height <= 0) throw new KeyNotFoundException("no line height");
         int metrics = U16(f, at["hhea"] + 34);
         _advance = new ushort[metrics];
         for (int i = 0; i < metrics; i++) _advance[i] = (ushort)U16(f, at["hmtx"] + 4 * i);
@@ -82,14 +89,17 @@ public sealed class FontMetrics
         return _advance[Math.Min(g, _advance.Length - 1)];
     }
 
-    /// <summary>The glyph metrics of one pixel size, advances whole pixels as the atlas gives them.</summary>
+    /// <summary>Pixels a codepoint advances the pen by at a pixel size.</summary>
+    public float Advance(int codepoint, int px) => (float)AdvanceUnits(codepoint) * px / Height;
+
+    /// <summary>The glyph metrics of one pixel size, with codepoints for glyphs and no offsets.</summary>
     public IGlyphs At(int px) => new Sized(this, px);
 
     private sealed class Sized(FontMetrics m, int px) : IGlyphs
     {
         public int Px => px;
         public int Glyph(int codepoint) => codepoint;
-        public float Advance(int glyph) => (int)((float)m.AdvanceUnits(glyph) * px / m.UnitsPerEm);
+        public float Advance(int glyph) => m.Advance(glyph, px);
         public Vector2 Offset(int glyph) => Vector2.Zero;
     }
 }
