@@ -13,8 +13,8 @@ public sealed partial class GameMain
     private readonly TextEntry _entry = new();
     /// <summary>What is being typed on the friends screen: <see cref="SocialAction.Rename"/>, <see cref="SocialAction.Add"/> or nothing.</summary>
     private SocialAction _typing;
-    /// <summary>The last party ticket acted on.</summary>
-    private int _socSeq;
+    private readonly SocialTicket _ticket = new();
+    private bool _socDown;
 
     public SocialClient Social => _soc;
     public bool Typing => _typing != SocialAction.None;
@@ -33,6 +33,11 @@ public sealed partial class GameMain
     {
         _soc.Fast = !_inMatch && _menus.Screen == MenuScreen.Social;
         _soc.Update();
+        if (_soc.Unreachable != _socDown)
+        {
+            _socDown = _soc.Unreachable;
+            Console.WriteLine(_socDown ? "[Vantor] social: no answer from " + _soc.Url + ", polling on" : "[Vantor] social: the service answers again");
+        }
         _menus.Main.SocialAlerts = _soc.Alerts;
         _menus.Main.PartySize = _soc.InParty ? _soc.Party.Count : 0;
         _menus.SocialServer = PartyHost();
@@ -88,15 +93,10 @@ public sealed partial class GameMain
         }
     }
 
-    /// <summary>
-    /// A party ticket newer than the last one acted on, with a server named, joins matchmaking there with my party
-    /// hero (or one chosen by my account id) for the whole party.
-    /// </summary>
+    /// <summary>A new party ticket joins matchmaking on the party's server with my party hero (or one chosen by my account id).</summary>
     private void WatchPartyTicket()
     {
-        if (!_soc.InParty) { _socSeq = 0; return; }
-        if (_soc.PartySeq <= _socSeq || _soc.PartyServer.Length == 0 || _inMatch || _loading.Length > 0) return;
-        _socSeq = _soc.PartySeq;
+        if (_inMatch || _loading.Length > 0 || !_ticket.Take(_soc)) return;
         string hero = _soc.MyHero;
         IReadOnlyList<UnitDef> heroes = _data.Heroes;
         if (hero.Length == 0 && heroes.Count > 0) hero = heroes[(int)((uint)_soc.MyId * 7L % heroes.Count)].Id;

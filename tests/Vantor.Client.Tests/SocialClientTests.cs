@@ -299,3 +299,33 @@ public sealed class TextEntryTests
         Assert.Equal(text, e.Text);
     }
 }
+
+public sealed class SocialTicketTests
+{
+    private static string Party(int seq, string server) => "{\"id\":\"P1.5.x\",\"leader\":5,\"server\":\"" + server + "\",\"seq\":" + seq + ",\"members\":[],\"invited\":[]}";
+
+    [Fact]
+    public void Each_new_queued_ticket_starts_play_once_and_one_from_before_the_start_never()
+    {
+        var f = new FakeService();
+        f.Settings.Set("account_token", "tok-1");
+        SocialClient s = f.Client();
+        var t = new SocialTicket();
+        var taken = new List<bool>();
+        void Poll(string party)
+        {
+            s.Call("state", "");
+            f.Answer(f.Requests.Count - 1, FakeService.State(party: party));
+            s.Update();
+            taken.Add(t.Take(s));
+        }
+        Assert.False(t.Take(s));
+        Poll(Party(4, "h:1"));   // queued before this client started
+        Poll(Party(5, ""));      // a member joined: the old queue is cleared
+        Poll(Party(6, "h:1"));   // queued anew
+        Poll(Party(6, "h:1"));
+        Poll("");                // left the party
+        Poll(Party(1, "h:2"));   // a new party, queued
+        Assert.Equal([false, false, true, false, false, true], taken);
+    }
+}
