@@ -157,7 +157,7 @@ public class MotionTests
         int foe = Foe(w, me, 80); // 10 cm between the edges
         Dash(w, me, foe, 1000);
         Assert.True(w.Dashes[me].Active);
-        Assert.Equal(Motion.Untargetable, w.ForcedStates[me]);
+        Assert.Equal(Rules.Untargetable, w.ForcedStates[me]);
         Assert.Equal(Rules.Untargetable, w.States[me] & Rules.Untargetable);
         Assert.Equal(1, Count(w, Motion.DashStarted, me, foe));
         Motion.StepDashes(w);

@@ -5,8 +5,6 @@ public static class Motion
 {
     /// <summary>Sub-step of sliding and of the teleport search: 16 cm.</summary>
     public const int TerrainStep = 16_384;
-    public const int Untargetable = 512;
-    public const int Stunned = 1;
 
     public static readonly int ProjectileHit = Names.Id("projectile_hit");
     public static readonly int DashArrived = Names.Id("dash_arrived");
@@ -43,8 +41,8 @@ public static class Motion
     public static void Force(World w, int e)
     {
         int f = 0;
-        if (w.Dashes[e].Active && w.Dashes[e].Untargetable) f |= Untargetable;
-        if (w.Knockbacks[e].Active) f |= Stunned;
+        if (w.Dashes[e].Active && w.Dashes[e].Untargetable) f |= Rules.Untargetable;
+        if (w.Knockbacks[e].Active) f |= Rules.Stun;
         if (w.ReincarnateTick[e] >= 0) f |= Rules.Untargetable | Rules.Invulnerable | Rules.Stun;
         // A ward's invisibility is forced too and must survive being pushed.
         if (w.Kind[e] == UnitDef.Ward) f |= w.ForcedStates[e] & Rules.Invisible;
