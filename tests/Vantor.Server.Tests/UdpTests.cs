@@ -116,8 +116,17 @@ public class UdpTests
         ch.Poll(1000, (b, n) => data = b[..n]);
         await a.SendAsync(data!.AsMemory(0, data!.Length - 3), server);
         await stranger.SendAsync(data, server);
-        await Task.Delay(300);
+        // The gateway takes datagrams in order: once a later handshake is answered, any answer to those two went out before it.
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            probe.Client.ReceiveTimeout = 3000;
+            Rudp.WriteHello(buf, 777);
+            await probe.SendAsync(buf.AsMemory(0, Rudp.HeadSize), server);
+            var probeFrom = server;
+            Assert.True(Rudp.TryReadWelcome(probe.Receive(ref probeFrom), 777, out _));
+        }
         Assert.Equal(0, a.Available);
+        Assert.Equal(0, stranger.Available);
 
         // The real owner's line is taken and answered.
         await a.SendAsync(data, server);
