@@ -97,7 +97,7 @@ public sealed class OnlineShot : IPlayScript
         {
             if (!_sawDraft) Console.WriteLine("[Vantor] online: draft opened, seat " + d.MySlot.ToString(CultureInfo.InvariantCulture));
             _sawDraft = true;
-            Pick(g, d);
+            Pick(g, d, _hero);
         }
         World? w = g.MatchWorld;
         if (w == null || g.Loading || !g.Session.Go) return;
@@ -122,13 +122,13 @@ public sealed class OnlineShot : IPlayScript
     }
 
     /// <summary>No ban; select the wanted hero or the first one free, then lock.</summary>
-    private void Pick(GameMain g, Draft d)
+    public static void Pick(GameMain g, Draft d, string hero)
     {
         if (d.Phase == Draft.Ban && !d.PlayerBanned) d.PlayerBan(null);
         if (d.Phase != Draft.Pick || d.PlayerLocked) return;
         if (d.Mine == null)
         {
-            if (!d.PlayerSelect(_hero))
+            if (!d.PlayerSelect(hero))
                 foreach (UnitDef h in g.Data.Heroes)
                     if (d.PlayerSelect(h.Id)) break;
             return;

@@ -152,24 +152,7 @@ public sealed class PartyTest : IPlayScript
                 Next(g);
                 break;
         }
-        PlayDraft(g);
-    }
-
-    /// <summary>In the server's draft: no ban, my party hero (or the first free one), locked.</summary>
-    private void PlayDraft(GameMain g)
-    {
-        Draft? d = g.CurrentDraft;
-        if (d == null || !d.Net) return;
-        if (d.Phase == Draft.Ban && !d.PlayerBanned) d.PlayerBan(null);
-        if (d.Phase != Draft.Pick || d.PlayerLocked) return;
-        if (d.Mine == null)
-        {
-            if (!d.PlayerSelect(_hero))
-                foreach (UnitDef h in g.Data.Heroes)
-                    if (d.PlayerSelect(h.Id)) break;
-            return;
-        }
-        d.PlayerLock();
+        if (g.CurrentDraft is { Net: true } d) OnlineShot.Pick(g, d, _hero);
     }
 
     public bool AfterFrame(GameMain g, out int exitCode)
