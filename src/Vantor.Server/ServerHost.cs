@@ -26,6 +26,13 @@ public static class ServerHost
             c.UseUtcTimestamp = true;
             c.SingleLine = true;
         });
+        // The console is written by its own thread from a bounded queue; when the sink is slow, lines are
+        // dropped rather than held, so no caller (the hub least of all) ever waits on a log.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c =>
+        {
+            c.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite;
+            c.MaxQueueLength = 4096;
+        });
         configure?.Invoke(builder);
 
         var o = new ServerOptions();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using static Vantor.Server.Tests.MatchFlowTests;
 
 namespace Vantor.Server.Tests;
@@ -97,6 +98,10 @@ public class RejoinAndAbuseTests
         Assert.True(huge.WaitClosed(), "huge line");
         Assert.True(flood.WaitClosed(), "flood");
         Assert.True(liar.WaitClosed(), "bad lines");
+        // Every bad line is counted, but each connection is logged once.
+        var hub = srv.App.Services.GetRequiredService<Vantor.Server.Game.GameHub>();
+        Assert.True(hub.LinesBad >= 2 * 10, $"{hub.LinesBad} bad lines counted"); // the flood and the liar, up to the cap each
+        Assert.InRange(srv.Logs.Count(l => l.Contains("bad line (")), 1, 2);
 
         await good.SendAsync($"C 1 {ss[0].Unit} 1024 1024 0 0 0 0");
         good.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 1 {ss[0].Unit} 1024 1024 0 0 0 0")), 3000, "good command");

@@ -173,9 +173,9 @@ public sealed class GameHub : IPeerSink, IDisposable
     void Bad(Client c, string why, string line)
     {
         Interlocked.Increment(ref _linesBad);
-        c.Bad++;
-        _log.LogWarning("{Peer} bad line ({Why}): {Line}", c, why, Shorten(line));
-        if (c.Bad >= _o.MaxBadLines) Drop(c, "too many bad lines");
+        // One log line per connection: the rest are only counted, so junk cannot become a flood of log.
+        if (++c.Bad == 1) _log.LogWarning("{Peer} bad line ({Why}): {Line}; more from it are counted, not logged", c, why, Shorten(line));
+        if (c.Bad >= _o.MaxBadLines) Drop(c, "too many bad lines (" + c.Bad + ")");
     }
 
     void Ignore(Client c, string why, string line) => _log.LogDebug("{Peer} line ignored ({Why}): {Line}", c, why, Shorten(line));
