@@ -20,11 +20,19 @@ string version = Vantor.Report.BuildInfo.Version;
 string[] heroes = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
 string serverExe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vantor-server.exe" : "vantor-server");
 
+if (args.Contains("--restart")) return await Restart.Run(serverExe, heroes, version);
+if (Array.IndexOf(args, "--attack") is int ai and >= 0 && ai + 1 < args.Length)
+    return await Attacks.Run(args[ai + 1], seconds, serverExe, heroes, version);
+
 foreach (int matches in counts)
 {
     int port = Vantor.Testing.LoopbackPort.Free();
     string data = Path.Combine(Path.GetTempPath(), "vantor-server-load-" + port);
-    using var server = StartServer(serverExe, port, data);
+    // Every client comes from one address here, so the per-address caps are lifted.
+    using var server = ServerProcess.Start(serverExe, port, data, true,
+        "--Server:Draft=true", "--Server:BanMs=1500", "--Server:PickMs=2500", "--Server:PrepMs=500",
+        "--Server:MatchWaitMs=60000", "--Server:MaxConnections=100000", "--Server:MaxConnectionsPerAddress=100000",
+        "--Server:HellosPerPrefix=100000", "--Logging:LogLevel:Default=Warning");
     try
     {
         await Measure(matches, port, server);
@@ -52,7 +60,7 @@ async Task Measure(int matches, int port, Process server)
         {
             bool udp = i < udpPerMatch;
             var script = new Script(heroes[i], version, cmdMs, stats, m * 10 + i);
-            clients.Add(udp ? Task.Factory.StartNew(() => RunUdp(url, script, stop.Token), TaskCreationOptions.LongRunning) : RunWs(url, script, stop.Token));
+            clients.Add(udp ? Task.Factory.StartNew(() => Players.RunUdp(url, script, stop.Token), TaskCreationOptions.LongRunning) : Players.RunWs(url, script, stop.Token));
         }
         // Ten joins fill one match at once; wait until its draft begins before queueing the next ten.
         while (Volatile.Read(ref stats.Seated) < (m + 1) * 10 && start.Elapsed.TotalSeconds < 120) await Task.Delay(5);
@@ -63,16 +71,16 @@ async Task Measure(int matches, int port, Process server)
     stats.Gap.Clear();
     stats.Rtt.Clear();
     long turns0 = Volatile.Read(ref stats.Turns);
-    var (cpu0, _) = ProcStat(server.Id);
+    var (cpu0, _) = ServerProcess.Stat(server.Id);
     var wall = Stopwatch.StartNew();
     long peakRss = 0;
     while (wall.Elapsed.TotalSeconds < seconds)
     {
         await Task.Delay(1000);
-        peakRss = Math.Max(peakRss, ProcStat(server.Id).RssBytes);
+        peakRss = Math.Max(peakRss, ServerProcess.Stat(server.Id).RssBytes);
     }
     double el = wall.Elapsed.TotalSeconds;
-    var (cpu1, rss) = ProcStat(server.Id);
+    var (cpu1, rss) = ServerProcess.Stat(server.Id);
     long turns = Volatile.Read(ref stats.Turns) - turns0;
     var gap = stats.Gap.Snapshot();
     var rtt = stats.Rtt.Snapshot();
@@ -85,57 +93,6 @@ async Task Measure(int matches, int port, Process server)
     await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
 }
 
-static Process StartServer(string exe, int port, string data)
-{
-    var psi = new ProcessStartInfo(exe)
-    {
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-        UseShellExecute = false,
-    };
-    foreach (var a in new[]
-             {
-                 "--port", port.ToString(CultureInfo.InvariantCulture), "--data", data,
-                 "--Server:Draft=true", "--Server:BanMs=1500", "--Server:PickMs=2500", "--Server:PrepMs=500",
-                 "--Server:MatchWaitMs=60000", "--Server:MaxConnections=100000", "--Server:MaxConnectionsPerAddress=100000",
-                 "--Server:HellosPerPrefix=100000", "--Logging:LogLevel:Default=Warning",
-             })
-        psi.ArgumentList.Add(a);
-    var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
-    // Read its output so that a full pipe never stalls it.
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
-    p.BeginOutputReadLine();
-    p.BeginErrorReadLine();
-    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-    for (int i = 0; i < 300; i++)
-    {
-        try
-        {
-            if (http.GetAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult().IsSuccessStatusCode) return p;
-        }
-        catch (HttpRequestException) { }
-        catch (TaskCanceledException) { }
-        if (p.HasExited) break;
-        Thread.Sleep(100);
-    }
-    throw new InvalidOperationException("the server did not come up");
-}
-
-// CPU seconds and resident bytes of a process (Linux /proc; clock ticks of 10 ms).
-static (double CpuSeconds, long RssBytes) ProcStat(int pid)
-{
-    try
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        double cpu = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-        long rss = long.Parse(f[21], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
-        return (cpu, rss);
-    }
-    catch (IOException) { return (0, 0); }
-}
-
 int Arg(string name, int dflt)
 {
     int i = Array.IndexOf(args, name);
@@ -146,61 +103,6 @@ int[] ArgList(string name, int[] dflt)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? Array.ConvertAll(args[i + 1].Split(','), s => int.Parse(s, CultureInfo.InvariantCulture)) : dflt;
-}
-
-static async Task RunWs(string url, Script script, CancellationToken stop)
-{
-    using var ws = new ClientWebSocket();
-    var outQ = new ConcurrentQueue<string>();
-    script.Send = outQ.Enqueue;
-    try
-    {
-        await ws.ConnectAsync(new Uri(url), CancellationToken.None);
-        var buf = new byte[16384];
-        var msg = new MemoryStream();
-        script.Begin();
-        var ticker = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
-            {
-                script.Pulse();
-                while (outQ.TryDequeue(out var l)) await ws.SendAsync(Encoding.UTF8.GetBytes(l), WebSocketMessageType.Text, true, CancellationToken.None);
-                await Task.Delay(10);
-            }
-        });
-        while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
-        {
-            var r = await ws.ReceiveAsync(buf, stop);
-            if (r.MessageType == WebSocketMessageType.Close) break;
-            msg.Write(buf, 0, r.Count);
-            if (!r.EndOfMessage) continue;
-            script.Read(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
-            msg.SetLength(0);
-        }
-        if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
-        await ticker;
-    }
-    catch (OperationCanceledException) { }
-    catch (Exception)
-    {
-        if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Errors);
-    }
-}
-
-static void RunUdp(string url, Script script, CancellationToken stop)
-{
-    var net = new NetClient(url);
-    script.Send = net.Send;
-    while (net.State == NetClient.Connecting) Thread.Sleep(5);
-    script.Begin();
-    while (!stop.IsCancellationRequested && net.State == NetClient.Open)
-    {
-        while (net.TryRead(out var line)) script.Read(line);
-        script.Pulse();
-        Thread.Sleep(2);
-    }
-    if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
-    net.Close();
 }
 
 sealed class Stats
@@ -246,6 +148,8 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
     readonly ConcurrentDictionary<int, long> _sent = new();
     int _unit = -1, _turn, _hashed, _nextId = 1;
     bool _seated;
+    public volatile string Room = "", Key = "";
+    public int Turn => Volatile.Read(ref _turn);
     long _lastTurnAt = -1, _nextCmd;
     volatile bool _playing;
 
@@ -265,6 +169,7 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
             case StartLine.Tag:
                 var s = line.Split(' ');
                 _unit = int.Parse(s[3], CultureInfo.InvariantCulture) * 5 + int.Parse(s[4], CultureInfo.InvariantCulture);
+                if (s.Length > 9) (Key, Room) = (s[8], s[9]);
                 Send(PlayLines.Ready);
                 Interlocked.Increment(ref Stats.Started);
                 break;
@@ -313,5 +218,115 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
             _hashed = h;
             Send($"H {h} {(ulong)h * 2654435761UL}");
         }
+    }
+}
+
+/// <summary>The server under test, in a process of its own.</summary>
+static class ServerProcess
+{
+    public static Process Start(string exe, int port, string data, bool readOutput, params string[] extra)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("--port");
+        psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
+        // Read its output so that a full pipe never stalls it (unless a slow log sink is the point).
+        if (readOutput) p.BeginOutputReadLine();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginErrorReadLine();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                if (http.GetAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult().IsSuccessStatusCode) return p;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            if (p.HasExited) break;
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException("the server did not come up");
+    }
+
+    // CPU seconds and resident bytes of a process (Linux /proc; clock ticks of 10 ms).
+    public static (double CpuSeconds, long RssBytes) Stat(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            double cpu = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            long rss = long.Parse(f[21], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+            return (cpu, rss);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+}
+
+/// <summary>A scripted player on either transport.</summary>
+static class Players
+{
+    public static async Task RunWs(string url, Script script, CancellationToken stop)
+    {
+        using var ws = new ClientWebSocket();
+        var outQ = new ConcurrentQueue<string>();
+        script.Send = outQ.Enqueue;
+        try
+        {
+            await ws.ConnectAsync(new Uri(url), CancellationToken.None);
+            var buf = new byte[16384];
+            var msg = new MemoryStream();
+            script.Begin();
+            var ticker = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
+                {
+                    script.Pulse();
+                    while (outQ.TryDequeue(out var l)) await ws.SendAsync(Encoding.UTF8.GetBytes(l), WebSocketMessageType.Text, true, CancellationToken.None);
+                    await Task.Delay(10);
+                }
+            });
+            while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
+            {
+                var r = await ws.ReceiveAsync(buf, stop);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                msg.Write(buf, 0, r.Count);
+                if (!r.EndOfMessage) continue;
+                script.Read(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
+                msg.SetLength(0);
+            }
+            if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
+            await ticker;
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception)
+        {
+            if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Errors);
+        }
+    }
+
+    public static void RunUdp(string url, Script script, CancellationToken stop)
+    {
+        var net = new NetClient(url);
+        script.Send = net.Send;
+        while (net.State == NetClient.Connecting) Thread.Sleep(5);
+        script.Begin();
+        while (!stop.IsCancellationRequested && net.State == NetClient.Open)
+        {
+            while (net.TryRead(out var line)) script.Read(line);
+            script.Pulse();
+            Thread.Sleep(2);
+        }
+        if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
+        net.Close();
     }
 }

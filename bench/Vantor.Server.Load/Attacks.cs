@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Vantor.Transport;
+
+/// <summary>
+/// One attack at a time against a server in its own process while a healthy ten-player match plays on it:
+/// what the attack costs the server (memory, CPU), what the healthy players feel (turn gaps), and whether a
+/// new player and a rejoining one still get in (time to their first answer). Loopback addresses only;
+/// every attack is bounded in time and count and stops by itself.
+/// </summary>
+static class Attacks
+{
+    public static async Task<int> Run(string name, int seconds, string exe, string[] heroes, string version)
+    {
+        Func<int, CancellationToken, Task>? attack = name switch
+        {
+            "idle-ws" => IdleWebSockets,
+            "hello-flood" => HelloFlood,
+            "udp-bomb" => ReassemblyBomb,
+            "junk-slow-log" => Junk,
+            _ => null,
+        };
+        if (attack == null)
+        {
+            Console.Error.WriteLine("attacks: idle-ws, hello-flood, udp-bomb, junk-slow-log");
+            return 2;
+        }
+        int port = Vantor.Testing.LoopbackPort.Free();
+        string data = Path.Combine(Path.GetTempPath(), "vantor-server-attack-" + port);
+        // The slow log sink: nobody reads the server's output, so its pipe fills and stays full.
+        using var server = ServerProcess.Start(exe, port, data, readOutput: name != "junk-slow-log",
+            "--Server:Draft=false", "--Server:MatchWaitMs=1500");
+        try
+        {
+            var stats = new Stats();
+            string url = $"ws://127.0.0.1:{port}/ws";
+            using var stop = new CancellationTokenSource();
+            var healthy = new Script[10];
+            var tasks = new List<Task>();
+            for (int i = 0; i < 10; i++)
+            {
+                healthy[i] = new Script(heroes[i], version, 400, stats, i);
+                tasks.Add(Players.RunWs(url, healthy[i], stop.Token));
+            }
+            var sw = Stopwatch.StartNew();
+            while (Volatile.Read(ref stats.Playing) < 10 && sw.Elapsed.TotalSeconds < 30) await Task.Delay(20);
+            await Task.Delay(2000);
+            long rss0 = ServerProcess.Stat(server.Id).RssBytes;
+            stats.Gap.Clear();
+            var cpu0 = ServerProcess.Stat(server.Id).CpuSeconds;
+
+            using var attackStop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            var attacking = Task.Run(() => attack(port, attackStop.Token));
+            var joins = new Histogram();
+            var rejoins = new Histogram();
+            int joinFails = 0, rejoinFails = 0;
+            long peak = rss0;
+            var clock = Stopwatch.StartNew();
+            while (!attackStop.IsCancellationRequested)
+            {
+                await Task.Delay(2000);
+                if (attackStop.IsCancellationRequested) break;
+                // Against a UDP attack the newcomers come by UDP, else by WebSocket.
+                bool udp = name is "hello-flood" or "udp-bomb";
+                if (await Probe(url, $"J 5 {heroes[11]} {version} - 1 Newcomer", "W", udp) is double j) joins.Add(j); else joinFails++;
+                var h = healthy[1];
+                if (await Probe(url, $"RJ {h.Room} {h.Key} {h.Turn}", "T", udp) is double r) rejoins.Add(r); else rejoinFails++;
+                peak = Math.Max(peak, ServerProcess.Stat(server.Id).RssBytes);
+            }
+            await attacking;
+            double attackSeconds = clock.Elapsed.TotalSeconds;
+            var cpu1 = ServerProcess.Stat(server.Id).CpuSeconds;
+            var gap = stats.Gap.Snapshot();
+            await Task.Delay(12000); // then, the memory it gave back
+            long rssAfter = ServerProcess.Stat(server.Id).RssBytes;
+            var js = joins.Snapshot();
+            var rs = rejoins.Snapshot();
+            Console.WriteLine($"attack {name}, {attackSeconds:F0} s, against a healthy 10-player match; server alive: {!server.HasExited}");
+            Console.WriteLine($"  healthy match turn gap    p50 {gap.P(50):F1} ms, p99 {gap.P(99):F1} ms, max {gap.Max:F1} ms");
+            Console.WriteLine($"  new player admitted       {js.Count} of {js.Count + joinFails} probes, slowest {js.Max:F0} ms");
+            Console.WriteLine($"  rejoin admitted           {rs.Count} of {rs.Count + rejoinFails} probes, slowest {rs.Max:F0} ms");
+            Console.WriteLine($"  server memory             {rss0 / 1048576.0:F0} MB before, {peak / 1048576.0:F0} MB peak, {rssAfter / 1048576.0:F0} MB 12 s after; CPU {(cpu1 - cpu0) / attackSeconds * 100:F0}% of one core during");
+            stop.Cancel();
+            await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(3000));
+            return 0;
+        }
+        finally
+        {
+            try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            server.WaitForExit(5000);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Milliseconds from connecting to the first line starting with the tag, or null after 5 s.</summary>
+    static async Task<double?> Probe(string url, string line, string tag, bool udp)
+    {
+        var sw = Stopwatch.StartNew();
+        if (udp)
+        {
+            var net = new NetClient(url, new UdpBackoff());
+            try
+            {
+                net.Send(line);
+                while (sw.ElapsedMilliseconds < 5000 && net.State != NetClient.Closed)
+                {
+                    while (net.TryRead(out var got))
+                        if (got.StartsWith(tag + " ", StringComparison.Ordinal) || got == tag)
+                            return net.Transport == "UDP" ? sw.Elapsed.TotalMilliseconds : null;
+                    await Task.Delay(2);
+                }
+                return null;
+            }
+            finally { net.Close(); }
+        }
+        using var ws = new ClientWebSocket();
+        using var cap = new CancellationTokenSource(5000);
+        try
+        {
+            await ws.ConnectAsync(new Uri(url), cap.Token);
+            await ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, cap.Token);
+            var buf = new byte[65536];
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buf, cap.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                var text = Encoding.UTF8.GetString(buf, 0, r.Count);
+                if (text.StartsWith(tag + " ", StringComparison.Ordinal) || text == tag) return sw.Elapsed.TotalMilliseconds;
+            }
+        }
+        catch (Exception) { return null; }
+        finally
+        {
+            try { ws.Abort(); } catch (Exception) { }
+        }
+    }
+
+    static async Task IdleWebSockets(int port, CancellationToken ct)
+    {
+        var held = new List<ClientWebSocket>();
+        try
+        {
+            for (int i = 0; i < 6000 && !ct.IsCancellationRequested; i++)
+            {
+                var ws = new ClientWebSocket();
+                try
+                {
+                    await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/ws"), ct);
+                    held.Add(ws);
+                }
+                catch (Exception) { ws.Dispose(); }
+            }
+            Console.WriteLine($"  (held {held.Count(w => w.State == WebSocketState.Open)} idle WebSockets open at the end of opening)");
+            await Task.Delay(Timeout.Infinite, ct).ContinueWith(_ => { });
+        }
+        finally
+        {
+            Console.WriteLine($"  (still open when the attack ended: {held.Count(w => w.State == WebSocketState.Open)})");
+            foreach (var w in held) w.Dispose();
+        }
+    }
+
+    // 300 source addresses of the loopback network, Hellos as fast as they go (at most a million in all).
+    static Task HelloFlood(int port, CancellationToken ct)
+    {
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        var socks = new List<Socket>();
+        for (int i = 0; i < 300; i++)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Parse($"127.1.{i / 200}.{i % 200 + 1}"), 0));
+            socks.Add(s);
+        }
+        var buf = new byte[Rudp.HeadSize];
+        var rng = new Random(1);
+        long sent = 0;
+        while (!ct.IsCancellationRequested && sent < 1_000_000)
+        {
+            foreach (var s in socks)
+            {
+                Rudp.WriteHello(buf, (ulong)rng.NextInt64());
+                try { s.SendTo(buf, server); sent++; } catch (SocketException) { }
+            }
+            Thread.Sleep(1);
+        }
+        Console.WriteLine($"  ({sent} Hellos sent)");
+        foreach (var s in socks) s.Dispose();
+        return Task.CompletedTask;
+    }
+
+    // A thousand connections (forty addresses, twenty-five each) that each send the start of an endless line.
+    static Task ReassemblyBomb(int port, CancellationToken ct)
+    {
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        var conns = new List<(Socket S, ulong Conn)>();
+        var buf = new byte[2048];
+        for (int a = 0; a < 40; a++)
+            for (int k = 0; k < 25; k++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 1000 };
+                s.Bind(new IPEndPoint(IPAddress.Parse($"127.2.{a}.1"), 0));
+                s.SendTo(buf.AsSpan(0, Rudp.WriteHello(buf, (ulong)(a * 100 + k + 1))), server);
+                try
+                {
+                    int n = s.Receive(buf);
+                    if (Rudp.TryReadWelcome(buf.AsSpan(0, n), (ulong)(a * 100 + k + 1), out ulong conn)) conns.Add((s, conn));
+                }
+                catch (SocketException) { s.Dispose(); }
+                Thread.Sleep(60); // under the Hello rate of one network
+            }
+        var part = new byte[Rudp.DataHeader + 2 + 1000];
+        uint seq = 0;
+        long sent = 0;
+        while (!ct.IsCancellationRequested && sent < 2_000_000)
+        {
+            foreach (var (s, conn) in conns)
+            {
+                Rudp.Head(part, Rudp.Data, conn);
+                Rudp.PutU32(part, 11, 0);
+                Rudp.PutU32(part, 15, seq);
+                part[19] = 1;
+                part[20] = 0x80 | (1000 >> 8); // more parts follow, always
+                part[21] = 1000 & 0xFF;
+                try { s.Send(part); sent++; } catch (SocketException) { }
+            }
+            seq++;
+            Thread.Sleep(2);
+        }
+        Console.WriteLine($"  ({conns.Count} connections made, {sent} parts of endless lines sent)");
+        foreach (var (s, _) in conns) s.Dispose();
+        return Task.CompletedTask;
+    }
+
+    // Fifty connections that join and then send junk lines as fast as they may, while the server's log goes nowhere.
+    static async Task Junk(int port, CancellationToken ct)
+    {
+        var runs = new List<Task>();
+        for (int i = 0; i < 50; i++)
+            runs.Add(Task.Run(async () =>
+            {
+                while (!ct.IsCancellationRequested)
+                {
+                    using var ws = new ClientWebSocket();
+                    try
+                    {
+                        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/ws"), ct);
+                        for (int k = 0; k < 200 && ws.State == WebSocketState.Open && !ct.IsCancellationRequested; k++)
+                            await ws.SendAsync(Encoding.UTF8.GetBytes("ZZ junk " + new string('x', 200)), WebSocketMessageType.Text, true, ct);
+                    }
+                    catch (Exception) { }
+                    try { await Task.Delay(50, ct); } catch (OperationCanceledException) { }
+                }
+            }));
+        await Task.WhenAll(runs);
+    }
+}
