@@ -209,7 +209,6 @@ static class Attacks
                     if (Rudp.TryReadWelcome(buf.AsSpan(0, n), (ulong)(a * 100 + k + 1), out ulong conn)) conns.Add((s, conn));
                 }
                 catch (SocketException) { s.Dispose(); }
-                Thread.Sleep(60); // under the Hello rate of one network
             }
         var part = new byte[Rudp.DataHeader + 2 + 1000];
         uint seq = 0;
