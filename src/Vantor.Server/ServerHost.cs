@@ -57,7 +57,7 @@ public static class ServerHost
                 k.Listen(IPAddress.Parse(a), o.Port);
             // A connection that says nothing, or dawdles over its headers, must not hold a descriptor for minutes.
             k.Limits.MaxConcurrentConnections = o.MaxTcpConnections;
-            k.Limits.MaxConcurrentUpgradedConnections = o.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = o.MaxConnections + o.MaxPending;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromMilliseconds(o.HeadersTimeoutMs);
             k.Limits.KeepAliveTimeout = TimeSpan.FromMilliseconds(o.KeepAliveTimeoutMs);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;

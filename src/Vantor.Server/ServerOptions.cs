@@ -61,7 +61,12 @@ public sealed class ServerOptions
     /// <summary>Bytes queued or sent and not yet acknowledged for one reliable-UDP connection before it counts as stalled.</summary>
     public long MaxOutBytes { get; set; } = 4 << 20;
 
+    /// <summary>Players (connections that joined or rejoined) the server takes at once.</summary>
     public int MaxConnections { get; set; } = 5000;
+
+    /// <summary>New connections that have not joined yet, in all and from one address; past either, the longest waiting goes.</summary>
+    public int MaxPending { get; set; } = 1000;
+    public int MaxPendingPerAddress { get; set; } = 64;
 
     /// <summary>Connections one address may hold at once (players behind one router share an address).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;

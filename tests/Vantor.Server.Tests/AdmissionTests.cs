@@ -111,4 +111,28 @@ public class AdmissionTests
         Assert.False(cap.IsCancellationRequested);
         Assert.Equal(0, n);
     }
+
+    [Fact]
+    public async Task IdleConnectionsMakeRoomForNewOnesAndARejoinGetsInWhenTheServerIsFull()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MaxConnections", "2"), ("MaxPendingPerAddress", "3"));
+        var (cs, ss) = await PlayAsync(srv, 2); // the server is full of players
+
+        var idle = new List<WsClient>();
+        for (int i = 0; i < 3; i++) idle.Add(await srv.ConnectAsync());
+        await using var newest = await srv.ConnectAsync(); // one over this address's share: the oldest idle one goes
+        Assert.True(idle[0].WaitClosed(3000));
+        Assert.False(idle[2].Closed);
+
+        // A newcomer is told the server is full; a player coming back to its seat is let in all the same.
+        await newest.SendAsync($"J 5 sylra {ServerVersion} - 1 Late");
+        Assert.StartsWith("E ", newest.Expect("E"));
+        cs[0].Abort();
+        await using var back = await srv.ConnectAsync();
+        await back.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 0");
+        back.Expect("S");
+        back.Expect("T");
+        foreach (var c in idle) await c.DisposeAsync();
+        await cs[1].DisposeAsync();
+    }
 }

@@ -32,6 +32,10 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// <summary>The heroes of the content, in content order: the draft's pool.</summary>
     readonly List<string> _pool = [];
     readonly Thread _thread;
+    readonly LinkedList<Client> _pending = new();
+    readonly Dictionary<string, int> _pendingAt = [];
+    int _joined;
+    long _evicted;
     RoomJournal? _journal;
     volatile bool _stop;
     int _peers, _nextRoom;
@@ -78,7 +82,8 @@ public sealed class GameHub : IPeerSink, IDisposable
 
     public bool Opened(Peer peer)
     {
-        if (Interlocked.Increment(ref _peers) > _o.MaxConnections)
+        // The hard bound on every connection; players are counted against MaxConnections only once they join.
+        if (Interlocked.Increment(ref _peers) > _o.MaxConnections + _o.MaxPending)
         {
             Interlocked.Decrement(ref _peers);
             _log.LogWarning("Refused {Peer}: server full", peer);
@@ -148,12 +153,16 @@ public sealed class GameHub : IPeerSink, IDisposable
         switch (kind)
         {
             case Kind.Open:
-                _clients[peer.Id] = new Client(peer, new TokenBucket(_o.LinesPerSecond, _o.LineBurst, now), now);
+                var opened = new Client(peer, new TokenBucket(_o.LinesPerSecond, _o.LineBurst, now), now);
+                _clients[peer.Id] = opened;
+                Admit(opened);
                 break;
             case Kind.Gone:
                 if (_clients.Remove(peer.Id, out var gone))
                 {
                     Interlocked.Decrement(ref _peers);
+                    Settle(gone);
+                    if (gone.Joined) _joined--;
                     gone.Queue?.Leave(gone);
                     gone.Room?.Detach(gone, now);
                 }
@@ -269,12 +278,61 @@ public sealed class GameHub : IPeerSink, IDisposable
         _ => room.TryDraftLock(seat, now),
     };
 
+    /// <summary>
+    /// A new connection waits in a small pool until it joins or rejoins. When the pool, or its address's share
+    /// of it, is full, the one that has waited longest makes room: idle connections cannot lock players out.
+    /// </summary>
+    void Admit(Client c)
+    {
+        c.Pending = _pending.AddLast(c);
+        string address = c.Address;
+        int here = _pendingAt.GetValueOrDefault(address) + 1;
+        _pendingAt[address] = here;
+        if (here > _o.MaxPendingPerAddress)
+        {
+            for (var n = _pending.First; n != null; n = n.Next)
+                if (n.Value.Address == address) { Evict(n.Value); break; }
+        }
+        if (_pending.Count > _o.MaxPending) Evict(_pending.First!.Value);
+    }
+
+    void Evict(Client c)
+    {
+        Settle(c);
+        if (_evicted++ % 1000 == 0) _log.LogWarning("{Peer} closed to make room for newer connections ({Count} so far)", c, _evicted);
+        c.Done = true;
+        c.Peer.Close("waited too long among new connections");
+    }
+
+    /// <summary>Takes the client out of the pool of new connections; false when it was not in it.</summary>
+    bool Settle(Client c)
+    {
+        if (c.Pending == null) return false;
+        _pending.Remove(c.Pending);
+        c.Pending = null;
+        string address = c.Address;
+        if (_pendingAt.TryGetValue(address, out int n) && n > 1) _pendingAt[address] = n - 1;
+        else _pendingAt.Remove(address);
+        return true;
+    }
+
     void OnJoin(Client c, string[] f, string line, long now)
     {
         if (c.Room != null || c.Queue != null || c.Join != null)
         {
             Bad(c, "join twice", line);
             return;
+        }
+        if (c.Pending != null)
+        {
+            if (_joined >= _o.MaxConnections)
+            {
+                Refuse(c, "Máy chủ đã đầy, hãy thử lại sau", "server full");
+                return;
+            }
+            Settle(c);
+            c.Joined = true;
+            _joined++;
         }
         if (!JoinLine.TryRead(f, out var j))
         {
@@ -329,6 +387,12 @@ public sealed class GameHub : IPeerSink, IDisposable
         {
             Bad(c, "rejoin while seated", line);
             return;
+        }
+        // A rejoin is let in however full the server is: its seat is waiting for it.
+        if (Settle(c))
+        {
+            c.Joined = true;
+            _joined++;
         }
         if (!RejoinLine.TryRead(f, out var rj) || !_rooms.TryGetValue(rj.Room, out var room)
             || room.State == Room.Stage.Draft || room.State == Room.Stage.Ended)
