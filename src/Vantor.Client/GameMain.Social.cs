@@ -44,7 +44,7 @@ public sealed partial class GameMain
     }
 
     /// <summary>The chosen game server as the social service names it: host, or host:port.</summary>
-    public string PartyHost() => Uri.TryCreate(OnlineUrl(), UriKind.Absolute, out Uri? u) ? u.Authority : "";
+    public string PartyHost() => SocialTicket.Host(OnlineUrl());
 
     /// <summary>The friends screen's typing; true while the keyboard belongs to it (taps and Escape included).</summary>
     private bool PumpTyping()
@@ -102,22 +102,7 @@ public sealed partial class GameMain
         if (hero.Length == 0 && heroes.Count > 0) hero = heroes[(int)((uint)_soc.MyId * 7L % heroes.Count)].Id;
         _five = true;
         _draft = null;
-        _session.Start(PartyServerUrl(_soc.PartyServer), hero, 5, _soc.PartyId, Math.Max(_soc.Party.Count, 1), ClientVersion.Current, _soc.MyName);
+        _session.Start(SocialTicket.JoinUrl(_soc.PartyServer, _o.Server, _deploy.Servers), hero, 5, _soc.PartyId, Math.Max(_soc.Party.Count, 1), ClientVersion.Current, _soc.MyName);
         _menus.Show(MenuScreen.Waiting);
-    }
-
-    /// <summary>
-    /// The address of the server a party queued on: "-server" first; then the deployment's own address for that
-    /// host (a local server speaks plain ws); else the host's secure address.
-    /// </summary>
-    private string PartyServerUrl(string host)
-    {
-        if (_o.Server != null) return _o.Server;
-        foreach (string s in _deploy.Servers)
-        {
-            string url = LockstepSession.ServerUrl([], [s], 0);
-            if (Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && string.Equals(u.Authority, host, StringComparison.OrdinalIgnoreCase)) return url;
-        }
-        return LockstepSession.ServerUrl([], _deploy.Servers, 0, host);
     }
 }

@@ -329,3 +329,24 @@ public sealed class SocialTicketTests
         Assert.Equal([false, false, true, false, false, true], taken);
     }
 }
+
+public sealed class PartyServerTests
+{
+    [Theory]
+    // the host the party queued on, "-server", the deployment's servers → where to join
+    [InlineData("127.0.0.1:5080", null, "ws://127.0.0.1:5080/ws", "ws://127.0.0.1:5080/ws")]
+    [InlineData("play.example", null, "play.example", "wss://play.example/ws")]
+    [InlineData("b.example:9000", null, "a.example", "wss://b.example:9000/ws")]
+    [InlineData("PLAY.example", null, "wss://play.example/ws", "wss://play.example/ws")]
+    [InlineData("play.example", "ws://10.0.0.2:7000/ws", "play.example", "ws://10.0.0.2:7000/ws")]
+    public void A_party_joins_the_server_it_queued_on_the_way_this_client_reaches_it(string host, string? forced, string server, string url)
+        => Assert.Equal(url, SocialTicket.JoinUrl(host, forced, [server]));
+
+    [Theory]
+    [InlineData("ws://127.0.0.1:5080/ws", "127.0.0.1:5080")]
+    [InlineData("wss://play.example/ws", "play.example")]
+    [InlineData("wss://play.example:8443/ws", "play.example:8443")]
+    [InlineData("not an address", "")]
+    public void The_leader_queues_with_the_host_the_service_knows_the_server_by(string url, string host)
+        => Assert.Equal(host, SocialTicket.Host(url));
+}

@@ -24,4 +24,22 @@ public sealed class SocialTicket
         _seq = s.PartySeq;
         return true;
     }
+
+    /// <summary>A game server address as the social service names the server: host, or host:port.</summary>
+    public static string Host(string url) => Uri.TryCreate(url, UriKind.Absolute, out Uri? u) ? u.Authority : "";
+
+    /// <summary>
+    /// Where to join for a party queued on <paramref name="host"/>: the "-server" address when one was given; else the
+    /// deployment's own address for that host (a local server speaks plain ws); else the host's secure address.
+    /// </summary>
+    public static string JoinUrl(string host, string? forced, IReadOnlyList<string> servers)
+    {
+        if (forced != null) return forced;
+        foreach (string s in servers)
+        {
+            string url = LockstepSession.ServerUrl([], [s], 0);
+            if (string.Equals(Host(url), host, StringComparison.OrdinalIgnoreCase)) return url;
+        }
+        return LockstepSession.ServerUrl([], servers, 0, host);
+    }
 }
