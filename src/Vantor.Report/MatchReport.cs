@@ -63,6 +63,48 @@ public static class MatchReport
         return j.End();
     }
 
+    /// <summary>What a replay needs, with the connection's figures; written after the key "replay" in a performance log.</summary>
+    public sealed record Net(string Transport = "", int Resent = 0, double DelayMs = 0, double DelayMaxMs = 0, double NetMs = 0,
+        double BufferMs = 0, double RttMs = 0, string Server = "", int DelayN = 0, int DesyncTick = -1);
+
+    public static string ReplayBody(World w, string mode, ulong seed, bool online, int humans, int team, Net net, bool playerIsBot = false)
+    {
+        var blue = new StringBuilder("[");
+        var red = new StringBuilder("[");
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero || w.Def[i] == null || w.Team[i] > 1) continue;
+            StringBuilder list = w.Team[i] == 0 ? blue : red;
+            if (list.Length > 1) list.Append(',');
+            list.Append(Json.Quote(w.Def[i]!.Id));
+        }
+        string o = new Json(4096)
+            .Str("mode", mode)
+            .Str("seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Raw("blue", blue.Append(']').ToString())
+            .Raw("red", red.Append(']').ToString())
+            .Num("player_is_bot", playerIsBot ? 1 : 0)
+            .Num("online", online ? 1 : 0)
+            .Str("transport", net.Transport)
+            .Num("net_resent", net.Resent)
+            .Num("input_delay_ms", net.DelayMs)
+            .Num("input_delay_max_ms", net.DelayMaxMs)
+            .Num("input_net_ms", net.NetMs)
+            .Num("input_buffer_ms", net.BufferMs)
+            .Num("rtt_ms", net.RttMs)
+            .Str("server", net.Server)
+            .Num("input_delay_n", net.DelayN)
+            .Num("humans", humans)
+            .Num("team", team)
+            .Num("desync_tick", net.DesyncTick)
+            .Num("tick", w.Tick)
+            .Str("hash", w.Hash().ToString("x16"))
+            .Num("commands_count", w.Recorded.Count)
+            .Str("commands", Commands.Save(w.Recorded))
+            .End();
+        return "\"replay\":" + o;
+    }
+
     /// <summary>The item ids of a unit's inventory slots, empty slots skipped.</summary>
     public static string Items(World w, int unit)
     {
