@@ -14,7 +14,9 @@ public sealed class Deploy
     public string Social = "http://127.0.0.1:5080/api/social";
     public string MatchUrl = "http://127.0.0.1:8080/api/match";
     public string Reports = "http://127.0.0.1:8080/api/report";
-    public string Download = "http://127.0.0.1:8080/download";
+    /// <summary>The download site: an update is only offered at an address inside this folder of this site.</summary>
+    public string Download = "http://127.0.0.1:8080/vantor/";
+    public string VersionUrl = "http://127.0.0.1:8080/vantor/version.json";
 
     /// <summary>The file's settings over the defaults; a missing or broken file leaves the defaults.</summary>
     public static Deploy Load(string path)
@@ -37,6 +39,7 @@ public sealed class Deploy
             d.MatchUrl = Str(r, "match_url", d.MatchUrl);
             d.Reports = Str(r, "reports", d.Reports);
             d.Download = Str(r, "download", d.Download);
+            d.VersionUrl = Str(r, "version_url", d.VersionUrl);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -31,6 +31,7 @@ public sealed partial class GameMain
         _session.AfterTick = () =>
         {
             if (_pview == null) return;
+            _perf?.Tick(_session.LastTickMs);
             ReadKills();
             ReadVisuals();
         };

@@ -128,6 +128,7 @@ public sealed partial class GameMain
         Pointer.KeepEscape();
         InitOnline();
         InitSocial();
+        InitReports();
     }
 
     /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>
@@ -144,7 +145,8 @@ public sealed partial class GameMain
     private void FrameStep(float dt)
     {
         DisplayKeys();
-        if (OnlineFrameStep(dt)) return;
+        ReportsFrame();
+        if (OnlineFrameStep(dt)) { PerfFrame(dt); return; }
         if (!_inMatch)
         {
             if (_loading.Length > 0) { StepLoading(); return; }
@@ -167,7 +169,9 @@ public sealed partial class GameMain
             long t0 = Window.Ticks, a0 = GC.GetAllocatedBytesForCurrentThread();
             w.StepTick();
             Costs.TickAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            _tickMsSum += Window.TicksToMs(Window.Ticks - t0);
+            double tickMs = Window.TicksToMs(Window.Ticks - t0);
+            _tickMsSum += tickMs;
+            _perf?.Tick(tickMs);
             _tickCount++;
             ReadKills();
             ReadVisuals();
@@ -179,6 +183,7 @@ public sealed partial class GameMain
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         UpdateVfx();
+        PerfFrame(dt);
     }
 
     private void ReadInput()
@@ -551,7 +556,11 @@ public sealed partial class GameMain
         _pview = new WorldView(w, () => _win.Time, _switches) { ViewTeam = w.Team[_me] };
         _aim = new AimView(_pview.Root, _gfx.Release);
         if (!_o.NoVfx) _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me], Loc = Loc };
-        if (record) w.Recording = true;
+        if (record)
+        {
+            w.Recording = true;
+            StartPerf();
+        }
         _matchSeed = seed;
         _seat.W = w;
         _seat.Me = _me;
@@ -584,6 +593,7 @@ public sealed partial class GameMain
     public void LeaveMatch()
     {
         if (!_inMatch) return;
+        ReportMatch();
         _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
         if (OnlineMatch) _session.Cancel();
         DropView();
@@ -624,9 +634,8 @@ public sealed partial class GameMain
                 _sfx.Ui(_hud.Shop.ShopEvent.Length > 0 ? Audio.Sfx.Buy : Audio.Sfx.Click, 0.6f);
                 _hud.Shop.ShopEvent = "";
                 break;
-            case HudPress.SendLog:
-                _ctl.SendState = Loc.T("Không gửi được log khi chơi một mình");
-                break;
+            case HudPress.SendLog: SendLog(); break;
+            case HudPress.Update: OpenUpdate(); break;
         }
     }
 

@@ -86,6 +86,7 @@ public sealed partial class GameMain
         _hud.Kills1 = k1;
         bool over = w.Winner >= 0 && !_benchRun;
         if (over) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
+        if (w.Winner >= 0) ReportMatch();
         if (!_hud.ShopOpen)
         {
             DrawPops();
@@ -202,6 +203,7 @@ public sealed partial class GameMain
             case MenuAction.Rejoin: Rejoin(); break;
             case MenuAction.Quit: _quit = true; break;
             case MenuAction.SendLog: OtherPress(HudPress.SendLog, 0); _menus.Settings.Note = _ctl.SendState; break;
+            case MenuAction.Update: OpenUpdate(); break;
         }
     }
 }

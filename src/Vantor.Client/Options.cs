@@ -32,6 +32,9 @@ public sealed class Options
           --socialshot FILE      save a picture of the friends screen once it has loaded, then quit
           --partytest lead|join FILE
                                  two clients meet through FILE: befriend, party up, pick heroes, queue, play the match, quit
+          --replay FILE|ID|URL   watch a recorded match: a report file, or a match id or address on the match service
+          --matchurl URL         where match reports are posted (default: the deployment's match service)
+          --replay-shot PREFIX   with --replay: picture the replay list and the viewer at two speeds (PREFIX_*.png), then quit
           --sound-dump DIR       write every synthesised sound as DIR/NAME.wav with its length and peak level, then quit
         """;
 
@@ -58,6 +61,7 @@ public sealed class Options
     public bool NoModels, NoShadows, NoFog, NoProps, NoVfx, Fight;
     public string? SoundDump;
     public string? Social, Profile, SocialShot, PartyRole, PartyFile;
+    public string? Replay, MatchUrl, ReplayShotPrefix;
 
     public static Options Parse(string[] args)
     {
@@ -122,6 +126,13 @@ public sealed class Options
                     o.PartyRole = Next() == "lead" ? "lead" : "join";
                     o.PartyFile = Next();
                     break;
+                case "-replay": o.Replay = Next(); break;
+                case "-matchurl":
+                    o.MatchUrl = Next();
+                    if (!Uri.TryCreate(o.MatchUrl, UriKind.Absolute, out Uri? mu) || mu.Scheme is not ("http" or "https"))
+                        throw new ArgumentException("--matchurl needs an http or https address");
+                    break;
+                case "-replay-shot": o.ReplayShotPrefix = Next(); break;
                 case "-off":
                     foreach (string f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {

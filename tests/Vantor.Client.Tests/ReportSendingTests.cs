@@ -116,3 +116,23 @@ public class ReportSendingTests : IDisposable
         Assert.Equal((1, -1), (list[1].Result, list[0].Result)); // team 1 won, team 0 lost
     }
 }
+
+public class ReportGateTests
+{
+    [Theory]
+    [InlineData(1799, false, false)]
+    [InlineData(1800, false, true)]
+    [InlineData(5000, true, false)]
+    public void AMatchIsReportedOnceAfterAMinuteAndNeverForABenchmark(int ticks, bool benchmark, bool sent)
+    {
+        var w = new Vantor.Sim.World(Vantor.Sim.MapText.Parse("...\n...\n", 64, new List<Vantor.Sim.MapMarker>()), 1);
+        for (int t = 0; t < ticks; t++) w.StepTick();
+        var gate = new ReportGate();
+        Assert.Equal(sent, gate.Take(w, benchmark));
+        for (int t = 0; t < 30; t++) w.StepTick();
+        // Finishing or leaving after the report sends nothing more; a new match may report again.
+        Assert.Equal(!sent && !benchmark, gate.Take(w, benchmark));
+        gate.Reset();
+        Assert.Equal(!benchmark, gate.Take(w, benchmark));
+    }
+}

@@ -236,7 +236,6 @@ public sealed partial class Loc
         ("Đồ shop ẩn (ô vàng trên bản đồ nhỏ)", "Secret shop item (gold square on the minimap)"),
         ("BÁN", "SELL"),
         ("MUA", "BUY"),
-        ("Không gửi được log khi chơi một mình", "No log upload in offline play"),
         ("Chơi mạng chưa có trong bản này", "Online play is not in this build"),
         ("Chuột phải: đi / đánh · Mũi tên: di chuyển · Q W R: chiêu (Ctrl: nâng cấp) · 1-6: vật phẩm · B: về nhà · Tab: bảng điểm · P: cửa hàng · Esc: đóng / quay lại · Lăn chuột: thu phóng",
             "Right click: move / attack · Arrows: walk · Q W R: abilities (Ctrl: level up) · 1-6: items · B: recall · Tab: scoreboard · P: shop · Esc: close / back · Wheel: zoom"),

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Vantor.Report;
+
+namespace Vantor.Client.Platform;
+
+/// <summary>What this machine and its window can tell the performance log. raylib reports no per-frame CPU/GPU split.</summary>
+public sealed class DeviceFacts : IPlatformFacts
+{
+    private static readonly Lazy<string> Model = new(ReadModel);
+
+    public FrameTiming LatestFrame() => default;
+    public int Collections() => GC.CollectionCount(0);
+    public long HeapBytes() => GC.GetTotalMemory(false);
+    public string DeviceModel => Model.Value;
+    public string Engine => "raylib";
+    public string EngineVersion => "5.5";
+    public string Os => RuntimeInformation.OSDescription;
+    public string Cpu => RuntimeInformation.ProcessArchitecture.ToString();
+    public int Cores => Environment.ProcessorCount;
+    public int CpuMhz => 0;
+    public int RamMb => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public string Gpu => "";
+    public string GpuApi => "OpenGL 3.3";
+    public int ScreenW => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : 0;
+    public int ScreenH => Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : 0;
+    public double RefreshHz => Raylib.IsWindowReady() ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+    public double Battery => -1;
+    public string BatteryStatus => "Unknown";
+
+    /// <summary>The machine's product name where the system shows it, else the kind of machine.</summary>
+    private static string ReadModel()
+    {
+        try
+        {
+            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+            if (OperatingSystem.IsLinux() && File.Exists(dmi) && File.ReadAllText(dmi).Trim() is { Length: > 0 } name) return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return "pc " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+    }
+}
