@@ -17,8 +17,8 @@ public sealed class ReplayTimeline
     private readonly object _lock = new();
     private int _next;
 
-    /// <summary>The world being watched.</summary>
-    public World World { get; private set; }
+    /// <summary>The world being watched; a seek changes it in place.</summary>
+    public World World { get; }
 
     /// <summary>The last tick the report covers, and the winner and hash it claims there.</summary>
     public int EndTick { get; }
@@ -65,7 +65,7 @@ public sealed class ReplayTimeline
         }
         if (from != null)
         {
-            World = WorldCopy.Of(from);
+            WorldCopy.Into(World, from);
             _next = FirstCommandAt(World.Tick);
         }
         while (World.Tick < tick) Step();

@@ -26,9 +26,39 @@ public static class WorldCopy
 
     public static World Of(World w) => (World)new Copier().Copy(w)!;
 
+    /// <summary>
+    /// Makes <paramref name="target"/> a copy of <paramref name="source"/> in place, so whatever holds the target (a view)
+    /// goes on showing it; its flat arrays are overwritten rather than replaced.
+    /// </summary>
+    public static void Into(World target, World source)
+    {
+        if (ReferenceEquals(target, source)) return;
+        new Copier(source, target).Fill(source, target);
+    }
+
     private sealed class Copier
     {
         private readonly Dictionary<object, object> _done = new(ReferenceEqualityComparer.Instance);
+
+        public Copier() { }
+
+        public Copier(object from, object to) => _done[from] = to;
+
+        /// <summary>Copies the fields of one world onto another, reusing the target's flat arrays of the same size.</summary>
+        public void Fill(World from, World to)
+        {
+            foreach (FieldInfo f in FieldsOf(typeof(World)))
+            {
+                object? v = f.GetValue(from);
+                if (v is Array a && f.GetValue(to) is Array mine && mine.GetType() == a.GetType() && mine.Length == a.Length
+                    && a.Rank == 1 && IsFlat(a.GetType().GetElementType()!) && !_done.ContainsKey(a))
+                {
+                    Array.Copy(a, mine, a.Length);
+                    _done[a] = mine;
+                }
+                else f.SetValue(to, IsFlat(f.FieldType) ? v : Copy(v));
+            }
+        }
 
         public object? Copy(object? o)
         {

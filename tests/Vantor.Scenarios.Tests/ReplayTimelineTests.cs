@@ -34,6 +34,7 @@ public class ReplayTimelineTests
     {
         var (report, hashes) = Played.Value;
         ReplayTimeline r = ReplayTimeline.Load(Data, report);
+        World shown = r.World;
         Assert.Equal(Length, r.EndTick);
         // Forward, back to a kept copy, forward past one, to the end, and back again.
         foreach (int tick in Marks)
@@ -42,6 +43,7 @@ public class ReplayTimelineTests
             Assert.Equal(tick, r.World.Tick);
             Assert.Equal(hashes[tick], r.World.Hash());
         }
+        Assert.Same(shown, r.World);
         r.Seek(Length + 500);
         Assert.Equal(r.Hash, r.World.Hash().ToString("x16"));
         Assert.True(r.AtEnd);
