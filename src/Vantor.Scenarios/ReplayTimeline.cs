@@ -4,18 +4,30 @@ namespace Vantor.Scenarios;
 
 /// <summary>
 /// A recorded match that can be watched and sought: the world is re-simulated from the report's commands, and a copy
-/// of it is kept every <see cref="Every"/> ticks so that a seek steps at most that far. <see cref="Index"/> walks the
-/// whole match ahead of the viewer (on any thread) to lay those copies down before the viewer gets there.
+/// of it is kept every <see cref="Spacing"/> ticks so that a seek steps at most that far. <see cref="Index"/> walks the
+/// whole match ahead of the viewer (on any thread) to lay those copies down before the viewer gets there. A world
+/// copy is some ten megabytes, so at most <see cref="MaxKept"/> are kept: past that every other one goes and the
+/// spacing doubles (a 35-minute match ends with one every two minutes).
 /// </summary>
 public sealed class ReplayTimeline
 {
-    /// <summary>Ticks between kept copies: 20 s of play.</summary>
-    public const int Every = 20 * Fix.TicksPerSecond;
+    /// <summary>Ticks between kept copies at first: one minute of play.</summary>
+    public const int Every = 60 * Fix.TicksPerSecond;
+    public const int MaxKept = 32;
 
     private readonly List<Command> _commands;
     private readonly SortedList<int, World> _kept = new();
     private readonly object _lock = new();
     private int _next;
+    private int _spacing = Every;
+
+    /// <summary>Ticks between the kept copies now.</summary>
+    public int Spacing => _spacing;
+
+    public int KeptCount
+    {
+        get { lock (_lock) return _kept.Count; }
+    }
 
     /// <summary>The world being watched; a seek changes it in place.</summary>
     public World World { get; }
@@ -71,7 +83,7 @@ public sealed class ReplayTimeline
         while (World.Tick < tick) Step();
     }
 
-    /// <summary>Walks the whole match on a copy of its start, keeping a copy every <see cref="Every"/> ticks.</summary>
+    /// <summary>Walks the whole match on a copy of its start, keeping copies on the way.</summary>
     public void Index(CancellationToken stop = default)
     {
         World w;
@@ -99,7 +111,14 @@ public sealed class ReplayTimeline
     {
         if (w.Tick % Every != 0) return;
         lock (_lock)
-            if (!_kept.ContainsKey(w.Tick)) _kept.Add(w.Tick, WorldCopy.Of(w));
+        {
+            if (w.Tick % _spacing != 0 || _kept.ContainsKey(w.Tick)) return;
+            _kept.Add(w.Tick, WorldCopy.Of(w));
+            if (_kept.Count <= MaxKept) return;
+            _spacing *= 2;
+            for (int i = _kept.Count - 1; i >= 0; i--)
+                if (_kept.Keys[i] % _spacing != 0) _kept.RemoveAt(i);
+        }
     }
 
     private int FirstCommandAt(int tick)

@@ -21,6 +21,9 @@ public static class WorldCopy
         typeof(ValueChange), typeof(EffectPatch), typeof(TriggerDef), typeof(ValueSet), typeof(string),
     ];
 
+    // Memo tables that only speed up a pure computation: a copy starts without them and fills its own.
+    private static readonly HashSet<string> Memo = ["Vantor.Sim.Vision._cacheCells", "Vantor.Sim.Vision._cacheKey", "Vantor.Sim.Vision._cacheLen"];
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
     private static readonly ConcurrentDictionary<Type, bool> Flat = new();
 
@@ -131,7 +134,8 @@ public static class WorldCopy
     {
         var list = new List<FieldInfo>();
         for (Type? b = t; b != null && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
-            list.AddRange(b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            foreach (FieldInfo f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!Memo.Contains(b.FullName + "." + f.Name)) list.Add(f);
         return list.ToArray();
     });
 }
