@@ -593,7 +593,7 @@ public sealed partial class GameMain
     public void LeaveMatch()
     {
         if (!_inMatch) return;
-        ReportMatch();
+        MatchLeft();
         _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
         if (OnlineMatch) _session.Cancel();
         DropView();

@@ -18,6 +18,8 @@ public sealed partial class GameMain
     private MatchHistory _history = null!;
     private UpdateCheck _update = null!;
     private PerfLog? _perf;
+    /// <summary>The match last played, for a log sent from the menus after it.</summary>
+    private World? _logWorld;
     private readonly ReportGate _reportGate = new();
     private volatile bool _sending;
     private volatile string _sendAnswer = "";
@@ -65,6 +67,13 @@ public sealed partial class GameMain
     private string Mode => _five ? "5v5" : "1v1";
     private int Humans => OnlineMatch ? _session.Mask : 1;
 
+    /// <summary>The player leaves a match: its report goes, and its log stays sendable from the menus.</summary>
+    private void MatchLeft()
+    {
+        ReportMatch();
+        if (!_watching && _perf != null) _logWorld = _w;
+    }
+
     /// <summary>Sends the match report once, for a match of at least a minute, and keeps it in the history.</summary>
     private void ReportMatch()
     {
@@ -92,7 +101,7 @@ public sealed partial class GameMain
     /// <summary>Uploads this match's performance log with its replay, offline and online alike.</summary>
     private void SendLog()
     {
-        World? w = _w;
+        World? w = _w ?? _logWorld;
         if (_sending || w == null || _perf == null) return;
         _sending = true;
         _ctl.SendState = Loc.T("đang gửi…");
