@@ -21,6 +21,10 @@ public class EdgeDistanceTests
             int d = Combat.DistEdge(w, 0, 1);
             foreach (long range in new[] { d - 1L, d, d + 1L, -1L, 0L, rng.Range(3000 * Fix.One) })
                 Assert.Equal(d <= range, Combat.WithinEdge(w, 0, 1, range));
+            // The bots' centre-to-centre test agrees with their distance the same way.
+            long c = Bot.Dist(w, 0, 1);
+            foreach (long r in new[] { c - 1, c, c + 1, -1L, 0L })
+                Assert.Equal(c <= r, Bot.Near(w.X[0], w.Y[0], w.X[1], w.Y[1], r));
             // Ruling out on the square never rules out a unit that is within the limit.
             int limit = rng.Range(3000 * Fix.One);
             long dx = w.X[1] - w.X[0], dy = w.Y[1] - w.Y[0];

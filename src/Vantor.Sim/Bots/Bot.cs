@@ -121,7 +121,7 @@ public static class Bot
         {
             Go(w, e, HomeX(w, e), HomeY(w, e));
         }
-        else if (Combat.DistEdge(w, e, t) <= w.AttackRange[e] || !AroundStructure(w, e, w.X[t], w.Y[t], Dist(w, e, t)))
+        else if (Combat.WithinEdge(w, e, t, w.AttackRange[e]) || !AroundStructure(w, e, w.X[t], w.Y[t], Dist(w, e, t)))
         {
             if (w.Order[e] == World.OrderAttack && w.Target[e] == t) return;
             w.CmdAttack(e, t);
@@ -170,7 +170,7 @@ public static class Bot
     }
 
     public static bool AtFountain(World w, int e)
-        => DistTo(w, e, HomeX(w, e), HomeY(w, e)) <= D(w, "fountain_radius") * 60 / 100;
+        => Near(w.X[e], w.Y[e], HomeX(w, e), HomeY(w, e), D(w, "fountain_radius") * 60 / 100);
 
     public static bool IsAhead(World w, int e)
     {
@@ -232,7 +232,7 @@ public static class Bot
         {
             int f = w.Match.Fountain[1 - team];
             long r = margin + D(w, "fountain_attack_radius") + w.Radius[e];
-            if (DistPts(x, y, w.Map.CenterX(f), w.Map.CenterY(f)) <= r) return false;
+            if (Near(x, y, w.Map.CenterX(f), w.Map.CenterY(f), r)) return false;
         }
         bool ahead = w.BotAhead[e];
         long minHp = w.Balance.Get(ahead ? "bot_siege_min_hp" : "dive_min_hp");
@@ -241,12 +241,11 @@ public static class Bot
         for (int t = 0; t < w.Count; t++)
         {
             if (!w.Alive[t] || w.Kind[t] != UnitDef.Tower || w.Team[t] == team || w.Team[t] == World.Neutral) continue;
-            long d = DistPts(x, y, w.X[t], w.Y[t]) - w.Radius[t];
-            if (d > (long)w.AttackRange[t] + margin + w.Radius[e]) continue;
+            if (!Near(x, y, w.X[t], w.Y[t], (long)w.AttackRange[t] + margin + w.Radius[e] + w.Radius[t])) continue;
             if (w.Target[t] < 0 || w.Target[t] == e || hp < minHp) return false;
             int cover = 0;
             for (int c = 0; c < w.Count; c++)
-                if (IsLaneCreep(w, c) && w.Team[c] == team && Combat.DistEdge(w, c, t) <= w.AttackRange[t]) cover++;
+                if (IsLaneCreep(w, c) && w.Team[c] == team && Combat.WithinEdge(w, c, t, w.AttackRange[t])) cover++;
             if (cover * One < tanks) return false;
         }
         return true;
@@ -305,7 +304,7 @@ public static class Bot
         // The leash is the cheap test and rules out the far foes, whose way there is long to sample.
         int cx = w.BotChasing[e] ? w.BotChaseX[e] : w.X[e];
         int cy = w.BotChasing[e] ? w.BotChaseY[e] : w.Y[e];
-        if (DistPts(cx, cy, w.X[foe], w.Y[foe]) > D(w, "bot_chase_leash")) return false;
+        if (!Near(cx, cy, w.X[foe], w.Y[foe], D(w, "bot_chase_leash"))) return false;
         StandPoint(w, e, foe, out int sx, out int sy);
         return ReachSafe(w, e, sx, sy);
     }
@@ -320,13 +319,13 @@ public static class Bot
         {
             if (!IsLaneCreep(w, c) || w.Team[c] == team || w.Team[c] == World.Neutral || !w.IsVisibleTo(team, c)) continue;
             long reach = margin + w.AttackRange[c] + w.Radius[c] + w.Radius[e];
-            if (DistPts(x, y, w.X[c], w.Y[c]) <= reach) reached = true;
+            if (Near(x, y, w.X[c], w.Y[c], reach)) reached = true;
         }
         if (!reached) return false;
         long radius = D(w, "bot_creep_cover_radius");
         int cover = 0;
         for (int c = 0; c < w.Count; c++)
-            if (IsLaneCreep(w, c) && w.Team[c] == team && DistPts(x, y, w.X[c], w.Y[c]) <= radius) cover++;
+            if (IsLaneCreep(w, c) && w.Team[c] == team && Near(x, y, w.X[c], w.Y[c], radius)) cover++;
         return cover * One < w.Balance.Get("bot_creep_cover");
     }
 
@@ -339,7 +338,7 @@ public static class Bot
         for (int c = 0; c < w.Count; c++)
         {
             if (!IsLaneCreep(w, c) || !Rules.IsAttackable(w, e, c)) continue;
-            if (Dist(w, e, c) > FarmRange) continue;
+            if (!Near(w.X[e], w.Y[e], w.X[c], w.Y[c], FarmRange)) continue;
             bool killer = w.Hp[c] <= hit && (kill < 0 || w.Hp[c] < w.Hp[kill]);
             bool weaker = weakest < 0 || w.Hp[c] < w.Hp[weakest];
             // The safety checks are the costly part; a creep that could not change the answer skips them.
@@ -363,7 +362,7 @@ public static class Bot
         {
             if (!IsLaneCreep(w, c) || w.Team[c] == team || w.Team[c] == World.Neutral) continue;
             if (lane >= 0 && w.Lane[c] != lane) continue;
-            if (DistPts(rx, ry, w.X[c], w.Y[c]) <= 1800 * Unit) return -1;
+            if (Near(rx, ry, w.X[c], w.Y[c], 1800 * Unit)) return -1;
         }
         long best = 1500 * Unit;
         int answer = -1;
@@ -402,7 +401,7 @@ public static class Bot
         if (s < 0 || !Rules.IsHittable(w, e, s)) return false;
         StandPoint(w, e, s, out int sx, out int sy);
         // Arrived and the structure still hidden behind the trees: waiting there would be all the bot does.
-        if (!Rules.IsAttackable(w, e, s) && DistTo(w, e, sx, sy) <= Arrive) return false;
+        if (!Rules.IsAttackable(w, e, s) && Near(w.X[e], w.Y[e], sx, sy, Arrive)) return false;
         return ReachSafe(w, e, sx, sy);
     }
 
@@ -478,7 +477,7 @@ public static class Bot
         for (int k = 0; k < 12; k++)
         {
             if (Walkable(w, x, y) && Safe(w, e, x, y)) return;
-            if (DistPts(x, y, hx, hy) <= 200 * Unit)
+            if (Near(x, y, hx, hy, 200 * Unit))
             {
                 x = hx;
                 y = hy;
@@ -509,9 +508,9 @@ public static class Bot
     /// <summary>Walks home while threatened or close to it; otherwise recalls.</summary>
     public static void DoRetreat(World w, int e, int foe)
     {
-        bool threatened = w.Tick - w.LastHurtTick[e] <= 60 || (foe >= 0 && Dist(w, e, foe) <= 1500 * Unit);
+        bool threatened = w.Tick - w.LastHurtTick[e] <= 60 || (foe >= 0 && Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], 1500 * Unit));
         int hx = HomeX(w, e), hy = HomeY(w, e);
-        if (threatened || DistTo(w, e, hx, hy) <= 2500 * Unit || !Rules.CanUseItem(w, e)) Go(w, e, hx, hy);
+        if (threatened || Near(w.X[e], w.Y[e], hx, hy, 2500 * Unit) || !Rules.CanUseItem(w, e)) Go(w, e, hx, hy);
         else if (w.RecallUntil[e] < 0) Recall.Start(w, e);
     }
 
@@ -519,7 +518,7 @@ public static class Bot
     public static void Go(World w, int e, int x, int y)
     {
         bool moving = w.Order[e] == World.OrderMove || (w.Order[e] == World.OrderAttack && w.Mode[e] == World.ModePath);
-        if (!moving || DistPts(w.X[e], w.Y[e], w.BotLastX[e], w.BotLastY[e]) > 20 * Unit)
+        if (!moving || !Near(w.X[e], w.Y[e], w.BotLastX[e], w.BotLastY[e], 20 * Unit))
         {
             w.BotLastX[e] = w.X[e];
             w.BotLastY[e] = w.Y[e];
@@ -541,7 +540,7 @@ public static class Bot
         long d = DistTo(w, e, x, y);
         if (AroundStructure(w, e, x, y, d)) return;
         if (d <= Arrive / 2 && w.Order[e] != World.OrderMove) return;
-        if (w.Order[e] == World.OrderMove && DistPts(w.GoalX[e], w.GoalY[e], x, y) <= Arrive) return;
+        if (w.Order[e] == World.OrderMove && Near(w.GoalX[e], w.GoalY[e], x, y, Arrive)) return;
         MoveToward(w, e, x, y);
     }
 
@@ -621,6 +620,12 @@ public static class Bot
     public static int HomeY(World w, int e) => w.Team[e] < 2 ? w.Map.CenterY(w.Match.Fountain[w.Team[e]]) : w.Y[e];
 
     private static long DistPts(long ax, long ay, long bx, long by) => Fix.ISqrt(Sq(bx - ax, by - ay));
+
+    /// <summary>
+    /// Whether the two points are at most <paramref name="r"/> apart as <see cref="DistPts"/> measures, decided on the
+    /// square without a root: ⌊√d²⌋ ≤ r exactly when d² &lt; (r + 1)².
+    /// </summary>
+    public static bool Near(long ax, long ay, long bx, long by, long r) => r >= 0 && Sq(bx - ax, by - ay) < (r + 1) * (r + 1);
 
     private static long Sq(long dx, long dy) => dx * dx + dy * dy;
 

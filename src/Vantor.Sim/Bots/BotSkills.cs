@@ -105,9 +105,9 @@ public static class BotSkills
             {
                 long r = Abilities.Value(a, Radius);
                 long reach = (r > 0 ? Areas.Sub(r) : 300 * Unit) + (long)w.Radius[foe];
-                return Bot.Dist(w, e, foe) <= reach;
+                return Bot.Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], reach);
             }
-            case "enemy_hero_too_close": return Bot.Dist(w, e, foe) < 350 * Unit;
+            case "enemy_hero_too_close": return Bot.Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], 350 * Unit - 1);
             case "enemy_hero_still_or_disabled":
                 return !Rules.CanMove(w, foe) || w.Mode[foe] == World.ModeIdle || w.AttackPhase[foe] != Combat.None;
             case "enemy_has_purgeable_buff_or_fleeing":
@@ -117,7 +117,7 @@ public static class BotSkills
             case "before_engage":
             case "preparing_engage":
                 return (mode == Bot.Trade || mode == Bot.Kill)
-                    && Bot.Dist(w, e, foe) > (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e];
+                    && !Bot.Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e]);
             case "hits_multiple":
             case "two_enemies_in_area":
                 return Crowd(w, e, a, foe) >= 2;
@@ -139,7 +139,7 @@ public static class BotSkills
         {
             if (!w.Alive[i] || w.Team[i] == team || w.Team[i] == World.Neutral) continue;
             if (w.Kind[i] != UnitDef.Hero && w.Kind[i] != UnitDef.Creep) continue;
-            if (!w.IsVisibleTo(team, i) || Bot.Dist(w, foe, i) > r) continue;
+            if (!w.IsVisibleTo(team, i) || !Bot.Near(w.X[foe], w.Y[foe], w.X[i], w.Y[i], r)) continue;
             n++;
         }
         return n;
@@ -178,7 +178,7 @@ public static class BotSkills
         return v > 0 ? Areas.Sub(v) : 600 * Unit;
     }
 
-    public static bool InReach(World w, int e, AbilityInstance a, int foe) => Combat.DistEdge(w, e, foe) <= Reach(a);
+    public static bool InReach(World w, int e, AbilityInstance a, int foe) => Combat.WithinEdge(w, e, foe, Reach(a));
 
     /// <summary>The weakest living allied hero below the fraction: the bot itself always counts, others within reach.</summary>
     public static int WeakAlly(World w, int e, AbilityInstance a, long below)
@@ -189,7 +189,7 @@ public static class BotSkills
         for (int i = 0; i < w.Count; i++)
         {
             if (!w.Alive[i] || w.Kind[i] != UnitDef.Hero || w.Team[i] != w.Team[e]) continue;
-            if (i != e && Combat.DistEdge(w, e, i) > reach) continue;
+            if (i != e && !Combat.WithinEdge(w, e, i, reach)) continue;
             long hp = Hp(w, i);
             if (hp < bestHp)
             {
