@@ -48,6 +48,18 @@ public sealed class Deploy
         return d;
     }
 
+    /// <summary>
+    /// The report services of the game server at <paramref name="serverUrl"/> ("ws://host:port/ws"): one
+    /// vantor-server takes the game and the match and performance reports on the same port.
+    /// </summary>
+    public void UseServicesOf(string serverUrl)
+    {
+        if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out Uri? u) || u.Scheme is not ("ws" or "wss")) return;
+        string http = (u.Scheme == "wss" ? "https://" : "http://") + u.Authority;
+        MatchUrl = http + "/api/match";
+        Reports = http + "/api/report";
+    }
+
     private static string Str(JsonElement r, string key, string fallback)
         => r.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : fallback;
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Client.Controls;
 using Vantor.Client.Menus;
 using Vantor.Client.Net;
+using Vantor.Client.Platform;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Client.View;
@@ -22,7 +23,7 @@ public sealed partial class GameMain
 
     private void InitOnline()
     {
-        _session = new LockstepSession(_data, _settings) { Loc = Loc };
+        _session = new LockstepSession(_data, _settings) { Loc = Loc, ForceWs = _o.ForceWs };
         _session.BeforeTick = () =>
         {
             _pview?.CapturePrevious();
@@ -96,10 +97,13 @@ public sealed partial class GameMain
         int n = _session.Pump(dt);
         if (!_inMatch || _pview == null) return true;
         _tickMsSum += _session.FrameSimMs;
+        _frameSim = _session.FrameSimMs;
         _tickCount += n;
         // Between pumps the interpolation fraction lives in the pacer, where the camera, bars and aim read it.
         _pace.Acc = _session.Alpha * TickDt;
+        long s0 = Window.Ticks;
         view.Sync(_session.Alpha, dt);
+        _frameSync = Window.TicksToMs(Window.Ticks - s0);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         UpdateVfx();

@@ -91,6 +91,8 @@ public sealed partial class GameMain
         _audio = RaylibAudio.Open(Console.WriteLine);
         _sfx = new Audio.Sfx(_audio, _settings, () => _win.Time);
         _deploy = Deploy.Load(Path.Combine(AppContext.BaseDirectory, "deploy.json"));
+        if (_o.Server != null) _deploy.UseServicesOf(_o.Server);
+        if (_o.MatchUrl != null) _deploy.MatchUrl = _o.MatchUrl;
         _data = _content;
         string en = "";
         try { en = Vantor.Content.GameContent.Read("en"); }
@@ -129,6 +131,7 @@ public sealed partial class GameMain
         InitOnline();
         InitSocial();
         InitReports();
+        if (_o.Bench) StartBenchmark();
     }
 
     /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>
@@ -146,7 +149,7 @@ public sealed partial class GameMain
     {
         DisplayKeys();
         ReportsFrame();
-        if (OnlineFrameStep(dt)) { PerfFrame(dt); return; }
+        if (OnlineFrameStep(dt)) return;
         if (!_inMatch)
         {
             if (_loading.Length > 0) { StepLoading(); return; }
@@ -172,6 +175,7 @@ public sealed partial class GameMain
             double tickMs = Window.TicksToMs(Window.Ticks - t0);
             _tickMsSum += tickMs;
             _perf?.Tick(tickMs);
+            _frameSim += tickMs;
             _tickCount++;
             ReadKills();
             ReadVisuals();
@@ -179,11 +183,11 @@ public sealed partial class GameMain
         }
         long s0 = Window.Ticks;
         view.Sync(_pace.Alpha, dt);
-        Costs.SyncMs += Window.TicksToMs(Window.Ticks - s0);
+        _frameSync = Window.TicksToMs(Window.Ticks - s0);
+        Costs.SyncMs += _frameSync;
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         UpdateVfx();
-        PerfFrame(dt);
     }
 
     private void ReadInput()
@@ -434,7 +438,7 @@ public sealed partial class GameMain
 
     private void UpdateVfx()
     {
-        if (_vfx == null) return;
+        if (_vfx == null || !_optVfx) return;
         long f0 = Window.Ticks;
         _vfx.Update(_cam);
         Costs.FxMs += Window.TicksToMs(Window.Ticks - f0);
@@ -448,7 +452,7 @@ public sealed partial class GameMain
         float now = (float)_win.Time;
         int team = w.Team[_me];
         _sfx.Consume(w, _me);
-        if (_vfx != null)
+        if (_vfx != null && _optVfx)
         {
             long f0 = Window.Ticks;
             _vfx.Consume();
@@ -459,14 +463,14 @@ public sealed partial class GameMain
             Visual v = vis[k];
             switch (v.Kind)
             {
-                case Visual.Damage:
+                case Visual.Damage when _optVfx:
                     if (v.Target == _me) AddPop(v, Pop.Taken, now);
                     else if (v.Source == _me && (uint)v.Target < (uint)w.Count && w.IsVisibleTo(team, v.Target)) AddPop(v, Pop.Dealt, now);
                     break;
-                case Visual.Gold:
+                case Visual.Gold when _optVfx:
                     if (v.Source == _me) AddPop(v, Pop.Gold, now);
                     break;
-                case Visual.Heal:
+                case Visual.Heal when _optVfx:
                     if (v.Target == _me && v.Amount >= 8) AddPop(v, Pop.Healed, now);
                     break;
                 case Visual.Death:
@@ -555,7 +559,7 @@ public sealed partial class GameMain
         World w = _w!;
         _pview = new WorldView(w, () => _win.Time, _switches) { ViewTeam = w.Team[_me] };
         _aim = new AimView(_pview.Root, _gfx.Release);
-        if (!_o.NoVfx) _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me], Loc = Loc };
+        _vfx = new VfxView(w, _pview.Terrain, _pview.Root, () => _win.Time) { ViewTeam = w.Team[_me], Loc = Loc };
         if (record)
         {
             w.Recording = true;
@@ -574,6 +578,7 @@ public sealed partial class GameMain
         _pace.Acc = 0;
         _tickMsSum = 0;
         _tickCount = 0;
+        if (_benchRun) BeginBenchmark();
     }
 
     private void DropView()
@@ -601,6 +606,7 @@ public sealed partial class GameMain
         _inMatch = false;
         _watching = false;
         _benchRun = false;
+        EndBenchmark();
         _leftMatchFrame = _win.FrameCount;
     }
 

@@ -75,7 +75,7 @@ public sealed partial class GameMain
     }
 
     /// <summary>Sends the match report once, for a match of at least a minute, and keeps it in the history.</summary>
-    private void ReportMatch()
+    public void ReportMatch()
     {
         World? w = _w;
         if (!_reportGate.Take(w, _benchRun || _watching)) return;
@@ -98,8 +98,8 @@ public sealed partial class GameMain
             s.DelayN > 0 ? s.DelayNetSum / n : 0, s.DelayN > 0 ? s.DelayBufSum / n : 0, s.Net?.RttMs ?? 0, s.Url, s.DelayN, s.Desync);
     }
 
-    /// <summary>Uploads this match's performance log with its replay, offline and online alike.</summary>
-    private void SendLog()
+    /// <summary>Uploads this match's performance log with its replay, offline and online alike; <paramref name="done"/> gets the status shown.</summary>
+    public void SendLog(Action<string>? done = null)
     {
         World? w = _w ?? _logWorld;
         if (_sending || w == null || _perf == null) return;
@@ -117,6 +117,7 @@ public sealed partial class GameMain
         {
             _sendAnswer = (ok ? sent : failed) + text;
             _sending = false;
+            done?.Invoke(_sendAnswer);
         });
     }
 

@@ -22,8 +22,8 @@ public sealed partial class GameMain
         int mode = Math.Clamp(_settings.GetInt("display", 0), 0, 2);
         if (mode != 0) _win.SetDisplay(mode);
         _win.SetTargetFps(FpsCap);
-        _switches.Shadows = !_o.NoShadows && _settings.GetInt("shadows", 1) != 0;
-        _switches.DetailedModels = !_o.NoModels && _settings.GetInt("models", 1) != 0;
+        _switches.Shadows = _settings.GetInt("shadows", 1) != 0;
+        _switches.DetailedModels = _settings.GetInt("models", 1) != 0;
     }
 
     private int FpsCap => _settings.GetInt("fps_cap", 60) is var c && Array.IndexOf(FpsCaps, c) >= 0 ? c : 60;

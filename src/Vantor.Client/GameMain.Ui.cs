@@ -87,7 +87,7 @@ public sealed partial class GameMain
         bool over = w.Winner >= 0 && !_benchRun;
         if (over) _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
         if (w.Winner >= 0) ReportMatch();
-        if (!_hud.ShopOpen)
+        if (!_hud.ShopOpen && _optHud && _optVfx)
         {
             DrawPops();
             _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
@@ -98,11 +98,15 @@ public sealed partial class GameMain
             _hud.End.Draw(w.Winner == w.Team[_me]);
             return;
         }
-        _hud.Draw();
-        _hud.DrawOverlay();
+        if (_optHud)
+        {
+            _hud.Draw();
+            _hud.DrawOverlay();
+        }
         if (_pause == Paused.Settings) _menus.Settings.Draw();
         else if (_pause != Paused.None) _hud.Pause.Draw();
         DrawOnlineNotes(W, H);
+        DrawBenchText(W, H);
         if (++_statusFrame % 30 == 1)
         {
             double sim = _tickCount > 0 ? _tickMsSum / _tickCount : 0;
@@ -178,12 +182,7 @@ public sealed partial class GameMain
                 _draft = null;
                 break;
             case MenuAction.LeaveWaiting: _session.Cancel(); break;
-            case MenuAction.Benchmark:
-                _five = true;
-                _teamBlue = _teamRed = null;
-                _benchRun = true;
-                LoadMatch("sylra");
-                break;
+            case MenuAction.Benchmark: StartBenchmark(); break;
             case MenuAction.Language: Loc.Set(Loc.Lang == Loc.Vi ? Loc.En : Loc.Vi); break;
             case MenuAction.Sound:
                 _sfx.Toggle();

@@ -28,6 +28,7 @@ public sealed partial class GameMain
     private readonly ViewSwitches _switches;
     private readonly Renderer _renderer = new();
     private readonly Camera _cam = new() { FovY = 24f, Near = 0.5f, Far = 120f };
+    private readonly GpuTimer _gpuTimer = new();
 
     /// <summary>The automated mode driving the game, or null when a player does.</summary>
     private readonly IPlayScript? _script;
@@ -41,7 +42,7 @@ public sealed partial class GameMain
         _content = content;
         _input = input;
         _script = script;
-        _switches = new ViewSwitches { DebugPose = o.Pose, DetailedModels = !o.NoModels, Shadows = !o.NoShadows, FogUpdates = !o.NoFog };
+        _switches = new ViewSwitches { DebugPose = o.Pose };
     }
 
     public static int Run(Options o, GameData? content)
@@ -51,7 +52,8 @@ public sealed partial class GameMain
         IPlayScript? script = o.WatchPrefix != null ? new Watch(o, scripted)
             : o.ShotPrefix != null ? new Tour(o, scripted)
             : o.Script != null ? new ScriptedRun(o, scripted)
-            : o.OnlineShotPrefix != null ? new OnlineShot(o, scripted)
+            : o.OnlineTest ? new OnlineTest(o, scripted)
+            : o.ReplayTest ? new ReplayTest(o, scripted)
             : o.PartyRole != null ? new PartyTest(o, scripted)
             : o.SocialShot != null ? new SocialShot(o, scripted)
             : null;
@@ -84,6 +86,10 @@ public sealed partial class GameMain
         while (!_win.ShouldClose && !_quit)
         {
             _win.BeginFrame(_cam);
+            _frameStart = Window.Ticks;
+            _frameSim = _frameSync = _frameGui = _frameRender = 0;
+            bool timeGpu = _bench != null;
+            if (timeGpu) _gpuTimer.Begin();
             float dt = _win.FrameCount <= 2 ? TickDt : _script?.FrameTime ?? _win.FrameTime;
             FrameTime = dt;
             _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
@@ -97,14 +103,22 @@ public sealed partial class GameMain
             {
                 long d0 = Window.Ticks;
                 _renderer.Draw(_pview.Root, _cam, _gfx, _pview.Globals);
-                Costs.DrawMs += Window.TicksToMs(Window.Ticks - d0);
+                double drawMs = Window.TicksToMs(Window.Ticks - d0);
+                Costs.DrawMs += drawMs;
+                _frameRender += drawMs;
                 Costs.DrawCalls = _gfx.DrawCalls;
-                HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
+                if (_optBars) HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
                 if (_watching) DrawWatchOverlay();
             }
+            long u0 = Window.Ticks;
             UiPass();
+            long u1 = Window.Ticks;
             UiLayer.RenderAll(_uig, _win.Width, _win.Height, _layers);
+            _frameGui = Window.TicksToMs(u1 - u0);
+            _frameRender += Window.TicksToMs(Window.Ticks - u1);
+            FrameMeasured();
             if (_script != null && !_script.AfterFrame(this, out rc)) _quit = true;
+            if (timeGpu) _gpuTimer.End();
             _win.EndFrame();
         }
         // Closing the program keeps the stored rejoin: the player may come back to the match after a restart.

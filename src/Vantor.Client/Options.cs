@@ -21,10 +21,16 @@ public sealed class Options
           --no-msaa              no multisampling (much faster on software renderers such as Xvfb's)
           --ui-shot PREFIX       picture the menus, the draft and the HUD in both languages (PREFIX_*.png) and quit
           --server URL           game server for online play (e.g. ws://127.0.0.1:5080/ws); default: the deployment's server
-          --online-shot PREFIX   join (or rejoin) an online 5v5 as --hero (default sylra), play a few seconds, save PREFIX_online.png, quit
+          --bench                start the automatic benchmark at once: a bot 5v5, nine view settings measured, the
+                                 report sent to the deployment's report service
+          --replaytest           play an offline 5v5 by random commands, send its match report and log, print the status, quit
+          --onlinetest           join an online 5v5 as --hero (default sylra), draft and play by random commands, print the
+                                 final hash and the connection's figures, upload the log and quit
+                                 (with --drop to close the connection at step 30, --nolog to upload nothing,
+                                 --endshot FILE for a picture at the end)
+          --ws                   never try UDP: the WebSocket only
           --pose K               force every hero rig into debug pose K (1..7; 5 also shows status marks)
           --fight                with --watch --map full: eight minutes in, every hero is put in the middle of the map to fight
-          --off LIST             with --watch: turn view features off to measure them (models,shadows,fog,props,vfx)
           --verbose              show every line of the graphics library's log
           --version              print the build version and quit
           --social URL           social service address (default: the deployment's, http://127.0.0.1:5080/api/social)
@@ -57,11 +63,20 @@ public sealed class Options
     public string? Script;
     public ulong Seed;
     public string? Server;
-    public string? OnlineShotPrefix;
-    public bool NoModels, NoShadows, NoFog, NoProps, NoVfx, Fight;
+    public bool Fight;
+    public bool Bench, ReplayTest, OnlineTest, Drop, NoLog, ForceWs;
+    public string? EndShot;
     public string? SoundDump;
     public string? Social, Profile, SocialShot, PartyRole, PartyFile;
     public string? Replay, MatchUrl, ReplayShotPrefix;
+
+    /// <summary>An address given on the command line: absolute http(s) or ws(s), else a usage error.</summary>
+    private static string Url(string s)
+    {
+        if (!Uri.TryCreate(s, UriKind.Absolute, out Uri? u) || u.Scheme is not ("http" or "https" or "ws" or "wss"))
+            throw new ArgumentException("not an http(s) or ws(s) address: " + s);
+        return s;
+    }
 
     public static Options Parse(string[] args)
     {
@@ -117,10 +132,21 @@ public sealed class Options
                     if (!ulong.TryParse(Next(), out o.Seed)) throw new ArgumentException("bad seed");
                     break;
                 case "-server": o.Server = Next(); break;
-                case "-online-shot": o.OnlineShotPrefix = Next(); break;
                 case "-sound-dump": o.SoundDump = Next(); break;
-                case "-social": o.Social = Next(); break;
-                case "-profile": o.Profile = Next(); break;
+                case "-bench": o.Bench = true; break;
+                case "-replaytest": o.ReplayTest = true; break;
+                case "-onlinetest": o.OnlineTest = true; break;
+                case "-drop": o.Drop = true; break;
+                case "-nolog": o.NoLog = true; break;
+                case "-ws": o.ForceWs = true; break;
+                case "-endshot": o.EndShot = Next(); break;
+                case "-social": o.Social = Url(Next()); break;
+                case "-profile":
+                    o.Profile = Next();
+                    // The name becomes part of a settings key: keep it to plain characters.
+                    if (o.Profile.Length is 0 or > 32 || !o.Profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                        throw new ArgumentException("a profile name is 1..32 letters, digits, '_' or '-'");
+                    break;
                 case "-socialshot": o.SocialShot = Next(); break;
                 case "-partytest":
                     o.PartyRole = Next() == "lead" ? "lead" : "join";
@@ -133,26 +159,16 @@ public sealed class Options
                         throw new ArgumentException("--matchurl needs an http or https address");
                     break;
                 case "-replay-shot": o.ReplayShotPrefix = Next(); break;
-                case "-off":
-                    foreach (string f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        switch (f)
-                        {
-                            case "models": o.NoModels = true; break;
-                            case "shadows": o.NoShadows = true; break;
-                            case "fog": o.NoFog = true; break;
-                            case "props": o.NoProps = true; break;
-                            case "vfx": o.NoVfx = true; break;
-                            default: throw new ArgumentException("--off takes models, shadows, fog, props or vfx, not " + f);
-                        }
-                    }
-                    break;
                 case "-h" or "-help": o.Help = true; break;
                 case "-version": o.Version = true; break;
                 case "-verbose": o.Verbose = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        int modes = (o.Bench ? 1 : 0) + (o.ReplayTest ? 1 : 0) + (o.OnlineTest ? 1 : 0) + (o.PartyRole != null ? 1 : 0)
+            + (o.SocialShot != null ? 1 : 0) + (o.ShotPrefix != null ? 1 : 0) + (o.WatchPrefix != null ? 1 : 0) + (o.Script != null ? 1 : 0);
+        if (modes > 1) throw new ArgumentException("choose one of --bench, --replaytest, --onlinetest, --partytest, --socialshot, --shot, --watch, --script");
+        if ((o.Drop || o.NoLog) && !o.OnlineTest) throw new ArgumentException("--drop and --nolog go with --onlinetest");
         if (o.PortraitDir != null && o.PortraitIds.Count == 0) throw new ArgumentException("--portraits needs at least one hero id");
         return o;
     }

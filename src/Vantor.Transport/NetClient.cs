@@ -30,6 +30,7 @@ public sealed class NetClient
 
     readonly string _url;
     readonly UdpBackoff _backoff;
+    readonly bool _forceWs;
     readonly Func<long> _clock;
     readonly ConcurrentQueue<string> _in = new();
     readonly ConcurrentQueue<string> _out = new();
@@ -46,12 +47,14 @@ public sealed class NetClient
     /// <summary>
     /// Starts connecting to <paramref name="url"/> ("wss://host[:port]/ws") on a background thread. Clients that share
     /// a <paramref name="backoff"/> skip UDP to a server whose UDP did not answer one of them lately; the
-    /// <paramref name="clock"/> (milliseconds) times the handshake and the reliable channel.
+    /// <paramref name="clock"/> (milliseconds) times the handshake and the reliable channel. With
+    /// <paramref name="forceWs"/> UDP is never tried.
     /// </summary>
-    public NetClient(string url, UdpBackoff? backoff = null, Func<long>? clock = null)
+    public NetClient(string url, UdpBackoff? backoff = null, Func<long>? clock = null, bool forceWs = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         _url = url;
+        _forceWs = forceWs;
         _clock = clock ?? (() => Clock);
         _backoff = backoff ?? new UdpBackoff(_clock);
         var thread = new Thread(Run) { IsBackground = true, Name = "vantor-net" };
@@ -113,7 +116,7 @@ public sealed class NetClient
             // A malformed address is the caller's fault, not the network's: it must not start the UDP back-off.
             var uri = new Uri(_url);
             bool done = false;
-            if (_backoff.Allows(UdpBackoff.Key(uri))) done = RunUdp(uri);
+            if (!_forceWs && _backoff.Allows(UdpBackoff.Key(uri))) done = RunUdp(uri);
             if (!done && !Stopping) RunWs(uri);
         }
         catch (Exception e)

@@ -14,10 +14,16 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Feature_switches_turn_off_one_by_one()
+    public void Test_modes_take_their_companions_and_hand_on_the_others()
     {
-        Options o = Options.Parse(["--off", "shadows, props,vfx"]);
-        Assert.Equal((false, true, false, true, true), (o.NoModels, o.NoShadows, o.NoFog, o.NoProps, o.NoVfx));
+        Options o = Options.Parse(["-onlinetest", "-hero", "brakk", "-drop", "-nolog", "-ws", "-endshot", "end.png",
+            "-matchurl", "http://h:1/api/match", "-social", "https://s", "-profile", "two"]);
+        Assert.True(o.OnlineTest && o.Drop && o.NoLog && o.ForceWs);
+        Assert.Equal(("brakk", "end.png", "http://h:1/api/match", "https://s", "two"), (o.Hero, o.EndShot, o.MatchUrl, o.Social, o.Profile));
+        Options p = Options.Parse(["-partytest", "lead", "/tmp/party"]);
+        Assert.Equal(("lead", "/tmp/party"), (p.PartyRole, p.PartyFile));
+        Assert.True(Options.Parse(["-bench"]).Bench);
+        Assert.True(Options.Parse(["--replaytest"]).ReplayTest);
     }
 
     [Theory]
@@ -29,7 +35,13 @@ public class OptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--shot")]
     [InlineData("--bogus")]
-    [InlineData("--off", "models,sky")]
+    [InlineData("--off", "models")]
+    [InlineData("--bench", "--replaytest")]
+    [InlineData("--drop")]
+    [InlineData("--onlinetest", "--matchurl", "file:///etc/passwd")]
+    [InlineData("--social", "not an address")]
+    [InlineData("--profile", "../x")]
+    [InlineData("--partytest", "lead")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => Options.Parse(args));
 }

@@ -152,7 +152,7 @@ public sealed class PartyTest : IPlayScript
                 Next(g);
                 break;
         }
-        if (g.CurrentDraft is { Net: true } d) OnlineShot.Pick(g, d, _hero);
+        if (g.CurrentDraft is { Net: true } d) OnlineTest.Pick(g, d, _hero);
     }
 
     public bool AfterFrame(GameMain g, out int exitCode)

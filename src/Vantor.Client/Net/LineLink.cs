@@ -17,20 +17,24 @@ public interface ILineLink
     /// <summary>Smoothed round trip in ms, 0 when unknown.</summary>
     int RttMs { get; }
 
+    /// <summary>Packets sent again on a reliable channel; 0 for a transport that does not resend.</summary>
+    int Resent => 0;
+
     void Send(string line);
     bool TryRead(out string line);
     void Close();
 }
 
 /// <summary>The game's connection: reliable UDP with a WebSocket fallback; links sharing a back-off share what UDP taught them.</summary>
-public sealed class NetLink(string url, UdpBackoff backoff) : ILineLink
+public sealed class NetLink(string url, UdpBackoff backoff, bool forceWs = false) : ILineLink
 {
-    readonly NetClient _c = new(url, backoff);
+    readonly NetClient _c = new(url, backoff, forceWs: forceWs);
 
     public int State => _c.State;
     public string Error => _c.Error;
     public string Transport => _c.Transport;
     public int RttMs => _c.RttMs;
+    public int Resent => _c.Resent;
     public void Send(string line) => _c.Send(line);
     public bool TryRead(out string line) => _c.TryRead(out line);
     public void Close() => _c.Close();

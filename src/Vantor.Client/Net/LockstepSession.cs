@@ -35,6 +35,9 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Opens a connection; tests and tools may substitute their own.</summary>
     public Func<string, ILineLink> Connect;
 
+    /// <summary>Never try UDP: connect by WebSocket only.</summary>
+    public bool ForceWs { get; set; }
+
     /// <summary>Real time in seconds (monotonic).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
@@ -133,12 +136,16 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Milliseconds the last tick took, and all ticks of the last pump.</summary>
     public float LastTickMs, FrameSimMs;
 
+    /// <summary>The last state hash sent for comparison, its tick, and how many were sent.</summary>
+    public ulong LastHash;
+    public int LastHashTick, Hashes;
+
     /// <summary>The language of the wait and status texts.</summary>
     public Loc Loc { get; init; } = new();
 
     public LockstepSession(GameData data, Settings settings)
     {
-        Connect = url => new NetLink(url, _udp);
+        Connect = url => new NetLink(url, _udp, ForceWs);
         _data = data;
         _settings = settings;
         for (int i = 0; i < Names.Length; i++) Names[i] = "";
@@ -495,7 +502,12 @@ public sealed class LockstepSession : IDisposable
             stepped++;
             AfterTick?.Invoke();
             if (w.Tick % HashEvery == 0)
-                _net?.Send(PlayLines.Hash(w.Tick, w.Hash()));
+            {
+                LastHash = w.Hash();
+                LastHashTick = w.Tick;
+                Hashes++;
+                _net?.Send(PlayLines.Hash(w.Tick, LastHash));
+            }
             if (w.Winner >= 0 && !Over)
             {
                 Over = true;

@@ -4,12 +4,18 @@ using Vantor.Report;
 
 namespace Vantor.Client.Platform;
 
-/// <summary>What this machine and its window can tell the performance log. raylib reports no per-frame CPU/GPU split.</summary>
+/// <summary>
+/// What this machine and its window can tell the performance log. raylib has no frame timing of its own: the
+/// game times each frame's main thread and draw submission itself and the GPU through GL timer queries, and
+/// hands the last frame's figures over in <see cref="Frame"/>.
+/// </summary>
 public sealed class DeviceFacts : IPlatformFacts
 {
     private static readonly Lazy<string> Model = new(ReadModel);
 
-    public FrameTiming LatestFrame() => default;
+    public FrameTiming Frame;
+
+    public FrameTiming LatestFrame() => Frame;
     public int Collections() => GC.CollectionCount(0);
     public long HeapBytes() => GC.GetTotalMemory(false);
     public string DeviceModel => Model.Value;

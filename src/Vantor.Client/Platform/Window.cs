@@ -88,6 +88,9 @@ public sealed class Window : IDisposable
 
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
+    /// <summary>Resizes the window and with it the frame buffer everything is drawn into.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void BeginFrame(Engine.Camera cam)
     {
         long now = _clock.ElapsedTicks;
