@@ -1,4 +1,5 @@
 using System.Net;
+using Vantor.Server.Game;
 
 namespace Vantor.Server.Udp;
 
@@ -13,8 +14,7 @@ public sealed class PrefixRate(int perSecond, int burst, int capacity)
     sealed class Entry
     {
         public UInt128 Key;
-        public double Tokens;
-        public long Last;
+        public TokenBucket Bucket = null!;
     }
 
     readonly Dictionary<UInt128, LinkedListNode<Entry>> _map = new(capacity);
@@ -44,23 +44,14 @@ public sealed class PrefixRate(int perSecond, int burst, int capacity)
                 var oldest = _lru.Last!;
                 _lru.RemoveLast();
                 _map.Remove(oldest.Value.Key);
-                node = oldest; // reuse the node: no allocation per new prefix once full
+                node = oldest;
                 node.Value.Key = key;
-                node.Value.Tokens = burst;
-                node.Value.Last = nowMs;
+                node.Value.Bucket = new TokenBucket(perSecond, burst, nowMs);
             }
-            else node = new LinkedListNode<Entry>(new Entry { Key = key, Tokens = burst, Last = nowMs });
+            else node = new LinkedListNode<Entry>(new Entry { Key = key, Bucket = new TokenBucket(perSecond, burst, nowMs) });
             _map[key] = node;
         }
         _lru.AddFirst(node);
-        var e = node.Value;
-        if (nowMs > e.Last)
-        {
-            e.Tokens = Math.Min(burst, e.Tokens + (nowMs - e.Last) * perSecond / 1000.0);
-            e.Last = nowMs;
-        }
-        if (e.Tokens < 1) return false;
-        e.Tokens -= 1;
-        return true;
+        return node.Value.Bucket.Take(nowMs);
     }
 }
