@@ -59,10 +59,10 @@ static class Attacks
             int joinFails = 0, rejoinFails = 0;
             long peak = rss0;
             var clock = Stopwatch.StartNew();
-            while (!attackStop.IsCancellationRequested)
+            while (!attacking.IsCompleted)
             {
                 await Task.Delay(2000);
-                if (attackStop.IsCancellationRequested) break;
+                if (attacking.IsCompleted) break;
                 // Against a UDP attack the newcomers come by UDP, else by WebSocket.
                 bool udp = name is "hello-flood" or "udp-bomb";
                 if (await Probe(url, $"J 5 {heroes[11]} {version} - 1 Newcomer", "W", udp) is double j) joins.Add(j); else joinFails++;
@@ -191,28 +191,36 @@ static class Attacks
         return Task.CompletedTask;
     }
 
-    // A thousand connections (forty addresses, twenty-five each) that each send the start of an endless line.
+    // A thousand connections (forty addresses, twenty-five each) that each send the start of an endless line,
+    // for the attack's length after they are made.
     static Task ReassemblyBomb(int port, CancellationToken ct)
     {
         var server = new IPEndPoint(IPAddress.Loopback, port);
-        var conns = new List<(Socket S, ulong Conn)>();
+        var socks = new List<(Socket S, ulong Nonce)>();
         var buf = new byte[2048];
         for (int a = 0; a < 40; a++)
             for (int k = 0; k < 25; k++)
             {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 1000 };
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
                 s.Bind(new IPEndPoint(IPAddress.Parse($"127.2.{a}.1"), 0));
-                s.SendTo(buf.AsSpan(0, Rudp.WriteHello(buf, (ulong)(a * 100 + k + 1))), server);
-                try
-                {
-                    int n = s.Receive(buf);
-                    if (Rudp.TryReadWelcome(buf.AsSpan(0, n), (ulong)(a * 100 + k + 1), out ulong conn)) conns.Add((s, conn));
-                }
-                catch (SocketException) { s.Dispose(); }
+                ulong nonce = (ulong)(a * 100 + k + 1);
+                s.SendTo(buf.AsSpan(0, Rudp.WriteHello(buf, nonce)), server);
+                socks.Add((s, nonce));
             }
+        var conns = new List<(Socket S, ulong Conn)>();
+        foreach (var (s, nonce) in socks)
+        {
+            try
+            {
+                int n = s.Receive(buf);
+                if (Rudp.TryReadWelcome(buf.AsSpan(0, n), nonce, out ulong conn)) conns.Add((s, conn));
+            }
+            catch (SocketException) { }
+        }
         var part = new byte[Rudp.DataHeader + 2 + 1000];
         uint seq = 0;
         long sent = 0;
+        var clock = Stopwatch.StartNew();
         while (!ct.IsCancellationRequested && sent < 2_000_000)
         {
             foreach (var (s, conn) in conns)
@@ -223,13 +231,13 @@ static class Attacks
                 part[19] = 1;
                 part[20] = 0x80 | (1000 >> 8); // more parts follow, always
                 part[21] = 1000 & 0xFF;
-                try { s.Send(part); sent++; } catch (SocketException) { }
+                try { s.SendTo(part, server); sent++; } catch (SocketException) { }
             }
             seq++;
             Thread.Sleep(2);
         }
-        Console.WriteLine($"  ({conns.Count} connections made, {sent} parts of endless lines sent)");
-        foreach (var (s, _) in conns) s.Dispose();
+        Console.WriteLine($"  ({conns.Count} connections made, {sent} parts of endless lines sent in {clock.Elapsed.TotalSeconds:F0} s)");
+        foreach (var (s, _) in socks) s.Dispose();
         return Task.CompletedTask;
     }
 

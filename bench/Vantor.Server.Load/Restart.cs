@@ -130,7 +130,7 @@ static class Restart
             for (int i = 0; i < 10; i++)
             {
                 if (i % 2 == 0) back[i].Expect(l => l.StartsWith("S "));
-                back[i].Expect(l => TurnLine.TryRead(l, out int t, out _) && t >= atKill);
+                back[i].Expect(l => TurnLine.TryRead(l, out int t, out _) && t > atKill); // the match goes on past the kill
                 rejoined[i] = sw.Elapsed.TotalMilliseconds;
                 if (i % 2 == 0 && back[i].CommandsUpTo(atKill).SequenceEqual(players[i].CommandsUpTo(atKill))) same++;
             }
@@ -142,7 +142,7 @@ static class Restart
                 return m.World.Hash();
             }
             ulong before = Hash(players[0].CommandsUpTo(atKill)), after = Hash(back[0].CommandsUpTo(atKill));
-            Console.WriteLine($"all 10 rejoined (5 as restarted clients, 5 reconnecting), the last {rejoined.Max():F0} ms after the restart began; turns after the kill reached all: yes");
+            Console.WriteLine($"all 10 rejoined (5 as restarted clients, 5 reconnecting), each getting turns past the kill, the last {rejoined.Max():F0} ms after the restart began");
             Console.WriteLine($"restarted clients got the very commands they had before the kill: {same} of 5");
             Console.WriteLine($"world hash at tick {atKill}: before the kill {before:x16}, from the turns after the rejoin {after:x16} ({(before == after ? "same" : "DIFFERENT")})");
             foreach (var p in players) await p.DisposeAsync();
