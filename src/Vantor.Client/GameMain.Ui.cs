@@ -6,6 +6,7 @@ using Vantor.Client.Platform;
 using Vantor.Client.Play;
 using Vantor.Client.Text;
 using Vantor.Client.Ui;
+using Vantor.Client.View;
 using Vantor.Sim;
 
 namespace Vantor.Client;
@@ -89,6 +90,7 @@ public sealed partial class GameMain
         if (w.Winner >= 0) ReportMatch();
         if (!_hud.ShopOpen && _optHud && _optVfx)
         {
+            DrawHeroTags(H);
             DrawPops();
             _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
         }
@@ -118,6 +120,28 @@ public sealed partial class GameMain
             _tickCount = 0;
         }
         _hud.Status = _status;
+    }
+
+    private static readonly Vector4 TagAlly = new(0.75f, 0.9f, 1f, 1), TagFoe = new(1f, 0.72f, 0.68f, 1), TagDisc = new(0.05f, 0.07f, 0.12f, 0.9f);
+
+    /// <summary>Every shown hero's name over its health bar and its level beside it.</summary>
+    private void DrawHeroTags(float H)
+    {
+        World w = _w!;
+        WorldView view = _pview!;
+        float k = H / 720f;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero || w.Def[i] is not { } def || !view.Shown(i) || !w.Alive[i]) continue;
+            HealthBars.Size(UnitDef.Hero, w.Team[i], def.Radius, out float width, out float height);
+            if (!_cam.WorldToScreen(view.UnitPosition(i, _pace.Alpha) + new Vector3(0, height, 0), out Vector2 s)) continue;
+            if (s.X < -80 || s.X > _cam.Width + 80 || s.Y < 0 || s.Y > _cam.Height) continue;
+            float half = width * k / 2, disc = 9 * k;
+            Vector4 col = w.Team[i] == w.Team[_me] ? TagAlly : TagFoe;
+            _uiWorld.Label(new Rect(s.X - 150 * k, s.Y - 22 * k, 300 * k, 14 * k), _painter.ShortName(def), Math.Max(10, (int)(12 * k)), col, Anchor.MiddleCenter, false);
+            _uiWorld.Shape(new Rect(s.X - half - 2 * disc - 2, s.Y - disc, 2 * disc, 2 * disc), null, TagDisc, disc, false, 0);
+            _uiWorld.Label(new Rect(s.X - half - 2 * disc - 2, s.Y - disc, 2 * disc, 2 * disc), _painter.Num(w.Level[i]), Math.Max(9, (int)(11 * k)), White, Anchor.MiddleCenter, false);
+        }
     }
 
     private void DrawPops()

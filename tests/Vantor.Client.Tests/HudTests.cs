@@ -389,3 +389,38 @@ public sealed class HudWorldTests
         }
     }
 }
+
+public sealed class AbilityFactsTests
+{
+    [Theory]
+    [InlineData("aldren_shield_bash", 0, "Damage 80/120/160/200/240   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
+    [InlineData("aldren_shield_bash", 3, "Damage 160   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
+    [InlineData("sylra_quickdraw", 0, "Multishot chance 15%/20%/25%/30%/35%")]
+    [InlineData("sylra_volley", 1, "Damage 70   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
+    public void Numbers_come_from_the_values_per_rank_in_a_players_order(string id, int rank, string want)
+    {
+        var loc = new Loc();
+        loc.Set(Loc.En);
+        Assert.Equal(want, new AbilityFacts(loc).Of(HudFixture.Data.Abilities[id], rank));
+    }
+
+    [Fact]
+    public void A_known_text_is_handed_back_without_making_it_again()
+    {
+        var facts = new AbilityFacts(new Loc());
+        AbilityDef a = HudFixture.Data.Abilities["aldren_shield_bash"];
+        string first = facts.Of(a, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = facts.Of(a, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+    }
+
+    [Theory]
+    [InlineData(12_000_000, false, "12")]
+    [InlineData(1_250_000, false, "1.25")]
+    [InlineData(250_000, true, "25%")]
+    [InlineData(-3_000_000, false, "-3")]
+    public void Values_read_as_whole_numbers_decimals_or_percentages(long fx, bool percent, string want)
+        => Assert.Equal(want, AbilityFacts.Number(fx, percent));
+}

@@ -225,7 +225,7 @@ public static class LayoutCheck
                 for (int j = i - 1; j >= 0; j--)
                 {
                     Item b = items[j];
-                    if (b.Text || Backdrop(b) || !b.R.Contains(a.R.Center)) continue;
+                    if (b.Text || Backdrop(b) || !b.R.Contains(a.R.Center) || Hidden(b, a)) continue;
                     if (box == null || b.R.W * b.R.H < box.Value.R.W * box.Value.R.H) box = b;
                 }
                 if (box is { } bx && !Inside(a.R, bx.R)) faults.Add($"text \"{a.Str}\" runs out of its box {Show(bx.R)} to {Show(a.R)}");

@@ -33,7 +33,9 @@ public sealed class InfoPanel(Painter painter, MatchSeat seat) : SeatPanel(paint
             P.Text(new Vector2(x + 84, b + 140), row == 0 ? Loc.T(RowLabels[0]) : RowLabels[row], 20, Soft);
             P.Text(new Vector2(x + 160, b + 26), Loc.Name(a.Def), 28, White, Anchor.MiddleLeft);
             P.Text(new Vector2(x + 900, b + 26), RankText(row, a.Rank, a.Def.Ranks), 22, learned ? Gold : Soft, Anchor.MiddleLeft);
-            P.Paragraph(new Rect(x + 160, b + 50, 1400, 78), Loc.Desc(a.Def), 20, White);
+            P.Paragraph(new Rect(x + 160, b + 50, 1000, 78), Loc.Desc(a.Def), 20, White);
+            // This rank's numbers (the first rank's before it is learned) beside the description.
+            P.Paragraph(new Rect(x + 1190, b + 50, 380, 60), P.Facts.Of(a.Def, Math.Max(a.Rank, 1)), 17, Gold);
             if (a.Def.Talent is { } t)
             {
                 Vector4 col = chosen == row ? Gold : chosen < 0 ? new Vector4(0.8f, 0.72f, 0.5f, 1) : new Vector4(0.45f, 0.47f, 0.52f, 1);

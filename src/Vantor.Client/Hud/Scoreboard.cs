@@ -1,3 +1,4 @@
+using Vantor.Client.Engine;
 using System.Numerics;
 using Vantor.Client.Ui;
 using Vantor.Sim;
@@ -34,6 +35,7 @@ public sealed class Scoreboard(Painter painter, MatchSeat seat) : SeatPanel(pain
             P.Text(new Vector2(b + 400, 194), Loc.T("H / C / HT"), 20, TitleGrey);
             P.Text(new Vector2(b + 545, 194), Loc.T("lính"), 20, TitleGrey);
             P.Text(new Vector2(b + 630, 194), Loc.T("ST tướng"), 20, TitleGrey);
+            P.Text(new Vector2(b + 715, 194), Loc.T("vàng"), 20, TitleGrey);
             int n = 0;
             for (int u = 0; u < 16 && u < W.Count; u++)
             {
@@ -49,14 +51,32 @@ public sealed class Scoreboard(Painter painter, MatchSeat seat) : SeatPanel(pain
                 P.Text(new Vector2(b + 76, y + 30), P.Num(W.Level[u]), 19, White);
                 string? player = PlayerNames != null && u < PlayerNames.Length ? PlayerNames[u] : null;
                 bool named = !string.IsNullOrEmpty(player);
-                P.Text(new Vector2(b + 110, named ? y - 14 : y), P.ShortName(W.Def[u]!), 24, White, Anchor.MiddleLeft);
-                if (named) P.Text(new Vector2(b + 110, y + 14), player!, 19, Gold, Anchor.MiddleLeft);
+                P.Text(new Vector2(b + 110, named ? y - 20 : y - 12), P.ShortName(W.Def[u]!), 24, White, Anchor.MiddleLeft);
+                if (named) P.Text(new Vector2(b + 110, y + 10), player!, 19, Gold, Anchor.MiddleLeft);
                 long key = W.Kills[u] * 1_000_003L + W.Deaths[u] * 1009L + W.Assists[u] + 1;
                 if (_rowKey[u] != key) { _rowKey[u] = key; _rowText[u] = P.Num(W.Kills[u]) + " / " + P.Num(W.Deaths[u]) + " / " + P.Num(W.Assists[u]); }
                 P.Text(new Vector2(b + 400, y), _rowText[u], 26, White);
                 P.Text(new Vector2(b + 545, y), P.Num(W.LastHits[u]), 26, Gold);
                 P.Text(new Vector2(b + 630, y), P.Num((int)(W.HeroDamage[u] / 100 * 100)), 24, TitleGrey);
+                // Gold is shown for my own team only; everyone's items are in sight.
+                P.Text(new Vector2(b + 715, y), W.Team[u] == myTeam ? P.Num(W.Gold[u]) : "—", 24, Gold);
+                DrawItems(u, new Vector2(b + 124, named ? y + 38 : y + 26), named ? 9 : 12);
             }
+        }
+    }
+
+    private static readonly Vector4 EmptySlot = new(1, 1, 1, 0.08f);
+
+    /// <summary>A hero's six item slots in a row of small tiles, left to right from <paramref name="first"/>'s centre.</summary>
+    private void DrawItems(int u, Vector2 first, float r)
+    {
+        ItemInstance?[]? inv = W.Inv[u];
+        for (int s = 0; s < Items.Slots; s++)
+        {
+            var c = first + new Vector2(s * (2 * r + 6), 0);
+            Texture? art = inv?[s] is { } it ? P.Art(it.Def.ArtId.Length > 0 ? it.Def.ArtId : it.Def.Id) : null;
+            if (art != null) P.L.Shape(P.Px(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r)), art, White, P.Scale * 4, true, 0);
+            else P.Box(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r), inv?[s] != null ? Soft : EmptySlot, 4);
         }
     }
 }

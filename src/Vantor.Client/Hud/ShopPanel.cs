@@ -231,6 +231,7 @@ public sealed class ShopPanel(Painter painter, MatchSeat seat) : SeatPanel(paint
         int price = selling ? Shop.RefundFor(W, inv![_selSlot]!) : PriceOf(s);
         P.Text(new Vector2(x + 164, 300), P.Num(price), 34, PriceGold, Anchor.MiddleLeft);
         if (!selling && price < s.Cost) P.Text(new Vector2(x + 300, 302), P.Num(s.Cost), 24, new Vector4(0.6f, 0.6f, 0.62f, 1), Anchor.MiddleLeft);
+        else if (!selling && price > W.Gold[Me]) P.Text(new Vector2(x + 300, 302), ShortText(price - W.Gold[Me]), 24, Short, Anchor.MiddleLeft);
         for (int j = 0; j < _selLines.Count; j++)
             P.Text(new Vector2(x, 386 + 40 * j), _selLines[j], 28, new Vector4(0.7f, 0.95f, 0.7f, 1), Anchor.MiddleLeft);
         float descTop = 710;
@@ -242,13 +243,35 @@ public sealed class ShopPanel(Painter painter, MatchSeat seat) : SeatPanel(paint
         }
         else descTop = 386 + 40 * _selLines.Count + 14;
         Rect act = ActionRect;
-        string desc = Loc.Desc(s);
+        string desc = s.Ability is { } ab && ab.ValueNames.Length > 0 ? DescWithNumbers(s, ab) : Loc.Desc(s);
         if (desc.Length > 0) P.Paragraph(new Rect(x, descTop, 0.4f * DesignWidth - 94, act.Y - 50 - descTop), desc, 24, new Vector4(0.82f, 0.84f, 0.9f, 1));
         if (s.Shop != 0 && _selNote.Length == 0) P.Text(new Vector2(panel.X + panel.W / 2, act.Y - 28), Loc.T("Đồ shop ẩn (ô vàng trên bản đồ nhỏ)"), 22, Gold);
         else if (_selNote.Length > 0) P.Text(new Vector2(panel.X + panel.W / 2, act.Y - 28), _selNote, 26, Gold);
         bool buying = !selling, can2 = buying && CanBuy(s);
         P.Box(act, selling ? new Vector4(0.6f, 0.25f, 0.2f, 1) : can2 ? new Vector4(0.2f, 0.55f, 0.25f, 1) : new Vector4(0.22f, 0.24f, 0.3f, 1), 16);
         P.Text(act.Center, Loc.T(selling ? "BÁN" : "MUA"), 40, buying && !can2 ? new Vector4(0.6f, 0.6f, 0.62f, 1) : White);
+    }
+
+    private static readonly Vector4 Short = new(1, 0.55f, 0.45f, 1);
+    private int _shortOf = -1, _shortV = -1;
+    private string _short = "";
+
+    /// <summary>"short by N gold", kept while the amount and language stay.</summary>
+    private string ShortText(int n)
+    {
+        if (n != _shortOf || Loc.Version != _shortV) { _shortOf = n; _shortV = Loc.Version; _short = Loc.T("còn thiếu ") + P.Num(n) + " " + Loc.T("vàng"); }
+        return _short;
+    }
+
+    private ItemDef? _descOf;
+    private int _descV = -1;
+    private string _desc = "";
+
+    /// <summary>An active item's description followed by its ability's numbers.</summary>
+    private string DescWithNumbers(ItemDef d, AbilityDef a)
+    {
+        if (!ReferenceEquals(d, _descOf) || Loc.Version != _descV) { _descOf = d; _descV = Loc.Version; _desc = Loc.Desc(d) + "\n" + P.Facts.Of(a); }
+        return _desc;
     }
 
     public void Tile(Vector2 c, float r, ItemDef d, Vector4 tint)

@@ -50,7 +50,7 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
         return false;
     }
 
-    private static readonly Vector4 Dimmed = new(0.35f, 0.35f, 0.38f, 1), BanDisc = new(0.5f, 0.5f, 0.52f, 1);
+    private static readonly Vector4 BanDisc = new(0.5f, 0.5f, 0.52f, 1);
     private readonly StringKeyed _draftTexts = new();
 
     public void Draw(Draft d)
@@ -88,7 +88,7 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
                 UnitDef h = P.Data.Heroes[i];
                 bool banned = d.Banned(h.Id);
                 bool available = !TakenByOther(d, h.Id) || (d.Phase == Draft.Pick && !InTeam(d, 0, h.Id));
-                P.HeroCard(Card(i), 58, h, banned || !available ? Dimmed : White, _sel == h.Id && d.Phase != Draft.Prep, banned);
+                P.HeroCard(Card(i), 58, h, _sel == h.Id && d.Phase != Draft.Prep, banned ? "CẤM" : available ? null : "ĐÃ CHỌN", banned);
             }
         // Action area.
         if (d.Phase == Draft.Ban)
@@ -135,7 +135,8 @@ public sealed class DraftScreen(Painter painter) : Panel(painter)
             P.Box(new Rect(DesignWidth / 2 - 620, 520, 1240, 360), new Vector4(0.06f, 0.08f, 0.14f, 1), 18);
             P.Icon(new Vector2(DesignWidth / 2 - 540, 600), 50, P.Art(_info.ArtId.Length > 0 ? _info.ArtId : _info.Id), White);
             P.Text(new Vector2(DesignWidth / 2 - 460, 600), Loc.Name(_info), 34, White, Anchor.MiddleLeft);
-            P.Paragraph(new Rect(DesignWidth / 2 - 584, 676, 1168, 190), Loc.Desc(_info), 26, new Vector4(0.85f, 0.87f, 0.92f, 1));
+            P.Paragraph(new Rect(DesignWidth / 2 - 584, 660, 1168, 130), Loc.Desc(_info), 26, new Vector4(0.85f, 0.87f, 0.92f, 1));
+            P.Paragraph(new Rect(DesignWidth / 2 - 584, 796, 1168, 74), P.Facts.Of(_info), 22, Gold);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class PickerScreen(Painter painter) : Panel(painter)
         {
             UnitDef d = P.Data.Heroes[i];
             Vector2 c = Center(DesignWidth, i);
-            P.HeroCard(c, 70, d, White, false, false);
+            P.HeroCard(c, 70, d, false);
             P.Text(c + new Vector2(0, 124), P.AttrText(d), 16, Soft);
         }
     }

@@ -31,11 +31,16 @@ public sealed class FontWarmup
     {
         P.Measure();
         var sizes = new List<int>();
-        foreach (int d in DesignSizes)
-        {
-            int px = Painter.Round(d * P.Scale);
-            if (!sizes.Contains(px)) sizes.Add(px);
-        }
+        // The HUD's scale and, on a narrow screen, the smaller one full-screen menus and panels are fitted at.
+        float hud = P.Scale;
+        P.Measure(Painter.FullWidth);
+        foreach (float scale in new[] { hud, P.Scale })
+            foreach (int d in DesignSizes)
+            {
+                int px = Painter.Round(d * scale);
+                if (!sizes.Contains(px)) sizes.Add(px);
+            }
+        P.Measure();
         foreach (int px in new[] { P.ScreenH / 24, P.ScreenH / 14, P.ScreenH / 12 })
             if (!sizes.Contains(px)) sizes.Add(px);
         return sizes;

@@ -48,6 +48,10 @@ public sealed class Painter
         Top = top;
     }
 
+    private AbilityFacts? _facts;
+    /// <summary>Abilities' numbers as texts, in the painter's language.</summary>
+    public AbilityFacts Facts => _facts ??= new AbilityFacts(Loc);
+
     public float Scale => _s;
     public float DesignWidth => _w;
 
@@ -204,13 +208,24 @@ public sealed class Painter
         return null;
     }
 
-    public void HeroCard(Vector2 c, float r, UnitDef d, Vector4 tint, bool selected, bool crossed)
+    private static readonly Vector4 BanBand = new(0.75f, 0.16f, 0.14f, 0.92f), TakenBand = new(0.12f, 0.2f, 0.36f, 0.92f),
+        BanRim = new(1f, 0.35f, 0.3f, 1f), Faded = new(0.78f, 0.78f, 0.8f, 1f);
+
+    /// <summary>
+    /// A hero's portrait with its name under it. A banned or taken hero keeps its face, a little faded, with a
+    /// band across it that says which (<paramref name="mark"/>, a text-table key); a ban also gets a red rim.
+    /// </summary>
+    public void HeroCard(Vector2 c, float r, UnitDef d, bool selected, string? mark = null, bool banned = false)
     {
         if (selected) Box(new Rect(c.X - r - 14, c.Y - r - 14, 2 * r + 28, 2 * r + 60), new Vector4(0.95f, 0.78f, 0.25f, 0.3f), 18);
-        Icon(c, r, Portrait(d.Id), tint);
-        if (crossed)
-            L.Shape(Px(new Rect(c.X - r, c.Y - 6, 2 * r, 12)), null, new Vector4(1, 0.3f, 0.25f, 0.95f), 0, false, 45);
-        Text(c + new Vector2(0, 26 + r), ShortName(d), 22, tint.X < 0.6f ? Soft : White);
+        if (banned) Orb(c, r + 6, BanRim);
+        Icon(c, r, Portrait(d.Id), mark != null ? Faded : White);
+        if (mark != null)
+        {
+            Box(new Rect(c.X - r, c.Y + 0.18f * r, 2 * r, 0.46f * r), banned ? BanBand : TakenBand, 4);
+            Text(new Vector2(c.X, c.Y + 0.41f * r), Loc.T(mark), 18, White);
+        }
+        Text(c + new Vector2(0, 26 + r), ShortName(d), 22, mark != null ? Soft : White);
     }
 
     /// <summary>The localised hero name up to its first " · ".</summary>
