@@ -42,7 +42,7 @@ public static class Bot
         }
         BotShop.Buy(w, e);
 
-        byte mode = Choose(w, e);
+        byte mode = Choose(w, e, out int target);
         w.BotMode[e] = mode;
 
         if (w.RecallUntil[e] >= 0
@@ -85,10 +85,10 @@ public static class Bot
                 Engage(w, e, foe, true);
                 return;
             case Farm:
-                Engage(w, e, FarmTarget(w, e), false);
+                Engage(w, e, target, false);
                 break;
             case Jungle:
-                Engage(w, e, JungleTarget(w, e), false);
+                Engage(w, e, target, false);
                 break;
             case Push:
                 Engage(w, e, NextStructure(w, e), false);
@@ -134,8 +134,15 @@ public static class Bot
         }
     }
 
-    public static byte Choose(World w, int e)
+    public static byte Choose(World w, int e) => Choose(w, e, out _);
+
+    /// <summary>
+    /// The mode, and for Farm and Jungle the target that chose it, so the think does not search again: nothing
+    /// between the choice and the engagement moves a unit or changes what the searches read.
+    /// </summary>
+    private static byte Choose(World w, int e, out int target)
     {
+        target = -1;
         long hp = Hp(w, e);
         byte prev = w.BotMode[e];
         bool atFountain = AtFountain(w, e);
@@ -163,9 +170,10 @@ public static class Bot
         }
         if (w.BotShopTrip[e] && !low && ShopReachable(w, e)) return ShopTrip;
         if (w.BotAhead[e] && PushReady(w, e)) return Push;
-        if (FarmTarget(w, e) >= 0) return Farm;
+        target = FarmTarget(w, e);
+        if (target >= 0) return Farm;
         if (PushReady(w, e)) return Push;
-        if (low || JungleTarget(w, e) < 0) return Rally;
+        if (low || (target = JungleTarget(w, e)) < 0) return Rally;
         return Jungle;
     }
 
