@@ -84,7 +84,7 @@ public sealed partial class GameMain
     public float DebugZoom { get => _dbgZoom; set => _dbgZoom = value; }
     public Vector3 DebugLook { get => _dbgLook; set => _dbgLook = value; }
 
-    private bool MatchFlip => _inMatch && _w != null && _w.Team[_me] == 1;
+    private bool MatchFlip => _inMatch && _w != null && _w.Team[_me] == 1 && _replay == null;
 
     private void StartUp()
     {
@@ -162,6 +162,7 @@ public sealed partial class GameMain
         if (!_watching) ReadInput();
         // A press may have left the match.
         if (!_inMatch) return;
+        if (_replay != null) { ReplayFrame(dt); return; }
         // Offline the pause menu holds the match; online it goes on.
         if (_pause == Paused.None || OnlineMatch) _pace.Add(dt);
         int n = 0;
@@ -372,7 +373,7 @@ public sealed partial class GameMain
 
     private void PlaceMatchCamera(float follow)
     {
-        Vector3 p = _camFree && !_watching ? _pview!.Terrain.ToWorld(_camX, _camY) : _pview!.UnitPosition(_me, _pace.Alpha);
+        Vector3 p = _camFree && (!_watching || _replay != null) ? _pview!.Terrain.ToWorld(_camX, _camY) : _pview!.UnitPosition(_me, _pace.Alpha);
         float z = _dbgZoomUser;
         if (_dbgZoom > 0)
         {

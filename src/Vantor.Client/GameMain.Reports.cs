@@ -18,6 +18,9 @@ public sealed partial class GameMain
     private MatchHistory _history = null!;
     private UpdateCheck _update = null!;
     private PerfLog? _perf;
+    private readonly MatchGraphs _graphs = new();
+    private Hud.EndGraphs? _endGraphs;
+    public MatchGraphs Graphs => _graphs;
     /// <summary>The match last played, for a log sent from the menus after it.</summary>
     private World? _logWorld;
     private readonly ReportGate _reportGate = new();
@@ -38,12 +41,14 @@ public sealed partial class GameMain
         _update = new UpdateCheck(_deploy.VersionUrl, _deploy.Download);
         // Once at start; the menu never waits for it.
         if (_script == null) _ = _update.Check(Http, DateTime.UtcNow);
+        if (_o.Replay != null) OpenReplayArgument(_o.Replay);
     }
 
     /// <summary>Every frame: unsent reports go out again now and then; a newer build shows its button.</summary>
     private void ReportsFrame()
     {
         if (_script == null) _reports.Frame();
+        PollFetchedReplay();
         _painter.NewerBuild = _update.UpdateAvailable ? _update.LatestBuild.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (!_sending && _sendAnswer.Length > 0)
         {
@@ -62,6 +67,10 @@ public sealed partial class GameMain
     {
         _perf = new PerfLog(_facts, () => _win.Time) { TargetFps = MatchPlan.TargetFps(0, false) };
         _reportGate.Reset();
+        _graphs.Clear();
+        _endGraphs ??= new Hud.EndGraphs(_painter);
+        _hud.End.ShowGraphs = false;
+        _hud.End.Graphs = () => _endGraphs.Draw(_graphs, _w!, _w!.Team[_me]);
     }
 
     private string Mode => _five ? "5v5" : "1v1";
@@ -72,6 +81,7 @@ public sealed partial class GameMain
     {
         ReportMatch();
         if (!_watching && _perf != null) _logWorld = _w;
+        CloseReplay();
     }
 
     /// <summary>Sends the match report once, for a match of at least a minute, and keeps it in the history.</summary>
@@ -125,6 +135,7 @@ public sealed partial class GameMain
     private void PerfFrame(float dt)
     {
         if (_perf == null || _w == null || !_inMatch || _loading.Length > 0) return;
+        _graphs.Sample(_w);
         _perf.Hitch(dt, _w.Tick / (double)Fix.TicksPerSecond, _w.Count, 0);
         _perf.Frame(dt, _w.Count);
     }

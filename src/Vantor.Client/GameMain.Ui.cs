@@ -64,6 +64,7 @@ public sealed partial class GameMain
         if (_watching)
         {
             _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
+            if (_replay != null) DrawReplay();
             return;
         }
         World w = _w!;
@@ -227,6 +228,10 @@ public sealed partial class GameMain
             case MenuAction.Quit: _quit = true; break;
             case MenuAction.SendLog: OtherPress(HudPress.SendLog, 0); _menus.Settings.Note = _ctl.SendState; break;
             case MenuAction.Update: OpenUpdate(); break;
+            case MenuAction.Replays: _menus.Replays.Show(_history.List()); break;
+            case MenuAction.OpenReplay when _menus.ReplayChosen is { } chosen:
+                OpenReplayArgument(chosen.Path);
+                break;
         }
     }
 }

@@ -49,7 +49,8 @@ public sealed partial class GameMain
     {
         if (content == null) { Console.Error.WriteLine("vantor: the game content did not load"); return 1; }
         var scripted = new ScriptedInput();
-        IPlayScript? script = o.WatchPrefix != null ? new Watch(o, scripted)
+        IPlayScript? script = o.ReplayShotPrefix != null ? new ReplayShot(o)
+            : o.WatchPrefix != null ? new Watch(o, scripted)
             : o.ShotPrefix != null ? new Tour(o, scripted)
             : o.Script != null ? new ScriptedRun(o, scripted)
             : o.OnlineTest ? new OnlineTest(o, scripted)
@@ -57,7 +58,7 @@ public sealed partial class GameMain
             : o.PartyRole != null ? new PartyTest(o, scripted)
             : o.SocialShot != null ? new SocialShot(o, scripted)
             : null;
-        bool shot = o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null || o.SocialShot != null;
+        bool shot = o.ReplayShotPrefix != null || o.WatchPrefix != null || o.ShotPrefix != null || o.Script != null || o.SocialShot != null;
         var settings = Settings.Load(Settings.DefaultPath());
         // A player's window comes back at the size and with the switches it had; automated modes keep their fixed ones.
         bool player = script == null;
@@ -108,7 +109,7 @@ public sealed partial class GameMain
                 _frameRender += drawMs;
                 Costs.DrawCalls = _gfx.DrawCalls;
                 if (_optBars) HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
-                if (_watching) DrawWatchOverlay();
+                if (_watching && _replay == null) DrawWatchOverlay();
             }
             long u0 = Window.Ticks;
             UiPass();

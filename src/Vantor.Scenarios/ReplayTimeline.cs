@@ -83,15 +83,17 @@ public sealed class ReplayTimeline
         while (World.Tick < tick) Step();
     }
 
-    /// <summary>Walks the whole match on a copy of its start, keeping copies on the way.</summary>
-    public void Index(CancellationToken stop = default)
+    /// <summary>Walks the whole match on a copy of its start, keeping copies on the way; <paramref name="eachTick"/> sees every tick.</summary>
+    public void Index(CancellationToken stop = default, Action<World>? eachTick = null)
     {
         World w;
         lock (_lock) w = WorldCopy.Of(_kept.Values[0]);
         int next = FirstCommandAt(w.Tick);
+        eachTick?.Invoke(w);
         while (w.Tick < EndTick && !stop.IsCancellationRequested)
         {
             StepOne(w, ref next);
+            eachTick?.Invoke(w);
             Keep(w);
             IndexedTick = w.Tick;
         }

@@ -38,6 +38,7 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
     public static Rect VolumeButton => new(290, 106, 120, 70);
     public static Rect ServerButton => new(30, 188, 380, 70);
     public static Rect FriendsButton => new(30, 270, 380, 70);
+    public static Rect ReplaysButton => new(30, 352, 380, 70);
     public Rect RejoinButton => new(DesignWidth - 470, 110, 440, 76);
     public Rect MenuUpdateButton => new(DesignWidth - 440, 24, 410, 70);
 
@@ -82,6 +83,8 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
                 ? (_menuTexts.TryGet(2, Loc.Version * 1000 + PartySize, "", out string? k3) ? k3 : _menuTexts.Put(2, Loc.Version * 1000 + PartySize, "", Loc.T("BẠN BÈ & NHÓM") + "  · " + P.Num(PartySize)))
                 : Loc.T("BẠN BÈ & NHÓM");
         P.Text(new Vector2(220, FriendsButton.Center.Y), friends, 22, White);
+        P.Box(ReplaysButton, Dark, 14);
+        P.Text(new Vector2(220, ReplaysButton.Center.Y), Loc.T("XEM LẠI TRẬN"), 22, White);
         if (RejoinOffer)
         {
             P.Box(RejoinButton, new Vector4(0.65f, 0.42f, 0.12f, 1), 14);
@@ -116,6 +119,7 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
         if (VolumeButton.Contains(p)) return MenuAction.Volume;
         if (ServerButton.Contains(p)) return MenuAction.Server;
         if (FriendsButton.Contains(p)) return MenuAction.Friends;
+        if (ReplaysButton.Contains(p)) return MenuAction.Replays;
         if (RejoinOffer && RejoinButton.Contains(p)) return MenuAction.Rejoin;
         if (P.NewerBuild.Length > 0 && MenuUpdateButton.Contains(p)) return MenuAction.Update;
         return MenuAction.None;

@@ -6,7 +6,7 @@ using Vantor.Scenarios;
 namespace Vantor.Client.Menus;
 
 /// <summary>The screens shown while no match runs.</summary>
-public enum MenuScreen { Main, Picker, Draft, Waiting, Social, Settings }
+public enum MenuScreen { Main, Picker, Draft, Waiting, Social, Settings, Replays }
 
 /// <summary>What the hero picker is choosing a hero for.</summary>
 public enum PickFor { Match5, Duel, Online, Party }
@@ -16,7 +16,9 @@ public enum MenuAction
 {
     None,
     // The main menu's buttons.
-    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Volume, Online, Server, Friends, Rejoin, Settings, Quit,
+    Draft, QuickMatch, Duel, Update, Benchmark, Language, Sound, Volume, Online, Server, Friends, Rejoin, Settings, Quit, Replays,
+    /// <summary>A kept match was chosen on the replay list: <see cref="MenuFlow.ReplayChosen"/>.</summary>
+    OpenReplay,
     /// <summary>The settings screen's log button.</summary>
     SendLog,
     /// <summary>A hero was chosen in the picker, for <see cref="MenuFlow.Picking"/>.</summary>
@@ -40,6 +42,9 @@ public sealed class MenuFlow
     public readonly WaitingScreen Waiting;
     public readonly SocialScreen Social;
     public readonly SettingsScreen Settings;
+    public readonly ReplayListScreen Replays;
+    /// <summary>The match chosen with the last <see cref="MenuAction.OpenReplay"/>.</summary>
+    public Play.HistoryEntry? ReplayChosen { get; private set; }
 
     private readonly Loc Loc;
 
@@ -52,6 +57,7 @@ public sealed class MenuFlow
         Waiting = new WaitingScreen(painter);
         Social = new SocialScreen(painter);
         Settings = new SettingsScreen(painter);
+        Replays = new ReplayListScreen(painter);
     }
 
     public MenuScreen Screen { get; private set; }
@@ -107,6 +113,13 @@ public sealed class MenuFlow
                 if (!back && !(tap && Draft.Tap(pixel, draft))) return MenuAction.None;
                 Screen = MenuScreen.Main;
                 return MenuAction.LeaveDraft;
+            case MenuScreen.Replays:
+                Replays.Draw();
+                if (back) { Screen = MenuScreen.Main; return MenuAction.None; }
+                if (!tap) return MenuAction.None;
+                ReplayChosen = Replays.Tap(pixel, out bool leave);
+                if (leave) Screen = MenuScreen.Main;
+                return ReplayChosen != null ? MenuAction.OpenReplay : MenuAction.None;
             case MenuScreen.Settings:
                 Settings.OfferBenchmark = true;
                 Settings.Draw();
@@ -148,6 +161,9 @@ public sealed class MenuFlow
             case MenuAction.Friends:
                 SocialNote = "";
                 Screen = MenuScreen.Social;
+                break;
+            case MenuAction.Replays:
+                Screen = MenuScreen.Replays;
                 break;
             case MenuAction.Settings:
                 Settings.Reset();

@@ -34,7 +34,7 @@ public static class HealthBars
             if (w.Kind[i] == UnitDef.Ward || !view.Shown(i) || w.Def[i] == null) continue;
             byte team = w.Team[i];
             Size(w.Kind[i], team, w.Def[i]!.Radius, out float width, out float height);
-            Color32 col = team >= 2 ? Neutral : team == view.ViewTeam ? Mine : Theirs;
+            Color32 col = team >= 2 ? Neutral : view.Side(team) == 0 ? Mine : Theirs;
             float frac = w.MaxHp[i] > 0 ? (float)w.Hp[i] / w.MaxHp[i] : 0f;
             Bar(win, cam, view.UnitPosition(i, alpha) + new Vector3(0, height, 0), width, frac, col, H);
         }

@@ -214,7 +214,8 @@ public sealed partial class WorldView
         }
     }
 
-    public int Side(int team) => team == ViewTeam ? 0 : team <= 1 ? 1 : 2;
+    // With every team's vision (a replay) blue is drawn as the near side.
+    public int Side(int team) => team == (ViewTeam > 1 ? 0 : ViewTeam) ? 0 : team <= 1 ? 1 : 2;
 
     public void CapturePrevious()
     {
