@@ -1,0 +1,41 @@
+using Vantor.Client.View;
+using Vantor.Content;
+using Vantor.Report;
+using Vantor.Scenarios;
+using Vantor.Sim;
+
+namespace Vantor.Client.Tests;
+
+public class ReplayViewerTests
+{
+    [Theory]
+    [InlineData("1234", "http://svc.test:8080/api/match/1234")]
+    [InlineData("http://svc.test:8080/api/match/77", "http://svc.test:8080/api/match/77")]
+    [InlineData("http://svc.test:8080/api/report/77", null)]
+    [InlineData("http://evil.test/api/match/77", null)]
+    [InlineData("https://svc.test:8080/api/match/77", null)]
+    [InlineData("../../etc/passwd", null)]
+    [InlineData("12a", null)]
+    public void AMatchIsFetchedOnlyFromTheMatchService(string arg, string? url) =>
+        Assert.Equal(url, GameMain.MatchAddress(arg, "http://svc.test:8080/api/match"));
+
+    private static readonly Lazy<ReplayTimeline> Short = new(() =>
+    {
+        GameData data = GameContent.Load();
+        var d = new Duel(data, 3, "aldren", "myra", playerIsBot: false);
+        d.World.Recording = true;
+        for (int t = 0; t < 300; t++) d.World.StepTick();
+        return ReplayTimeline.Load(data, MatchReport.Build(d.World, "1v1", false, 1, 0, 3, "t", "t", d.Player));
+    });
+
+    [Theory]
+    [InlineData(0, false, 3)]   // x0.5 of 0.21 s
+    [InlineData(1, false, 6)]
+    [InlineData(5, false, ReplayPlayer.MaxTicksPerFrame)] // x16 would want 100: a slow frame runs the cap
+    [InlineData(5, true, 0)]
+    public void PlaybackRunsTicksBySpeedAndNoneWhilePaused(int speed, bool paused, int ticks)
+    {
+        using var r = new ReplayPlayer(Short.Value, "t") { SpeedIndex = speed, Paused = paused };
+        Assert.Equal(ticks, r.Advance(0.21f));
+    }
+}
