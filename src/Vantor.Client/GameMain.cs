@@ -89,8 +89,7 @@ public sealed partial class GameMain
             _win.BeginFrame(_cam);
             _frameStart = Window.Ticks;
             _frameSim = _frameSync = _frameGui = _frameRender = 0;
-            bool timeGpu = _bench != null;
-            if (timeGpu) _gpuTimer.Begin();
+            _gpuTimer.Begin();
             float dt = _win.FrameCount <= 2 ? TickDt : _script?.FrameTime ?? _win.FrameTime;
             FrameTime = dt;
             _fps = _fps <= 0 ? 1f / MathF.Max(dt, 1e-4f) : _fps * 0.95f + 0.05f / MathF.Max(dt, 1e-4f);
@@ -119,7 +118,7 @@ public sealed partial class GameMain
             _frameRender += Window.TicksToMs(Window.Ticks - u1);
             FrameMeasured();
             if (_script != null && !_script.AfterFrame(this, out rc)) _quit = true;
-            if (timeGpu) _gpuTimer.End();
+            _gpuTimer.End();
             _win.EndFrame();
         }
         // Closing the program keeps the stored rejoin: the player may come back to the match after a restart.

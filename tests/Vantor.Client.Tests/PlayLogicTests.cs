@@ -77,6 +77,17 @@ public class PlayLogicTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData("ws://127.0.0.1:5187/ws", "http://127.0.0.1:5187/api/match", "http://127.0.0.1:5187/api/report")]
+    [InlineData("wss://play.example/ws", "https://play.example/api/match", "https://play.example/api/report")]
+    [InlineData("play.example", null, null)]
+    public void A_named_game_server_takes_the_reports_too(string server, string? match, string? reports)
+    {
+        var d = new Deploy();
+        d.UseServicesOf(server);
+        Assert.Equal((match ?? new Deploy().MatchUrl, reports ?? new Deploy().Reports), (d.MatchUrl, d.Reports));
+    }
 }
 
 public class DesktopControlsTests
