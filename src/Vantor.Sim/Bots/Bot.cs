@@ -231,21 +231,30 @@ public static class Bot
         return best;
     }
 
+    /// <summary>What <see cref="Safe"/> measures a point against, read once for every point a search tries.</summary>
+    private readonly struct Danger(World w, int e)
+    {
+        public readonly long Margin = D(w, "tower_danger_margin");
+        public readonly long FountainReach = D(w, "fountain_attack_radius");
+        public readonly long MinHp = w.Balance.Get(w.BotAhead[e] ? "bot_siege_min_hp" : "dive_min_hp");
+        public readonly long Tanks = w.Balance.Get(w.BotAhead[e] ? "bot_siege_tanks" : "tower_tank_creeps");
+        public readonly long Hp = Bot.Hp(w, e);
+    }
+
     /// <summary>Whether the bot may stand at (x, y): away from the enemy fountain and from towers it cannot tank.</summary>
-    public static bool Safe(World w, int e, int x, int y)
+    public static bool Safe(World w, int e, int x, int y) => Safe(w, e, x, y, new Danger(w, e));
+
+    private static bool Safe(World w, int e, int x, int y, in Danger danger)
     {
         int team = w.Team[e];
-        long margin = D(w, "tower_danger_margin");
+        long margin = danger.Margin;
         if (w.Match.Enabled && team < 2)
         {
             int f = w.Match.Fountain[1 - team];
-            long r = margin + D(w, "fountain_attack_radius") + w.Radius[e];
+            long r = margin + danger.FountainReach + w.Radius[e];
             if (Near(x, y, w.Map.CenterX(f), w.Map.CenterY(f), r)) return false;
         }
-        bool ahead = w.BotAhead[e];
-        long minHp = w.Balance.Get(ahead ? "bot_siege_min_hp" : "dive_min_hp");
-        long tanks = w.Balance.Get(ahead ? "bot_siege_tanks" : "tower_tank_creeps");
-        long hp = Hp(w, e);
+        long minHp = danger.MinHp, tanks = danger.Tanks, hp = danger.Hp;
         for (int t = 0; t < w.Count; t++)
         {
             if (!w.Alive[t] || w.Kind[t] != UnitDef.Tower || w.Team[t] == team || w.Team[t] == World.Neutral) continue;
@@ -262,7 +271,8 @@ public static class Bot
     /// <summary>(x, y) is safe and so is every point on the way there, sampled every 200 units.</summary>
     public static bool ReachSafe(World w, int e, int x, int y)
     {
-        if (!Safe(w, e, x, y)) return false;
+        var danger = new Danger(w, e);
+        if (!Safe(w, e, x, y, danger)) return false;
         long d = DistPts(w.X[e], w.Y[e], x, y);
         if (d < 200 * Unit) return true;
         long n = d / (200 * Unit);
@@ -271,7 +281,7 @@ public static class Bot
         {
             int px = (int)(w.X[e] + dx * k / (n + 1));
             int py = (int)(w.Y[e] + dy * k / (n + 1));
-            if (!Safe(w, e, px, py)) return false;
+            if (!Safe(w, e, px, py, danger)) return false;
         }
         return true;
     }
@@ -482,9 +492,10 @@ public static class Bot
                 y = hy;
             }
         }
+        var danger = new Danger(w, e);
         for (int k = 0; k < 12; k++)
         {
-            if (Walkable(w, x, y) && Safe(w, e, x, y)) return;
+            if (Walkable(w, x, y) && Safe(w, e, x, y, danger)) return;
             if (Near(x, y, hx, hy, 200 * Unit))
             {
                 x = hx;
@@ -502,12 +513,13 @@ public static class Bot
     {
         int hx = HomeX(w, e), hy = HomeY(w, e);
         long dh = DistTo(w, e, hx, hy);
+        var danger = new Danger(w, e);
         for (int k = 0; k < EscapeSteps.Length; k++)
         {
             long r = EscapeSteps[k] * (long)Unit;
             if (r >= dh) break;
             Toward(w.X[e], w.Y[e], hx, hy, r, out x, out y);
-            if (Walkable(w, x, y) && Safe(w, e, x, y)) return;
+            if (Walkable(w, x, y) && Safe(w, e, x, y, danger)) return;
         }
         x = hx;
         y = hy;
