@@ -393,10 +393,10 @@ public sealed class HudWorldTests
 public sealed class AbilityFactsTests
 {
     [Theory]
-    [InlineData("aldren_shield_bash", 0, "Damage 80/120/160/200/240   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
-    [InlineData("aldren_shield_bash", 3, "Damage 160   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
+    [InlineData("aldren_shield_bash", 0, "Damage 84/126/168/210/252   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
+    [InlineData("aldren_shield_bash", 3, "Damage 168   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
     [InlineData("sylra_quickdraw", 0, "Multishot chance 15%/20%/25%/30%/35%")]
-    [InlineData("sylra_volley", 1, "Damage 70   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
+    [InlineData("sylra_volley", 1, "Damage 65   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
     public void Numbers_come_from_the_values_per_rank_in_a_players_order(string id, int rank, string want)
     {
         var loc = new Loc();

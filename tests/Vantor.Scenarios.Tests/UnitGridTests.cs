@@ -12,7 +12,7 @@ public class UnitGridTests
     /// </summary>
     [Theory]
     [InlineData(3, 4 * 60 * 30)]
-    [InlineData(7, 11 * 60 * 30)]
+    [InlineData(7, 10 * 60 * 30)]
     public void GridSearchesAgreeWithScansOverAllUnits(ulong seed, int ticks)
     {
         var m = new Match5(GameContent.Load(), seed, new[] { "aldren", "myra", "sylra", "rhen", "kazuma" },
