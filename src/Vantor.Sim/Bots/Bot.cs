@@ -269,9 +269,10 @@ public static class Bot
     }
 
     /// <summary>(x, y) is safe and so is every point on the way there, sampled every 200 units.</summary>
-    public static bool ReachSafe(World w, int e, int x, int y)
+    public static bool ReachSafe(World w, int e, int x, int y) => ReachSafe(w, e, x, y, new Danger(w, e));
+
+    private static bool ReachSafe(World w, int e, int x, int y, in Danger danger)
     {
-        var danger = new Danger(w, e);
         if (!Safe(w, e, x, y, danger)) return false;
         long d = DistPts(w.X[e], w.Y[e], x, y);
         if (d < 200 * Unit) return true;
@@ -328,10 +329,20 @@ public static class Bot
     }
 
     /// <summary>A visible enemy lane creep reaches (x, y) and too few own creeps stand near it.</summary>
-    public static bool CreepExposed(World w, int e, int x, int y)
+    /// <summary>What <see cref="CreepExposed"/> measures a point against, read once for every point a search tries.</summary>
+    private readonly struct Exposure(World w)
+    {
+        public readonly long Margin = D(w, "bot_creep_danger_margin");
+        public readonly long CoverRadius = D(w, "bot_creep_cover_radius");
+        public readonly long Cover = w.Balance.Get("bot_creep_cover");
+    }
+
+    public static bool CreepExposed(World w, int e, int x, int y) => CreepExposed(w, e, x, y, new Exposure(w));
+
+    private static bool CreepExposed(World w, int e, int x, int y, in Exposure exposure)
     {
         int team = w.Team[e];
-        long margin = D(w, "bot_creep_danger_margin");
+        long margin = exposure.Margin;
         bool reached = false;
         for (int c = 0; c < w.Count && !reached; c++)
         {
@@ -340,11 +351,11 @@ public static class Bot
             if (Near(x, y, w.X[c], w.Y[c], reach)) reached = true;
         }
         if (!reached) return false;
-        long radius = D(w, "bot_creep_cover_radius");
+        long radius = exposure.CoverRadius;
         int cover = 0;
         for (int c = 0; c < w.Count; c++)
             if (IsLaneCreep(w, c) && w.Team[c] == team && Near(x, y, w.X[c], w.Y[c], radius)) cover++;
-        return cover * One < w.Balance.Get("bot_creep_cover");
+        return cover * One < exposure.Cover;
     }
 
     /// <summary>The enemy lane creep to last-hit: the weakest one a hit kills, else the weakest in reach.</summary>
@@ -353,6 +364,8 @@ public static class Bot
         long hit = DamageSystem.AfterArmor(w.Damage[e] * One, 12 * One, w.Balance.ArmorCoefficient) / One;
         if (!Rules.IsMelee(w, e)) hit = hit * 135 / 100;
         int kill = -1, weakest = -1;
+        Danger? danger = null;
+        Exposure? exposure = null;
         for (int c = 0; c < w.Count; c++)
         {
             if (!IsLaneCreep(w, c) || !Rules.IsAttackable(w, e, c)) continue;
@@ -362,7 +375,9 @@ public static class Bot
             // The safety checks are the costly part; a creep that could not change the answer skips them.
             if (!killer && !weaker) continue;
             StandPoint(w, e, c, out int sx, out int sy);
-            if (CreepExposed(w, e, sx, sy) || !ReachSafe(w, e, sx, sy)) continue;
+            exposure ??= new Exposure(w);
+            danger ??= new Danger(w, e);
+            if (CreepExposed(w, e, sx, sy, exposure.Value) || !ReachSafe(w, e, sx, sy, danger.Value)) continue;
             if (killer) kill = c;
             if (weaker) weakest = c;
         }
