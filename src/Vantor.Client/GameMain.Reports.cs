@@ -40,7 +40,7 @@ public sealed partial class GameMain
         _reports = new ReportClient(Http, new ReportOutbox(Path.Combine(folder, "outbox")), k => k == "log" ? _deploy.Reports : MatchUrl, () => _win.Time);
         _update = new UpdateCheck(_deploy.VersionUrl, _deploy.Download);
         // Once at start; the menu never waits for it.
-        if (_script == null) _ = _update.Check(Http, DateTime.UtcNow);
+        _ = _update.Check(Http, DateTime.UtcNow);
         if (_o.Replay != null) OpenReplayArgument(_o.Replay);
     }
 

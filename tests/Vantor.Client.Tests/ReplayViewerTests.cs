@@ -1,3 +1,4 @@
+using Vantor.Client.Play;
 using Vantor.Client.View;
 using Vantor.Content;
 using Vantor.Report;
@@ -37,5 +38,31 @@ public class ReplayViewerTests
     {
         using var r = new ReplayPlayer(Short.Value, "t") { SpeedIndex = speed, Paused = paused };
         Assert.Equal(ticks, r.Advance(0.21f));
+    }
+}
+
+public class MatchGraphsTests
+{
+    [Fact]
+    public void GatheredExperienceCountsTheLevelsTakenSoItNeverFalls()
+    {
+        GameData data = GameContent.Load();
+        var d = new Duel(data, 5, "aldren", "myra", playerIsBot: true);
+        World w = d.World;
+        var g = new MatchGraphs();
+        int lastXp = 0;
+        for (int t = 0; t <= 6 * 60 * Fix.TicksPerSecond; t++)
+        {
+            g.Sample(w);
+            w.StepTick();
+        }
+        Assert.Equal(6 * 60 / 15 + 1, g.Count);
+        for (int k = 0; k < g.Count; k++)
+        {
+            // Gathered experience never falls, not even when a level is taken.
+            Assert.True(g.Xp0[k] >= lastXp, $"sample {k}: {g.Xp0[k]} after {lastXp}");
+            lastXp = g.Xp0[k];
+        }
+        Assert.True(lastXp > 0);
     }
 }

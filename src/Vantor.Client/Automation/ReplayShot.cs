@@ -6,7 +6,7 @@ using Vantor.Sim;
 namespace Vantor.Client.Automation;
 
 /// <summary>
-/// Pictures of the replays: the history list, a kept match played at ×1 and at ×16 with one team's vision, its
+/// Pictures of the replays: the main menu (with the update button when the build check found one), the history list, a kept match played at ×1 and at ×16 with one team's vision, its
 /// scoreboard and its end screen with the graphs; prints how long the seeks took. The match watched is the --replay
 /// file, else the newest in the history.
 /// </summary>
@@ -21,23 +21,23 @@ public sealed class ReplayShot(Options o) : IPlayScript
     {
         switch (_frame)
         {
-            case 1: g.ShowReplayList(); break;
-            case 6:
+            case 21: g.ShowReplayList(); break;
+            case 26:
                 string? file = o.Replay ?? (g.Menus.Replays.Entries.Count > 0 ? g.Menus.Replays.Entries[0].Path : null);
                 if (file == null) { _failed.Add("no match in the history"); break; }
                 g.OpenReplayFile(file);
                 break;
-            case 8 when g.Replay is { } r:
+            case 28 when g.Replay is { } r:
                 while (r.Timeline.IndexedTick < r.Timeline.EndTick) Thread.Sleep(20); // the seek points, then the seeks measured
                 Seek(g, r.Timeline.EndTick * 2 / 5);
                 break;
-            case 40 when g.Replay is { } r:
+            case 60 when g.Replay is { } r:
                 r.SpeedIndex = Array.IndexOf(View.ReplayPlayer.Speeds, 16f);
                 g.SetReplayVision(0);
                 g.Replay.Follow = 2;
                 g.ReplaySeek(r.Tick);
                 break;
-            case 100 when g.Replay is { } r:
+            case 120 when g.Replay is { } r:
                 int thirty = 30 * 60 * Fix.TicksPerSecond;
                 if (r.Timeline.EndTick > thirty) Seek(g, thirty);
                 Seek(g, r.Timeline.EndTick);
@@ -57,16 +57,15 @@ public sealed class ReplayShot(Options o) : IPlayScript
     public bool AfterFrame(GameMain g, out int exitCode)
     {
         exitCode = 0;
-        string? name = _frame switch { 5 => "_list", 38 => "_x1", 98 => "_x16", 104 => "_end", _ => null };
+        string? name = _frame switch { 20 => "_menu", 25 => "_list", 58 => "_x1", 118 => "_x16", 124 => "_end", _ => null };
         if (name != null)
         {
             if (Screenshot.Save(o.ReplayShotPrefix + name + ".png")) _written++;
             else _failed.Add(name);
         }
-        if (_frame == 99 && g.Replay != null) g.Hud.ScoreOpen = false;
-        if (++_frame <= 104 && _failed.Count == 0) return true;
+        if (++_frame <= 124 && _failed.Count == 0) return true;
         foreach (string f in _failed) Console.Error.WriteLine("vantor: replay shot failed: " + f);
-        exitCode = _written == 4 && _failed.Count == 0 ? 0 : 1;
+        exitCode = _written == 5 && _failed.Count == 0 ? 0 : 1;
         return false;
     }
 }

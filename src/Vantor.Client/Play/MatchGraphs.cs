@@ -3,7 +3,7 @@ using Vantor.Sim;
 namespace Vantor.Client.Play;
 
 /// <summary>
-/// The gold and experience each team has gathered, sampled every <see cref="Every"/> ticks of a match; gold counts the
+/// The gold and the whole experience each team has gathered, sampled every <see cref="Every"/> ticks of a match; gold counts the
 /// items bought with it. Fed by any world (a live match or a replay), it draws the end-of-match graphs.
 /// </summary>
 public sealed class MatchGraphs
@@ -29,8 +29,11 @@ public sealed class MatchGraphs
             if (w.Inv[i] is { } inv)
                 foreach (ItemInstance? it in inv)
                     if (it != null) worth += it.Def.Cost;
-            if (w.Team[i] == 0) { g0 += worth; x0 += w.Xp[i]; }
-            else { g1 += worth; x1 += w.Xp[i]; }
+            // Experience counts from the start: what the levels taken cost, and the way into the next.
+            int xp = w.Xp[i];
+            for (int l = 1; l < w.Level[i]; l++) xp += Econ.XpToNext(w, l);
+            if (w.Team[i] == 0) { g0 += worth; x0 += xp; }
+            else { g1 += worth; x1 += xp; }
         }
         Gold0[Count] = g0;
         Gold1[Count] = g1;
