@@ -63,8 +63,8 @@ public sealed class LayoutCheckTests
                 for (int t = 0; t < ticks * Fix.TicksPerSecond; t++) draft.Step();
                 DraftScreen ds = new MenuFlow(p).Draft;
                 p.Measure();
-                ds.Tap(ds.Card(3) * p.Scale, draft);
-                if (ticks > 10) ds.Tap(ds.SkillAt(1) * p.Scale, draft);
+                ds.Tap(p.Pixel(ds.Card(3), Painter.FullWidth), draft);
+                if (ticks > 10) ds.Tap(p.Pixel(ds.SkillAt(1), Painter.FullWidth), draft);
                 return () => ds.Draw(draft);
             });
         }
@@ -77,8 +77,7 @@ public sealed class LayoutCheckTests
                 st.Keys = new Vantor.Client.Controls.KeyBindings(Enumerable.Range(0, (int)Vantor.Client.Controls.Key.Count).Select(i => 65 + i % 26).ToArray());
                 st.KeyName = c => c == 65 ? "Space" : ((char)c).ToString();
                 st.Note = loc.T("Không gửi được log khi chơi một mình");
-                p.Measure(Painter.FullWidth);
-                if (page == 1) st.Tap(SettingsScreen.Tab(1).Center * p.Scale + new Vector2(0, -p.Design(Vector2.Zero, Painter.FullWidth).Y * p.Scale));
+                if (page == 1) st.Tap(p.Pixel(SettingsScreen.Tab(1).Center, Painter.FullWidth));
                 return st.Draw;
             });
         }

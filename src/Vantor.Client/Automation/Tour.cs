@@ -46,8 +46,8 @@ public sealed class Tour : IPlayScript
         _in.Mouse.Pressed = _in.Mouse.Released = false;
         if (_tap is Vector2 t)
         {
-            // A tap given in design units of the HUD, turned into a bottom-left pixel.
-            Vector2 px = t * g.Hud.P.Scale;
+            // A tap given as a top-left pixel, turned into a bottom-left one.
+            Vector2 px = t;
             _in.Mouse = new PointerState { Pos = new Vector2(px.X, g.Win.Height - px.Y), Pressed = true, Down = true };
             _tap = null;
         }
@@ -100,13 +100,12 @@ public sealed class Tour : IPlayScript
 
         var hud = g.Hud;
         var draft = g.Menus.Draft;
-        float scale = hud.P.Scale;
         // Through the menu by taps: 1v1 opens the hero picker, its back button returns.
-        _tap = g.Menus.Main.ModeButton(2).Center;
+        _tap = hud.P.Pixel(g.Menus.Main.ModeButton(2).Center, Painter.FullWidth);
         Wait(2);
         yield return null;
         if (g.Menus.Screen != MenuScreen.Picker) _missing.Add("menu tap on 1v1 did not open the picker");
-        _tap = Painter.BackButton.Center;
+        _tap = hud.P.Pixel(Painter.BackButton.Center, Painter.FullWidth);
         Wait(2);
         yield return null;
         if (g.Menus.Screen != MenuScreen.Main) _missing.Add("the picker's back button did not return to the menu");
@@ -115,7 +114,7 @@ public sealed class Tour : IPlayScript
         float pause = _o.Lineup ? 0.1f : 1f;
         Wait(Seconds(pause));
         yield return null;
-        draft.Tap(draft.Card(3) * scale, d);
+        draft.Tap(hud.P.Pixel(draft.Card(3), Painter.FullWidth), d);
         Wait(3);
         yield return null;
         yield return "_ban";
@@ -124,11 +123,11 @@ public sealed class Tour : IPlayScript
         int at = 0;
         for (int i = 0; i < g.Data.Heroes.Count; i++) if (g.Data.Heroes[i].Id == hero) at = i;
         if (d.Banned(hero) || d.Taken(hero)) hero = d.RandomFree() ?? hero;
-        else draft.Tap(draft.Card(at) * scale, d);
+        else draft.Tap(hud.P.Pixel(draft.Card(at), Painter.FullWidth), d);
         Wait(Seconds(pause));
         yield return null;
         yield return "_pick";
-        draft.Tap(draft.SkillAt(1) * scale, d);
+        draft.Tap(hud.P.Pixel(draft.SkillAt(1), Painter.FullWidth), d);
         Wait(3);
         yield return null;
         yield return "_skill";

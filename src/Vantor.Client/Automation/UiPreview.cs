@@ -92,9 +92,9 @@ public static class UiPreview
             Shot("menu", menus.Main.Draw);
             Shot("picker", () => menus.Picker.Draw(loc.T("5v5 — CHỌN TƯỚNG")));
             ds.Reset();
-            ds.Tap(ds.Card(3) * painter.Scale, draft);
+            ds.Tap(painter.Pixel(ds.Card(3), Painter.FullWidth), draft);
             Shot("draft_ban", () => ds.Draw(draft));
-            ds.Tap(ds.SkillAt(1) * painter.Scale, draft);
+            ds.Tap(painter.Pixel(ds.SkillAt(1), Painter.FullWidth), draft);
             Shot("draft_popup", () => ds.Draw(draft));
             ds.Tap(Vector2.Zero + new Vector2(5, 5), draft);
             Shot("waiting", () => menus.Waiting.Draw(loc.T("Đang tìm trận: ") + "3" + loc.T(" người · còn ") + "12" + loc.T(" giây")));
@@ -124,8 +124,7 @@ public static class UiPreview
             st.Keys = Pointer.NewBindings();
             st.KeyName = Pointer.KeyName;
             Shot("settings", st.Draw);
-            painter.Measure(Painter.FullWidth);
-            st.Tap(SettingsScreen.Tab(1).Center * painter.Scale - painter.Design(Vector2.Zero, Painter.FullWidth) * painter.Scale);
+            st.Tap(painter.Pixel(SettingsScreen.Tab(1).Center, Painter.FullWidth));
             Shot("settings_keys", st.Draw);
             Shot("end", () => hud.End.Draw(true), true);
         }

@@ -76,6 +76,13 @@ public sealed class Painter
         _oy = MathF.Round((ScreenH - 1080 * _s) / 2);
     }
 
+    /// <summary>The pixel (top-left origin) of a point in design units, at the scale <see cref="Measure"/> sets for the same width.</summary>
+    public Vector2 Pixel(Vector2 design, float minWidth = 0)
+    {
+        Measure(minWidth);
+        return new Vector2(design.X * _s, design.Y * _s + _oy);
+    }
+
     /// <summary>A pixel (top-left origin) in design units, at the scale <see cref="Measure"/> sets for the same width.</summary>
     public Vector2 Design(Vector2 pixel, float minWidth = 0)
     {
