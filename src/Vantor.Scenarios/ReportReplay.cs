@@ -39,7 +39,9 @@ public sealed class ReportReplay
             using JsonDocument doc = JsonDocument.Parse(reportJson, new JsonDocumentOptions { MaxDepth = 16 });
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new BadReport("the report is not a JSON object");
-            JsonElement r = root.TryGetProperty("replay", out JsonElement replay) && replay.ValueKind == JsonValueKind.Object ? replay : root;
+            // A performance log carries its replay in its data object.
+            JsonElement holder = root.TryGetProperty("data", out JsonElement data) && data.ValueKind == JsonValueKind.Object ? data : root;
+            JsonElement r = holder.TryGetProperty("replay", out JsonElement replay) && replay.ValueKind == JsonValueKind.Object ? replay : root;
 
             string mode = Text(r, "mode");
             if (mode != "5v5" && mode != "1v1") throw new BadReport("\"mode\" is \"" + mode + "\", not 5v5 or 1v1");

@@ -65,6 +65,25 @@ public class ReplayTimelineTests
     }
 
     [Fact]
+    public void APerformanceLogsReplayOpensLikeAReport()
+    {
+        GameData data = Data;
+        var d = new Duel(data, 8, "aldren", "myra", playerIsBot: false);
+        World w = d.World;
+        w.Recording = true;
+        for (int t = 0; t < 400; t++)
+        {
+            if (t % 100 == 0) w.Issue(new Command(Command.MoveTo, d.Player, d.Map.CenterX(w.Match.TowerCell[1]), d.Map.CenterY(w.Match.TowerCell[1])));
+            w.StepTick();
+        }
+        string log = PerfReport.Body(new RuntimeFacts(), "log", "n", "s",
+            "\"m1\":{}," + MatchReport.ReplayBody(w, "1v1", 8, online: false, humans: 1, team: 0, new MatchReport.Net()));
+        ReplayTimeline r = ReplayTimeline.Load(data, log);
+        r.Seek(400);
+        Assert.Equal(w.Hash(), r.World.Hash());
+    }
+
+    [Fact]
     public void ACopyStepsOnLikeTheOriginal()
     {
         World a = HashMatch.Run(Data, "full", 400, 5);
