@@ -164,11 +164,14 @@ public sealed class VfxView
         return m;
     }
 
+    /// <summary>The side drawn as the viewer's: with every team's vision (a replay), blue.</summary>
+    private int NearTeam => ViewTeam > 1 ? 0 : ViewTeam;
+
     /// <summary>Blue for the viewer's side, red for the other, amber for neutrals and no source.</summary>
     public Vector4 TeamColor(int source)
     {
         if ((uint)source >= (uint)_w.Count || _w.Team[source] > 1) return new Vector4(1f, 0.7f, 0.3f, 1f);
-        return _w.Team[source] == ViewTeam ? new Vector4(0.45f, 0.85f, 1f, 1f) : new Vector4(1f, 0.42f, 0.32f, 1f);
+        return _w.Team[source] == NearTeam ? new Vector4(0.45f, 0.85f, 1f, 1f) : new Vector4(1f, 0.42f, 0.32f, 1f);
     }
 
     /// <summary>A hero's own colour, lightened; anything else its side's colour.</summary>
@@ -277,7 +280,7 @@ public sealed class VfxView
         co.Unit = s;
         co.Text = NameOf(a.Def);
         co.Start = _clock();
-        co.Enemy = _w.Team[s] != ViewTeam;
+        co.Enemy = _w.Team[s] != NearTeam;
     }
 
     private string NameOf(AbilityDef d)
