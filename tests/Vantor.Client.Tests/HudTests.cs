@@ -424,3 +424,22 @@ public sealed class AbilityFactsTests
     public void Values_read_as_whole_numbers_decimals_or_percentages(long fx, bool percent, string want)
         => Assert.Equal(want, AbilityFacts.Number(fx, percent));
 }
+
+public sealed class PauseMenuTests
+{
+    [Fact]
+    public void Leaving_asks_once_more_and_staying_goes_back_to_the_menu()
+    {
+        var f = new HudFixture(1024, 768);
+        PauseMenu m = f.Hud.Pause;
+        Vector2 Px(Rect r) => m.P.Pixel(r.Center, Painter.FullWidth);
+        Assert.Equal(PauseAction.Resume, m.Tap(Px(m.Button(0))));
+        Assert.Equal(PauseAction.Settings, m.Tap(Px(m.Button(1))));
+        Assert.Equal(PauseAction.None, m.Tap(Px(m.Button(2))));
+        Assert.True(m.Confirming);
+        Assert.Equal(PauseAction.None, m.Tap(Px(m.Button(1))));
+        Assert.False(m.Confirming);
+        m.Tap(Px(m.Button(2)));
+        Assert.Equal(PauseAction.Leave, m.Tap(Px(m.Button(0))));
+    }
+}
