@@ -12,11 +12,11 @@ public sealed class Deploy
     public string[] Servers = [LocalServer];
     public const string LocalServer = "ws://127.0.0.1:5080/ws";
     public string Social = "http://127.0.0.1:5080/api/social";
-    public string MatchUrl = "http://127.0.0.1:8080/api/match";
-    public string Reports = "http://127.0.0.1:8080/api/report";
+    public string MatchUrl = "http://127.0.0.1:5080/api/match";
+    public string Reports = "http://127.0.0.1:5080/api/report";
     /// <summary>The download site: an update is only offered at an address inside this folder of this site.</summary>
-    public string Download = "http://127.0.0.1:8080/vantor/";
-    public string VersionUrl = "http://127.0.0.1:8080/vantor/version.json";
+    public string Download = "http://127.0.0.1:5080/vantor/";
+    public string VersionUrl = "http://127.0.0.1:5080/vantor/version.json";
 
     /// <summary>The file's settings over the defaults; a missing or broken file leaves the defaults.</summary>
     public static Deploy Load(string path)

@@ -78,6 +78,15 @@ public class PlayLogicTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Every_default_service_lives_on_the_local_game_server()
+    {
+        var d = new Deploy();
+        string local = new Uri(Deploy.LocalServer).Authority;
+        foreach (string url in new[] { d.Social, d.MatchUrl, d.Reports, d.Download, d.VersionUrl })
+            Assert.Equal(local, new Uri(url).Authority);
+    }
+
     [Theory]
     [InlineData("ws://127.0.0.1:5187/ws", "http://127.0.0.1:5187/api/match", "http://127.0.0.1:5187/api/report")]
     [InlineData("wss://play.example/ws", "https://play.example/api/match", "https://play.example/api/report")]
