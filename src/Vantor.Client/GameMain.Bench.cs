@@ -1,17 +1,12 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Vantor.Client.Automation;
 using Vantor.Client.Platform;
-using Vantor.Client.Text;
 using Vantor.Client.Ui;
 using Vantor.Client.View;
 using Vantor.Report;
-using Vantor.Sim;
 
 namespace Vantor.Client;
 
-/// <summary>The automatic benchmark's host (view settings, the frame's costs) and the reports the game sends.</summary>
+/// <summary>The automatic benchmark's host: the view settings it switches, each frame's measured costs, its report.</summary>
 public sealed partial class GameMain
 {
     /// <summary>Effects and pop-up numbers, health bars, the HUD: on unless the benchmark measures them off.</summary>
@@ -25,9 +20,6 @@ public sealed partial class GameMain
     // This frame's parts, in ms: ticks, view sync, interface; and the main thread's and the draw submission's time.
     private double _frameSim, _frameSync, _frameGui, _frameRender;
     private long _frameStart;
-
-
-    public Benchmark? Bench => _bench;
 
     /// <summary>Starts the benchmark's bot match: the menu's entry and "-bench".</summary>
     private void StartBenchmark()

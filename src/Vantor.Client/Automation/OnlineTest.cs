@@ -34,7 +34,8 @@ public sealed class OnlineTest : IPlayScript
     private string _lastWait = "";
     private RandomPlay? _play;
     private bool _dropped, _ending;
-    private string? _logStatus;
+    // Written by the upload's answer on a pool thread.
+    private volatile string? _logStatus;
 
     private readonly ScriptedInput _in;
 
