@@ -11,7 +11,7 @@ public class UnitGridTests
     /// ranges from touching to beyond a bucket, for heroes with aggro and for creeps.
     /// </summary>
     [Theory]
-    [InlineData(3, 4 * 60 * 30)]
+    [InlineData(3, 5 * 60 * 30)]
     [InlineData(7, 10 * 60 * 30)]
     public void GridSearchesAgreeWithScansOverAllUnits(ulong seed, int ticks)
     {
