@@ -36,6 +36,9 @@ public sealed class ServerOptions
     /// <summary>How long the match start waits for "R" from loading clients.</summary>
     public int LoadTimeoutMs { get; set; } = 60000;
 
+    /// <summary>Shortest time between two rejoins of one seat.</summary>
+    public int RejoinGapMs { get; set; } = 1000;
+
     /// <summary>How long a room with no connected client is kept for a rejoin.</summary>
     public int EmptyRoomMs { get; set; } = 120000;
 

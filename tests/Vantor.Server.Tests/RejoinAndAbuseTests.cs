@@ -8,7 +8,7 @@ public class RejoinAndAbuseTests
     [Fact]
     public async Task ADroppedPlayerRejoinsAndCatchesUpWhileTheMatchRanOn()
     {
-        await using var srv = await TestServer.StartAsync(("Draft", "false"));
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("RejoinGapMs", "0"));
         var (cs, ss) = await PlayAsync(srv, 2);
         var (a, b) = (cs[0], cs[1]);
         a.Expect("T");
@@ -77,6 +77,26 @@ public class RejoinAndAbuseTests
         await again2.SendAsync($"C 9 {ss[0].Unit} 0 0 0 0 0 0");
         b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 9 {ss[0].Unit} 0 0 0 0 0 0")), 3000, "rejoined command");
         await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task RejoinsOfOneSeatAreSpacedAndATooQuickOneIsClosedWithoutARefusal()
+    {
+        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("RejoinGapMs", "400"));
+        var (cs, ss) = await PlayAsync(srv, 1);
+        cs[0].Abort();
+        await using var first = await srv.ConnectAsync();
+        await first.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 1");
+        first.Expect("T");
+        await using var tooSoon = await srv.ConnectAsync();
+        await tooSoon.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 1");
+        // Closed with nothing said: an "E" would end a real client's rejoins for good.
+        Assert.Throws<InvalidOperationException>(() => tooSoon.Expect(l => l.StartsWith("E"), 3000));
+        Assert.False(first.Closed);
+        await Task.Delay(450); // past the gap (waiting for something to become allowed, not for nothing to happen)
+        await using var later = await srv.ConnectAsync();
+        await later.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 1");
+        later.Expect("T");
     }
 
     [Fact]

@@ -406,6 +406,13 @@ public sealed class GameHub : IPeerSink, IDisposable
             Refuse(c, "Không vào lại được trận", "rejoin with a wrong key for room " + rj.Room);
             return;
         }
+        // Rejoins of one seat are spaced: a client cannot make the server rebuild and resend the history
+        // again and again. It is closed without a refusal, so a real player's client simply tries again.
+        if (now - room.Seats10[seat].RejoinedAt < _o.RejoinGapMs)
+        {
+            Drop(c, "rejoin too soon after the last one");
+            return;
+        }
         var old = room.Seats10[seat].Client;
         if (old != null)
         {

@@ -27,6 +27,8 @@ sealed class Room
         public bool Ready;
         public int LastHash = -1;
         public int Over = -1;
+        /// <summary>When a client last took this seat by rejoining.</summary>
+        public long RejoinedAt = long.MinValue / 2;
 
         public void NewKey()
         {
@@ -78,7 +80,8 @@ sealed class Room
             seat.Client = c;
             seat.Human = true;
             humans |= 1 << s;
-            seat.Name = c.Join!.Name;
+            // Only letters, digits and a little punctuation: no right-to-left overrides or invisible characters.
+            seat.Name = Vantor.Server.Social.Names.Clean(c.Join!.Name) ?? "Player";
             seat.NewKey();
             prefer[s] = pool.Contains(c.Join.Hero) ? c.Join.Hero : null;
             c.Queue = null;
@@ -405,6 +408,7 @@ sealed class Room
     public void Attach(Client c, int seat, int afterTurn, long now)
     {
         var s = Seats10[seat];
+        s.RejoinedAt = now;
         s.Client = c;
         s.Ready = true;
         s.LastHash = -1;    // a restarted client hashes its catch-up ticks again
@@ -431,22 +435,49 @@ sealed class Room
             int mid = (lo + hi) / 2;
             if (_history[mid].Turn <= after) lo = mid + 1; else hi = mid;
         }
+        // A whole history (a restarted client) is packed once and kept until a turn with commands adds to it.
+        List<(int Turn, string Line)> lines;
+        if (lo == 0)
+        {
+            if (_packedFor != _history.Count)
+            {
+                _packed = Pack(0);
+                _packedFor = _history.Count;
+            }
+            lines = _packed;
+        }
+        else lines = Pack(lo);
+        int sentTurn = after;
+        foreach (var (turn, line) in lines)
+        {
+            p.Send(line);
+            sentTurn = turn;
+        }
+        if (sentTurn < Turn || (sentTurn == after && Turn >= after)) p.Send(TurnLine.Write(Turn, ""));
+    }
+
+    List<(int Turn, string Line)> _packed = [];
+    int _packedFor = -1;
+
+    /// <summary>The turns from history entry <paramref name="from"/> on, packed into few "T" lines.</summary>
+    List<(int Turn, string Line)> Pack(int from)
+    {
+        var lines = new List<(int, string)>();
         var sb = new StringBuilder();
-        int lastTurn = after, sentTurn = after;
-        for (int i = lo; i < _history.Count; i++)
+        int lastTurn = 0;
+        for (int i = from; i < _history.Count; i++)
         {
             if (sb.Length > 0) sb.Append(';');
             sb.Append(_history[i].Cmds);
             lastTurn = _history[i].Turn;
             if (sb.Length >= HistoryLineChars)
             {
-                p.Send(TurnLine.Write(lastTurn, sb.ToString()));
-                sentTurn = lastTurn;
+                lines.Add((lastTurn, TurnLine.Write(lastTurn, sb.ToString())));
                 sb.Clear();
             }
         }
-        if (sb.Length > 0) { p.Send(TurnLine.Write(lastTurn, sb.ToString())); sentTurn = lastTurn; }
-        if (sentTurn < Turn || (sentTurn == after && Turn >= after)) p.Send(TurnLine.Write(Turn, ""));
+        if (sb.Length > 0) lines.Add((lastTurn, TurnLine.Write(lastTurn, sb.ToString())));
+        return lines;
     }
 
     /// <summary>A client left. Before the match its seat goes to a bot; later it stays for a rejoin.</summary>
