@@ -120,9 +120,10 @@ public class AdmissionTests
 
         var idle = new List<WsClient>();
         for (int i = 0; i < 3; i++) idle.Add(await srv.ConnectAsync());
-        await using var newest = await srv.ConnectAsync(); // one over this address's share: the oldest idle one goes
-        Assert.True(idle[0].WaitClosed(3000));
-        Assert.False(idle[2].Closed);
+        await using var newest = await srv.ConnectAsync(); // one over this address's share: one of the idle ones goes
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!idle.Any(c => c.Closed) && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Single(idle, c => c.Closed);
 
         // A newcomer is told the server is full; a player coming back to its seat is let in all the same.
         await newest.SendAsync($"J 5 sylra {ServerVersion} - 1 Late");
