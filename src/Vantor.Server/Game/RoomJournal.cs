@@ -178,7 +178,10 @@ public sealed class RoomJournal : IDisposable
         {
             try
             {
-                if (Read(File.ReadAllLines(file, Encoding.UTF8)) is { } r) rooms.Add(r);
+                // A record cut short (the process died while writing it) is not yet a record.
+                string text = File.ReadAllText(file, Encoding.UTF8);
+                int end = text.LastIndexOf('\n') + 1;
+                if (Read(text[..end].Split('\n')) is { } r) rooms.Add(r);
                 else log.LogWarning("Room journal {File} is incomplete; left out", file);
             }
             catch (Exception e) when (e is IOException or FormatException or OverflowException or IndexOutOfRangeException)
