@@ -247,13 +247,17 @@ public class BenchCommandTests
         Assert.Contains("per step over 900 ticks", costs.Text());
     }
 
-    /// <summary>Once the process is warm, a bot-only 5v5 allocates nothing in its ticks.</summary>
+    /// <summary>
+    /// Once the process is warm, the whole bench match allocates nothing in its ticks, late game included, when ten
+    /// heroes buy, sell and combine items with abilities.
+    /// </summary>
     [Fact]
     public void AWarmMatchAllocatesNothingPerTick()
     {
         GameData data = GameContent.Load();
         BenchCommand.WarmUp(data, 20261127);
-        BenchCommand.Figures f = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 6 * MatchRun.TicksPerMinute);
+        BenchCommand.Figures f = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 60 * MatchRun.TicksPerMinute);
+        Assert.True(f.Ticks > 30 * MatchRun.TicksPerMinute, "the match ended at tick " + f.Ticks);
         Assert.Equal(0, f.AllocBytesPerTick);
     }
 

@@ -204,7 +204,8 @@ public sealed partial class World
     private readonly Stack<ItemInstance> _itemPool = new(ItemReserve);
     private readonly Stack<AbilityInstance> _itemAbilityPool = new(ItemReserve);
     private readonly List<ItemInstance> _itemsRemoved = new(16);
-    private const int ItemReserve = 64;
+    // Ten full inventories and the items of one tick's sales and combinations, each with room for its ability.
+    private const int ItemReserve = 96;
 
     internal StatBlock SpareStats() => _spareStatsUsed < _spareStats.Length ? _spareStats[_spareStatsUsed++] : new StatBlock();
 
@@ -223,7 +224,7 @@ public sealed partial class World
         for (int i = 0; i < _snapshots.Length; i++) _snapshots[i] = new EffectInstance[64];
         for (int i = 0; i < FxReserve; i++) _fxPool.Push(new EffectInstance());
         for (int i = 0; i < ItemReserve; i++) _itemPool.Push(new ItemInstance(null!));
-        for (int i = 0; i < ItemReserve / 2; i++)
+        for (int i = 0; i < ItemReserve; i++)
         {
             var a = new AbilityInstance(null!);
             _itemAbilityPool.Push(a);
