@@ -212,14 +212,22 @@ public static class Abilities
         };
     }
 
-    public static CastProblem CmdCast(World w, int e, int slot, int target, bool hasPoint, int px, int py, int dx, int dy)
+    /// <summary>What stops the unit from being ordered to cast the slot at the target; changes nothing.</summary>
+    public static CastProblem CastOrderProblem(World w, int e, int slot, int target)
     {
         if (!Rules.Commandable(w, e)) return CastProblem.CannotCast;
         AbilityInstance? a = Of(w, e, slot);
         CastProblem p = Problem(w, e, a);
         if (p != CastProblem.None) return p;
-        bool unit = a!.Def.Targeting == Targeting.Unit;
-        if (unit && !Accepts(w, e, a.Def, target, true)) return CastProblem.BadTarget;
+        if (a!.Def.Targeting == Targeting.Unit && !Accepts(w, e, a.Def, target, true)) return CastProblem.BadTarget;
+        return CastProblem.None;
+    }
+
+    public static CastProblem CmdCast(World w, int e, int slot, int target, bool hasPoint, int px, int py, int dx, int dy)
+    {
+        CastProblem p = CastOrderProblem(w, e, slot, target);
+        if (p != CastProblem.None) return p;
+        bool unit = Of(w, e, slot)!.Def.Targeting == Targeting.Unit;
         Recall.Cancel(w, e);
         w.Order[e] = World.OrderCast;
         w.Target[e] = -1;
@@ -264,11 +272,19 @@ public static class Abilities
         return CastProblem.None;
     }
 
-    public static CastProblem CmdTalent(World w, int e, int slot)
+    public static CastProblem TalentProblem(World w, int e, int slot)
     {
         if (w.TalentSlot[e] >= 0 || w.Level[e] * One < w.Balance.Get("talent_level")) return CastProblem.CannotChooseTalent;
         AbilityInstance? a = slot <= AttributesSlot ? Of(w, e, slot) : null;
         if (a == null || a.Def.Talent == null || a.Rank <= 0) return CastProblem.CannotChooseTalent;
+        return CastProblem.None;
+    }
+
+    public static CastProblem CmdTalent(World w, int e, int slot)
+    {
+        CastProblem p = TalentProblem(w, e, slot);
+        if (p != CastProblem.None) return p;
+        AbilityInstance a = Of(w, e, slot)!;
         a.TalentActive = true;
         w.TalentSlot[e] = slot;
         SetRank(w, e, a, a.Rank);

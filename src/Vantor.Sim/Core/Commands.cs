@@ -28,7 +28,17 @@ public static class Commands
     /// Carries out a command. −1 for an invalid one (unknown type, or a unit, slot, item, target, point or
     /// direction out of range), which changes nothing; otherwise 0 or the operation's problem code.
     /// </summary>
-    public static int Apply(World w, Command c)
+    public static int Apply(World w, Command c) => Run(w, c, true);
+
+    /// <summary>
+    /// The code <see cref="Apply"/> would return for the command on this world, without changing it: the
+    /// immediate answer for controls while the command itself waits for its tick.
+    /// </summary>
+    public static int Check(World w, Command c) => Run(w, c, false);
+
+    // One switch for both, so the check and the command validate alike; every operation that answers a
+    // problem code starts with the same problem function the check calls.
+    private static int Run(World w, Command c, bool apply)
     {
         int u = c.Unit;
         if ((uint)u >= (uint)w.Count) return -1;
@@ -36,41 +46,44 @@ public static class Commands
         {
             case Command.MoveDir:
                 if (!DirOk(c.A, c.B)) return -1;
-                w.CmdMoveDir(u, c.A, c.B);
+                if (apply) w.CmdMoveDir(u, c.A, c.B);
                 return 0;
             case Command.MoveTo:
                 if (!PointOk(c.A, c.B)) return -1;
-                w.CmdMoveTo(u, c.A, c.B);
+                if (apply) w.CmdMoveTo(u, c.A, c.B);
                 return 0;
             case Command.Attack:
                 if ((uint)c.A >= (uint)w.Count) return -1;
-                w.CmdAttack(u, c.A);
+                if (apply) w.CmdAttack(u, c.A);
                 return 0;
             case Command.Cast:
                 if ((uint)c.A > MaxSlot || c.B < -1 || c.B >= w.Count || !PointOk(c.C, c.D) || !DirOk(c.E, c.F))
                     return -1;
-                return (int)Abilities.CmdCast(w, u, c.A, c.B, true, c.C, c.D, c.E, c.F);
+                return (int)(apply
+                    ? Abilities.CmdCast(w, u, c.A, c.B, true, c.C, c.D, c.E, c.F)
+                    : Abilities.CastOrderProblem(w, u, c.A, c.B));
             case Command.LevelUp:
                 if ((uint)c.A > MaxSlot) return -1;
-                return (int)Abilities.CmdLevelUp(w, u, c.A);
+                return (int)(apply ? Abilities.CmdLevelUp(w, u, c.A) : Abilities.LevelProblem(w, u, c.A));
             case Command.Talent:
                 if ((uint)c.A > MaxSlot) return -1;
-                return (int)Abilities.CmdTalent(w, u, c.A);
+                return (int)(apply ? Abilities.CmdTalent(w, u, c.A) : Abilities.TalentProblem(w, u, c.A));
             case Command.Buy:
                 if (w.Data == null || (uint)c.A >= (uint)w.Data.Items.Count) return -1;
-                return (int)Shop.Buy(w, u, w.Data.Items[c.A]);
+                ItemDef item = w.Data.Items[c.A];
+                return (int)(apply ? Shop.Buy(w, u, item) : Shop.BuyProblem(w, u, item));
             case Command.Sell:
                 if ((uint)c.A >= InventorySlots) return -1;
-                return Shop.Sell(w, u, c.A);
+                return apply ? Shop.Sell(w, u, c.A) : Shop.SellProblem(w, u, c.A);
             case Command.RecallStart:
-                Recall.Start(w, u);
+                if (apply) Recall.Start(w, u);
                 return 0;
             case Command.RecallCancel:
-                Recall.Cancel(w, u);
+                if (apply) Recall.Cancel(w, u);
                 return 0;
             case Command.SetBot:
                 if (w.Kind[u] != UnitDef.Hero) return -1;
-                w.Ai[u] = c.A != 0 ? World.AiBot : World.AiHero;
+                if (apply) w.Ai[u] = c.A != 0 ? World.AiBot : World.AiHero;
                 return 0;
             default:
                 return -1;

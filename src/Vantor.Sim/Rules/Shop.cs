@@ -174,10 +174,15 @@ public static class Shop
         return (int)(cost * w.Balance.Get("sell_ratio") / One);
     }
 
+    /// <summary>0 when the slot holds an item to sell, 1 when it is invalid or empty.</summary>
+    public static int SellProblem(World w, int e, int index) =>
+        (uint)index < Items.Slots && w.Inv[e] is { } inv && inv[index] != null ? 0 : 1;
+
     /// <summary>Sells the item in the slot: 0, or 1 when the slot is invalid or empty.</summary>
     public static int Sell(World w, int e, int index)
     {
-        if ((uint)index >= Items.Slots || w.Inv[e] is not { } inv || inv[index] is not { } it) return 1;
+        if (SellProblem(w, e, index) != 0) return 1;
+        ItemInstance it = w.Inv[e]![index]!;
         int refund = RefundFor(w, it);
         Items.Remove(w, e, index);
         w.Gold[e] += refund;
