@@ -12,7 +12,8 @@ public sealed class Duel
     public readonly int Player;
     public readonly int Enemy;
 
-    public Duel(GameData data, ulong seed, string playerHero, string enemyHero, bool playerIsBot)
+    /// <summary>Both heroes start as bots; <see cref="MatchSetup"/> hands the human seats over.</summary>
+    public Duel(GameData data, ulong seed, string playerHero, string enemyHero)
     {
         var markers = new List<MapMarker>();
         Map = MapText.Parse(MapM1.Text, CellSize, markers);
@@ -33,8 +34,8 @@ public sealed class Duel
 
         Player = SpawnAt(data.Hero(playerHero), 0, m.Fountain[0]);
         Enemy = SpawnAt(data.Hero(enemyHero), 1, m.Fountain[1]);
+        w.Ai[Player] = World.AiBot;
         w.Ai[Enemy] = World.AiBot;
-        if (playerIsBot) w.Ai[Player] = World.AiBot;
 
         for (int team = 0; team < 2; team++)
         {

@@ -18,7 +18,8 @@ public sealed class Match5
     public readonly int Player;
     public readonly int[][] Heroes = { new int[5], new int[5] };
 
-    public Match5(GameData data, ulong seed, IReadOnlyList<string> blue, IReadOnlyList<string> red, bool playerIsBot)
+    /// <summary>Every hero starts as a bot; <see cref="MatchSetup"/> hands the human seats over.</summary>
+    public Match5(GameData data, ulong seed, IReadOnlyList<string> blue, IReadOnlyList<string> red)
     {
         var markers = new List<MapMarker>();
         Map = MapText.Parse(MapFull.Text, CellSize, markers);
@@ -50,8 +51,7 @@ public sealed class Match5
                 int s = w.Spawn(data.Hero(ids[i]), team, fx + turn * RingX[i], fy + turn * RingY[i]);
                 Heroes[team][i] = s;
                 w.Lane[s] = (sbyte)LaneOrder[i];
-                // Team 0's first hero keeps its definition's controller (a human) unless the player is a bot too.
-                if (team != 0 || i != 0 || playerIsBot) w.Ai[s] = World.AiBot;
+                w.Ai[s] = World.AiBot;
             }
         }
         Player = Heroes[0][0];
@@ -73,18 +73,6 @@ public sealed class Match5
             m.TowerCell[team] = m.CoreCell[team];
             m.CreepSpawn[team] = m.SpawnCell[team, Mid];
         }
-    }
-
-    /// <summary>
-    /// Gives each hero to a human or a bot: bit team × 5 + position of <paramref name="mask"/> set means human.
-    /// Returns the slot of hero (<paramref name="team"/>, <paramref name="slot"/>).
-    /// </summary>
-    public int SetHumans(int mask, int team, int slot)
-    {
-        for (int i = 0; i < 2; i++)
-            for (int j = 0; j < 5; j++)
-                World.Ai[Heroes[i][j]] = (mask & (1 << (i * 5 + j))) != 0 ? World.AiHero : World.AiBot;
-        return Heroes[team][slot];
     }
 
     /// <summary>Spawns at the centre of a cell.</summary>

@@ -24,13 +24,13 @@ public sealed record MatchSetup(GameData Content, int Mode, ulong Seed, IReadOnl
         Array.Fill(seats, -1);
         if (Five)
         {
-            var m = new Match5(Content, Seed, Blue, Red, playerIsBot: true);
+            var m = new Match5(Content, Seed, Blue, Red);
             for (int team = 0; team < 2; team++)
                 for (int p = 0; p < TeamSize; p++)
                     seats[team * TeamSize + p] = m.Heroes[team][p];
             return new BuiltMatch(m.World, m.Map, Mode, seats, Humans);
         }
-        var d = new Duel(Content, Seed, Blue[0], Red[0], playerIsBot: true);
+        var d = new Duel(Content, Seed, Blue[0], Red[0]);
         seats[0] = d.Player;
         seats[TeamSize] = d.Enemy;
         return new BuiltMatch(d.World, d.Map, Mode, seats, Humans);

@@ -94,7 +94,7 @@ public class PlayCommandTests
 
             // Seed plus commands rebuild the very same world.
             GameData data = GameContent.Load();
-            var d = new Duel(data, 6, players[0].GetProperty("hero").GetString()!, players[1].GetProperty("hero").GetString()!, true);
+            var d = new Duel(data, 6, players[0].GetProperty("hero").GetString()!, players[1].GetProperty("hero").GetString()!);
             Commands.Replay(d.World, Commands.Load(root.GetProperty("commands").GetString()), root.GetProperty("tick").GetInt32());
             Assert.Equal(root.GetProperty("hash").GetString(), d.World.Hash().ToString("x16"));
         }

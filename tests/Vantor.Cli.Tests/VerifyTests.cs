@@ -14,8 +14,9 @@ public class VerifyTests
     /// <summary>A 1v1 where the blue player is human and gives recorded orders, so the replay depends on its commands.</summary>
     private static readonly Lazy<string> HumanReport = new(() =>
     {
-        var d = new Duel(Data, 6, "aldren", "myra", playerIsBot: false);
+        var d = new Duel(Data, 6, "aldren", "myra");
         World w = d.World;
+        w.Ai[d.Player] = World.AiHero;
         w.Recording = true;
         MapGrid g = d.Map;
         int[] goals = { w.Match.TowerCell[1], w.Match.Fountain[0], w.Match.CoreCell[1] };

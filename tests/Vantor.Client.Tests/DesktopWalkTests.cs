@@ -8,7 +8,8 @@ public class DesktopWalkTests
     [Fact]
     public void A_right_click_walk_moves_the_hero_off_the_fountain()
     {
-        var duel = new Duel(HudFixture.Data, 3, "sylra", "aldren", false);
+        var duel = new Duel(HudFixture.Data, 3, "sylra", "aldren");
+        duel.World.Ai[duel.Player] = World.AiHero;
         World w = duel.World;
         int me = duel.Player;
         for (int t = 0; t < 30; t++) w.StepTick();

@@ -19,7 +19,8 @@ public sealed class HudFixture
 
     public HudFixture(int screenW = 1920, int screenH = 1080)
     {
-        var duel = new Duel(Data, 3, "aldren", "sylra", false);
+        var duel = new Duel(Data, 3, "aldren", "sylra");
+        duel.World.Ai[duel.Player] = World.AiHero;
         W = duel.World;
         Me = duel.Player;
         var painter = new Painter(new UiLayer("UiHud", 1), new UiLayer("UiTop", 2)) { Data = Data, ScreenW = screenW, ScreenH = screenH };
@@ -361,8 +362,8 @@ public sealed class HudWorldTests
     public void Drawing_the_hud_and_syncing_the_view_leave_the_match_as_it_would_be_unwatched()
     {
         GameData data = HudFixture.Data;
-        var watched = new Duel(data, 9, "aldren", "sylra", true);
-        var plain = new Duel(data, 9, "aldren", "sylra", true);
+        var watched = new Duel(data, 9, "aldren", "sylra");
+        var plain = new Duel(data, 9, "aldren", "sylra");
         var f = new HudFixture();
         f.Hud.Seat.W = watched.World;
         f.Hud.Seat.Me = watched.Player;

@@ -114,7 +114,8 @@ public sealed class LayoutCheckTests
     /// <summary>A 1v1 forty seconds in: my hero at level 10 with points to spend, gold, a kill in the feed.</summary>
     private static MatchHud Match(Painter p)
     {
-        var duel = new Duel(HudFixture.Data, 3, "aldren", "sylra", false);
+        var duel = new Duel(HudFixture.Data, 3, "aldren", "sylra");
+        duel.World.Ai[duel.Player] = World.AiHero;
         World w = duel.World;
         int me = duel.Player;
         for (int t = 0; t < Fix.TicksPerSecond * 40; t++) w.StepTick();

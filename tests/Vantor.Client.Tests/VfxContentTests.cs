@@ -21,7 +21,8 @@ public class VfxContentTests
     {
         GameData data = Vantor.Content.GameContent.Load();
         string foeId = data.Heroes[0].Id == hero ? data.Heroes[1].Id : data.Heroes[0].Id;
-        var duel = new Duel(data, 7, hero, foeId, false);
+        var duel = new Duel(data, 7, hero, foeId);
+        duel.World.Ai[duel.Player] = World.AiHero;
         World w = duel.World;
         int me = duel.Player, foe = duel.Enemy;
         w.Issue(Command.Simple(Command.SetBot, foe, 0));

@@ -50,7 +50,7 @@ public class BotMatchTests
     [Fact]
     public void BotsAloneLaneFarmFightRetreatShopLevelTakeTowersAndEndTheGame()
     {
-        var m = new Match5(Data, 2, Lineup, Lineup, playerIsBot: true);
+        var m = new Match5(Data, 2, Lineup, Lineup);
         World w = m.World;
         Tally t = Play(w, 10, 60 * Minute);
 
@@ -84,7 +84,7 @@ public class BotMatchTests
     [Fact]
     public void ABotDuelOnTheSmallMapEndsWithATowerAndACore()
     {
-        var d = new Duel(Data, 5, "aldren", "rhen", playerIsBot: true);
+        var d = new Duel(Data, 5, "aldren", "rhen");
         World w = d.World;
         Tally t = Play(w, 2, 40 * Minute);
         Assert.InRange(w.Winner, 0, 1);

@@ -15,7 +15,7 @@ public class MatchSetupTests
         return r;
     }
 
-    private static Match5 Five(ulong seed = 3, bool playerIsBot = false) => new(Data, seed, Side(0), Side(2), playerIsBot);
+    private static Match5 Five(ulong seed = 3) => new(Data, seed, Side(0), Side(2));
 
     private static List<MapMarker> FullMarkers()
     {
@@ -62,10 +62,9 @@ public class MatchSetupTests
                 int turn = team == 0 ? 1 : -1;
                 Assert.Equal((m.Map.CenterX(fountain) / Fix.One + turn * Match5.RingX[i]) * Fix.One, w.X[s]);
                 Assert.Equal((m.Map.CenterY(fountain) / Fix.One + turn * Match5.RingY[i]) * Fix.One, w.Y[s]);
-                Assert.Equal(s == 0 ? World.AiHero : World.AiBot, w.Ai[s]);
+                Assert.Equal(World.AiBot, w.Ai[s]);
             }
         }
-        Assert.Equal(World.AiBot, Five(playerIsBot: true).World.Ai[0]);
     }
 
     [Theory]
@@ -74,12 +73,12 @@ public class MatchSetupTests
     [InlineData(32, 1, 0, 5)]
     [InlineData(0b1111111111, 1, 4, 9)]
     [InlineData(0, 0, 3, 3)]
-    public void SetHumansFollowsTheMaskAndReturnsTheAskedSlot(int mask, int team, int pos, int slot)
+    public void TheHumanMaskHandsSeatsToHumansAndSeatsMapToSlots(int mask, int team, int pos, int slot)
     {
-        Match5 m = Five();
-        Assert.Equal(slot, m.SetHumans(mask, team, pos));
+        BuiltMatch m = new MatchSetup(Data, MatchSetup.FiveVsFive, 3, Side(0), Side(2), mask).Build();
+        Assert.Equal(slot, m.Slot(team * MatchSetup.TeamSize + pos));
         for (int s = 0; s < 10; s++)
-            Assert.Equal((mask & (1 << s)) != 0 ? World.AiHero : World.AiBot, m.World.Ai[s]);
+            Assert.Equal((mask & (1 << s)) != 0 ? World.AiHero : World.AiBot, m.World.Ai[m.Slot(s)]);
     }
 
     [Fact]
@@ -128,7 +127,7 @@ public class MatchSetupTests
         GameData some = GameContent.Load();
         string dropped = expected[0].Text!;
         some.Camps.Remove(dropped);
-        var fewer = new Match5(some, 1, Side(0), Side(1), false).World;
+        var fewer = new Match5(some, 1, Side(0), Side(1)).World;
         Assert.Equal(expected.Count(k => k.Text != dropped), fewer.Camps.Count);
     }
 
@@ -151,7 +150,7 @@ public class MatchSetupTests
                 }
             Assert.True(MatchRules.Locked(w, r.CoreUnit[team]));
         }
-        var d = new Duel(Data, 1, Side(0)[0], Side(0)[1], true).World;
+        var d = new Duel(Data, 1, Side(0)[0], Side(0)[1]).World;
         Assert.Equal((1, 1), (d.Match.TowersAlive[0], d.Match.TowersAlive[1]));
         Assert.Equal(2, d.Match.TowerUnit[0, 0, 1]);
         Assert.True(MatchRules.Locked(d, 3));
@@ -180,30 +179,33 @@ public class MatchSetupTests
     [Fact]
     public void AnUnknownHeroStopsTheMatchAndAnUnknownCampKindDoesNot()
     {
-        var e = Assert.Throws<KeyNotFoundException>(() => new Match5(Data, 1, new[] { "nobody", "a", "b", "c", "d" }, Side(0), false));
+        var e = Assert.Throws<KeyNotFoundException>(() => new Match5(Data, 1, new[] { "nobody", "a", "b", "c", "d" }, Side(0)));
         Assert.Equal("Không có tướng: nobody", e.Message);
-        Assert.Throws<KeyNotFoundException>(() => new Duel(Data, 1, Side(0)[0], "nobody", false));
+        Assert.Throws<KeyNotFoundException>(() => new Duel(Data, 1, Side(0)[0], "nobody"));
 
         GameData noCamps = GameContent.Load();
         noCamps.Camps.Clear();
-        var m = new Match5(noCamps, 1, Side(0), Side(1), false);
+        var m = new Match5(noCamps, 1, Side(0), Side(1));
         Assert.Empty(m.World.Camps);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void DuelSlotsArePlayerEnemyTowerCoreTowerCore(bool playerIsBot)
+    [InlineData(1)]
+    [InlineData(0)]
+    public void DuelSlotsArePlayerEnemyTowerCoreTowerCore(int humans)
     {
         string hero = Data.Heroes[0].Id, enemy = Data.Heroes[^1].Id;
-        var d = new Duel(Data, 5, hero, enemy, playerIsBot);
+        var d = new Duel(Data, 5, hero, enemy);
         World w = d.World;
         Assert.Equal((0, 1), (d.Player, d.Enemy));
         Assert.Equal(6, w.Count);
         Assert.Equal(new[] { hero, enemy, "tower_t1", "core", "tower_t1", "core" }, w.Def.Take(6).Select(u => u!.Id));
         Assert.Equal(new byte[] { 0, 1, 0, 0, 1, 1 }, w.Team.Take(6));
-        Assert.Equal(playerIsBot ? World.AiBot : World.AiHero, w.Ai[0]);
+        Assert.Equal(World.AiBot, w.Ai[0]);
         Assert.Equal(World.AiBot, w.Ai[1]);
+        BuiltMatch built = new MatchSetup(Data, MatchSetup.OneVsOne, 5, new[] { hero }, new[] { enemy }, humans).Build();
+        Assert.Equal((0, 1), (built.Slot(0), built.Slot(MatchSetup.TeamSize)));
+        Assert.Equal(humans == 1 ? World.AiHero : World.AiBot, built.World.Ai[0]);
         MatchRules r = w.Match;
         Assert.True(r.Enabled);
         Assert.Equal(1, r.LaneCount);
@@ -216,6 +218,6 @@ public class MatchSetupTests
             Assert.Equal(r.CoreCell[1 - team], r.Lane[team]!.Goal);
             Assert.True(r.Lane[team]!.Reachable(r.CreepSpawn[team]));
         }
-        Assert.Equal(w.Hash(), new Duel(Data, 5, hero, enemy, playerIsBot).World.Hash());
+        Assert.Equal(w.Hash(), new Duel(Data, 5, hero, enemy).World.Hash());
     }
 }

@@ -16,7 +16,7 @@ public class UnitGridTests
     public void GridSearchesAgreeWithScansOverAllUnits(ulong seed, int ticks)
     {
         var m = new Match5(GameContent.Load(), seed, new[] { "aldren", "myra", "sylra", "rhen", "kazuma" },
-            new[] { "brakk", "vexa", "orrik", "fenwick", "liora" }, playerIsBot: true);
+            new[] { "brakk", "vexa", "orrik", "fenwick", "liora" });
         World w = m.World;
         while (w.Tick < ticks) w.StepTick();
         int[] ranges = { 0, 150 * Fix.One, 700 * Fix.One, 1300 * Fix.One };

@@ -25,8 +25,9 @@ public class ServicesHttpTests
     /// <summary>A short 1v1 whose blue hero takes orders, so the replay depends on the recorded commands.</summary>
     static readonly Lazy<string> Report = new(() =>
     {
-        var d = new Duel(GameContent.Load(), 9, "aldren", "myra", playerIsBot: false);
+        var d = new Duel(GameContent.Load(), 9, "aldren", "myra");
         World w = d.World;
+        w.Ai[d.Player] = World.AiHero;
         w.Recording = true;
         for (int t = 0; t < 600; t++)
         {
