@@ -19,7 +19,7 @@ public class ControllerBench
     public void Setup()
     {
         string[] lineup = { "aldren", "myra", "sylra", "rhen", "myra" };
-        _world = new Match5(GameContent.Load(), 3, lineup, lineup, playerIsBot: true).World;
+        _world = new Match5(GameContent.Load(), 3, lineup, lineup).World;
         while (_world.Tick < 12 * 60 * 30) _world.StepTick();
         for (int i = 0; i < _world.Count; i++)
             if (_world.Alive[i] && _world.Ai[i] is World.AiLane or World.AiTower) _searchers.Add(i);
