@@ -23,7 +23,8 @@ public class ReplayViewerTests
     private static readonly Lazy<ReplayTimeline> Short = new(() =>
     {
         GameData data = GameContent.Load();
-        var d = new Duel(data, 3, "aldren", "myra", playerIsBot: false);
+        var d = new Duel(data, 3, "aldren", "myra");
+        d.World.Ai[d.Player] = World.AiHero;
         d.World.Recording = true;
         for (int t = 0; t < 300; t++) d.World.StepTick();
         return ReplayTimeline.Load(data, MatchReport.Build(d.World, "1v1", false, 1, 0, 3, "t", "t", d.Player));
