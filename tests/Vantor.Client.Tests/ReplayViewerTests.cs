@@ -48,7 +48,7 @@ public class MatchGraphsTests
     public void GatheredExperienceCountsTheLevelsTakenSoItNeverFalls()
     {
         GameData data = GameContent.Load();
-        var d = new Duel(data, 5, "aldren", "myra", playerIsBot: true);
+        var d = new Duel(data, 5, "aldren", "myra");
         World w = d.World;
         var g = new MatchGraphs();
         int lastXp = 0;

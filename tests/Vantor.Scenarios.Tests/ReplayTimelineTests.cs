@@ -68,7 +68,8 @@ public class ReplayTimelineTests
     public void APerformanceLogsReplayOpensLikeAReport()
     {
         GameData data = Data;
-        var d = new Duel(data, 8, "aldren", "myra", playerIsBot: false);
+        var d = new Duel(data, 8, "aldren", "myra");
+        d.World.Ai[d.Player] = World.AiHero;
         World w = d.World;
         w.Recording = true;
         for (int t = 0; t < 400; t++)
