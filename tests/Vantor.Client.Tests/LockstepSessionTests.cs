@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vantor.Client.Net;
 using Vantor.Content;
@@ -22,11 +23,15 @@ public class LockstepSessionTests
         public readonly WebApplication App;
         public readonly int Port;
 
-        Server(WebApplication app, int port)
+        Server(WebApplication app, int port, Vantor.Testing.HoldableClock clock)
         {
             App = app;
             Port = port;
+            Clock = clock;
         }
+
+        /// <summary>The hub's clock: held while sessions line up, so matchmaking cannot start without one of them.</summary>
+        public readonly Vantor.Testing.HoldableClock Clock;
 
         public string Url => $"ws://127.0.0.1:{Port}/ws";
 
@@ -40,22 +45,28 @@ public class LockstepSessionTests
                 ["Server:LoadTimeoutMs"] = "5000",
                 ["Server:EmptyRoomMs"] = "5000",
                 ["Server:EndLingerMs"] = "200",
-                ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-client-session-tests"),
+                // Its own folder: servers of tests running side by side must not restore each other's rooms.
+                ["Server:Data"] = Path.Combine(Path.GetTempPath(), "vantor-client-session-tests", Guid.NewGuid().ToString("N")),
             };
+            var clock = new Vantor.Testing.HoldableClock();
             foreach (var (k, v) in settings) all["Server:" + k] = v;
             var app = ServerHost.Build(["--port", port.ToString()], b =>
             {
                 b.Configuration.AddInMemoryCollection(all);
+                b.Services.AddKeyedSingleton<TimeProvider>(Vantor.Server.Game.GameHub.ClockKey, clock);
                 b.Logging.ClearProviders();
             });
             await app.StartAsync();
-            return new Server(app, port);
+            return new Server(app, port, clock);
         }
 
         public async ValueTask DisposeAsync()
         {
+            string data = App.Configuration["Server:Data"]!;
             await App.StopAsync();
             await App.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -81,10 +92,13 @@ public class LockstepSessionTests
         public int Tick => S.World?.Tick ?? -1;
     }
 
+    /// <summary>How long a wait for something that should happen may take: long enough for a loaded machine, and only spent on a failure.</summary>
+    const int Patience = 60000;
+
     /// <summary>Pumps every session once per 1/60 s of real time until the condition holds.</summary>
-    internal static void PumpUntil(Func<bool> done, int timeoutMs, string what, params Player[] ps)
+    internal static void PumpUntil(Func<bool> done, string what, params Player[] ps)
     {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var until = DateTime.UtcNow.AddMilliseconds(Patience);
         while (!done())
         {
             if (DateTime.UtcNow > until)
@@ -98,10 +112,16 @@ public class LockstepSessionTests
     {
         var a = new Player();
         var b = new Player();
-        a.S.Start(srv.Url, "sylra", 5, "", 1, ClientVersion.Current, "An");
-        b.S.Start(srv.Url, "brakk", 5, "-", 1, ClientVersion.Current, "Bình Minh");
-        await Task.Yield();
-        PumpUntil(() => a.S.Online && b.S.Online, 8000, "match start", a, b);
+        // Time stands still until both are queued, or the wait could run out and split them up.
+        using (srv.Clock.Hold())
+        {
+            a.S.Start(srv.Url, "sylra", 5, "", 1, ClientVersion.Current, "An");
+            b.S.Start(srv.Url, "brakk", 5, "-", 1, ClientVersion.Current, "Bình Minh");
+            await Task.Yield();
+            string queued = a.S.Loc.T("Đang tìm trận: ");
+            PumpUntil(() => a.S.Wait.StartsWith(queued) && b.S.Wait.StartsWith(queued), "queued", a, b);
+        }
+        PumpUntil(() => a.S.Online && b.S.Online, "match start", a, b);
         return (a, b);
     }
 
@@ -119,13 +139,13 @@ public class LockstepSessionTests
         Assert.Contains("An", a.S.Names);
         Assert.StartsWith(srv.Url + "|" + a.S.Room + "|" + a.S.Key + "|", a.Settings.Get(LockstepSession.RejoinSetting));
 
-        PumpUntil(() => a.Tick >= 20 && b.Tick >= 20, 5000, "first ticks", a, b);
+        PumpUntil(() => a.Tick >= 20 && b.Tick >= 20, "first ticks", a, b);
         a.S.Submit(Command.Dir(a.S.Me, 1024, 0));
         b.S.Submit(Command.Dir(b.S.Me, 0, -1024));
-        PumpUntil(() => a.Tick >= 60 && b.Tick >= 60, 5000, "commands", a, b);
+        PumpUntil(() => a.Tick >= 60 && b.Tick >= 60, "commands", a, b);
         a.S.Submit(Command.Dir(a.S.Me, 0, 0));
         b.S.Submit(new Command(Command.MoveTo, b.S.Me, b.S.World!.X[b.S.Me] + 20 * Fix.One, b.S.World!.Y[b.S.Me]));
-        PumpUntil(() => a.Tick >= 160 && b.Tick >= 160, 8000, "hash tick", a, b);
+        PumpUntil(() => a.Tick >= 160 && b.Tick >= 160, "hash tick", a, b);
 
         Assert.Contains(a.S.Todo, c => c.Unit == a.S.Me && c.Type == Command.MoveDir && c.A == 1024);
         Assert.Contains(a.S.Todo, c => c.Unit == b.S.Me && c.Type == Command.MoveTo);
@@ -142,7 +162,7 @@ public class LockstepSessionTests
         a.S.DropConnection();
         a.S.Pump(Frame);
         Assert.True(a.S.Lost);
-        PumpUntil(() => !a.S.Lost && a.Tick >= 260 && b.Tick >= 260, 8000, "reconnect", a, b);
+        PumpUntil(() => !a.S.Lost && a.Tick >= 260 && b.Tick >= 260, "reconnect", a, b);
         Assert.Equal(a.Hashes[240], b.Hashes[240]);
         Assert.Equal(-1, b.S.Desync);
         a.S.Leave();
@@ -204,9 +224,9 @@ public class LockstepSessionRestartTests
     {
         await using var srv = await LockstepSessionTests.Server.StartAsync();
         var (a, b) = await LockstepSessionTests.StartTwo(srv);
-        LockstepSessionTests.PumpUntil(() => a.Tick >= 30 && b.Tick >= 30, 5000, "first ticks", a, b);
+        LockstepSessionTests.PumpUntil(() => a.Tick >= 30 && b.Tick >= 30, "first ticks", a, b);
         a.S.Submit(Command.Dir(a.S.Me, 724, 724));
-        LockstepSessionTests.PumpUntil(() => a.Tick >= 90, 5000, "play", a, b);
+        LockstepSessionTests.PumpUntil(() => a.Tick >= 90, "play", a, b);
         int me = a.S.Me, room0 = a.S.Room;
         a.S.Dispose(); // the process ends; only its settings survive
 
@@ -215,10 +235,10 @@ public class LockstepSessionRestartTests
         Assert.Equal((srv.Url, room0), (url, room));
         Assert.True(c.S.StartRejoin());
         // b plays on meanwhile; the rejoined world replays the whole history at up to 40 ticks a frame.
-        LockstepSessionTests.PumpUntil(() => c.S.Online, 5000, "start line again", b, c);
+        LockstepSessionTests.PumpUntil(() => c.S.Online, "start line again", b, c);
         Assert.Equal(me, c.S.Me);
         Assert.True(c.S.ReadySent);
-        LockstepSessionTests.PumpUntil(() => c.Tick >= 200 && b.Tick >= 200, 8000, "catch-up", b, c);
+        LockstepSessionTests.PumpUntil(() => c.Tick >= 200 && b.Tick >= 200, "catch-up", b, c);
         Assert.Contains(c.S.Todo, x => x.Unit == me && x.A == 724);
         foreach (int t in new[] { 60, 120, 180 }) Assert.Equal(b.Hashes[t], c.Hashes[t]);
         Assert.Equal(-1, b.S.Desync);
@@ -240,24 +260,24 @@ public class LockstepSessionDraftTests
         a.S.DraftOpened = () => opened++;
         a.S.Start(srv.Url, "sylra", 5, "", 1, ClientVersion.Current, "An");
         b.S.Start(srv.Url, "brakk", 5, "", 1, ClientVersion.Current, "Bình");
-        LockstepSessionTests.PumpUntil(() => a.S.Draft != null && b.S.Draft != null, 5000, "draft", a, b);
+        LockstepSessionTests.PumpUntil(() => a.S.Draft != null && b.S.Draft != null, "draft", a, b);
         Draft da = a.S.Draft!, db = b.S.Draft!;
         Assert.Equal(1, opened);
         Assert.Equal(Draft.Ban, da.Phase);
         Assert.True(da.PlayerBan("myra"));
-        LockstepSessionTests.PumpUntil(() => da.PlayerBanned && db.Banned("myra"), 3000, "ban", a, b);
+        LockstepSessionTests.PumpUntil(() => da.PlayerBanned && db.Banned("myra"), "ban", a, b);
 
-        LockstepSessionTests.PumpUntil(() => db.Phase == Draft.Pick, 3000, "pick phase", a, b);
+        LockstepSessionTests.PumpUntil(() => db.Phase == Draft.Pick, "pick phase", a, b);
         Assert.False(db.PlayerSelect("myra"));
         string pick = db.Heroes.First(h => db.Free(h) && h != "sylra");
         Assert.True(db.PlayerSelect(pick));
-        LockstepSessionTests.PumpUntil(() => db.Mine == pick, 3000, "own pick", a, b);
+        LockstepSessionTests.PumpUntil(() => db.Mine == pick, "own pick", a, b);
         Assert.True(db.PlayerLock());
-        LockstepSessionTests.PumpUntil(() => db.PlayerLocked, 3000, "lock", a, b);
+        LockstepSessionTests.PumpUntil(() => db.PlayerLocked, "lock", a, b);
         Assert.Equal("Bình", db.Names[db.MySlot]);
         if (da.Mine != null) da.PlayerLock();
 
-        LockstepSessionTests.PumpUntil(() => a.S.Online && b.S.Online, 8000, "start", a, b);
+        LockstepSessionTests.PumpUntil(() => a.S.Online && b.S.Online, "start", a, b);
         Assert.Null(a.S.Draft);
         Assert.Equal(pick, b.S.Hero);
         Assert.Equal("sylra", a.S.Hero);

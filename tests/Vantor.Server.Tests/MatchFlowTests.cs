@@ -36,12 +36,15 @@ public class MatchFlowTests
     internal static async Task<(WsClient[] Clients, Start[] Starts)> PlayAsync(TestServer srv, int n, bool go = true)
     {
         var cs = new WsClient[n];
-        for (int i = 0; i < n; i++)
-        {
-            cs[i] = await srv.ConnectAsync();
-            await cs[i].SendAsync($"J 5 {HeroIds[i]} {ServerVersion} - 1 Người {i}");
-        }
-        var ss = cs.Select(c => Start.Parse(c.Expect("S", 8000))).ToArray();
+        // Time stands still until every player is queued, or the wait could run out and split them up.
+        using (srv.Clock.Hold())
+            for (int i = 0; i < n; i++)
+            {
+                cs[i] = await srv.ConnectAsync();
+                await cs[i].SendAsync($"J 5 {HeroIds[i]} {ServerVersion} - 1 Người {i}");
+                cs[i].Expect("W");
+            }
+        var ss = cs.Select(c => Start.Parse(c.Expect("S"))).ToArray();
         if (go)
         {
             foreach (var c in cs) await c.SendAsync("R");
@@ -69,16 +72,16 @@ public class MatchFlowTests
         var w = a.Expect("W").Split(' ');
         Assert.Equal(["W", "1", "10"], w[..3]);
         await b.SendAsync($"J 5 brakk {ServerVersion} - 1 Bình Minh");
-        b.Expect("W 2 10", 2000);
+        b.Expect("W 2 10");
 
-        var ban = a.Expect(l => l.StartsWith("DR 0 "), 3000, "ban phase").Split(' ');
+        var ban = a.Expect(l => l.StartsWith("DR 0 "), what: "ban phase").Split(' ');
         int aSeat = int.Parse(ban[8]) * 5 + int.Parse(ban[9]);
         Assert.Equal("0", ban[10]);
         await a.SendAsync("B myra");
-        a.Expect(l => l.StartsWith("DR 0 ") && l.Contains($"myra:{aSeat / 5}") && l.Split(' ')[10] == "1", 2000, "own ban");
+        a.Expect(l => l.StartsWith("DR 0 ") && l.Contains($"myra:{aSeat / 5}") && l.Split(' ')[10] == "1", what: "own ban");
 
         // The hero asked for in the join line is preselected; the other player cannot take it.
-        var pick = b.Expect(l => l.StartsWith("DR 1 "), 3000, "pick phase").Split(' ');
+        var pick = b.Expect(l => l.StartsWith("DR 1 "), what: "pick phase").Split(' ');
         Assert.Contains("sylra", pick[5] + "," + pick[6]);
         var unavailable = (pick[4] + "," + pick[5] + "," + pick[6]).Split(',', ':');
         string other = HeroIds.First(h => !unavailable.Contains(h));
@@ -86,8 +89,8 @@ public class MatchFlowTests
         await b.SendAsync("P " + other);
         await b.SendAsync("K");
         await a.SendAsync("K");
-        var sa = Start.Parse(a.Expect("S", 4000));
-        var sb = Start.Parse(b.Expect("S", 4000));
+        var sa = Start.Parse(a.Expect("S"));
+        var sb = Start.Parse(b.Expect("S"));
 
         Assert.Equal((sa.Seed, sa.Room, sa.Mask), (sb.Seed, sb.Room, sb.Mask));
         Assert.Equal(sa.Blue, sb.Blue);
@@ -113,10 +116,10 @@ public class MatchFlowTests
         var b = await srv.ConnectAsync();
         await a.SendAsync($"J 5 sylra {ServerVersion} - 1 Stays");
         await b.SendAsync($"J 5 brakk {ServerVersion} - 1 Leaves");
-        var dr = b.Expect(l => l.StartsWith("DR 1 "), 3000, "pick phase").Split(' ');
+        var dr = b.Expect(l => l.StartsWith("DR 1 "), what: "pick phase").Split(' ');
         int bSeat = int.Parse(dr[8]) * 5 + int.Parse(dr[9]);
         await b.DisposeAsync();
-        var s = Start.Parse(a.Expect("S", 5000));
+        var s = Start.Parse(a.Expect("S"));
         Assert.Equal(1 << s.Unit, s.Mask);
         Assert.Equal("Bot", s.Names[bSeat]);
         Assert.Equal(10, s.Blue.Concat(s.Red).Distinct().Count());
@@ -132,8 +135,8 @@ public class MatchFlowTests
         await a.SendAsync($"C 2 {ss[0].Unit} 102400 204800 0 0 0 0");
         await b.SendAsync($"C 2 {ss[0].Unit} 1 1 0 0 0 0");            // not b's hero: dropped
         await b.SendAsync($"C 1 {ss[1].Unit} 1024 0 0 0 0 0");
-        var ta = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "turn with commands");
-        var tb = b.Expect(l => l == ta, 3000, "the same turn line");
+        var ta = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, what: "turn with commands");
+        var tb = b.Expect(l => l == ta, what: "the same turn line");
         var cmds = CommandsOf(ta);
         Assert.Equal(2, cmds.Length);
         int turn = TurnOf(ta);
@@ -165,7 +168,7 @@ public class MatchFlowTests
         var health = $"http://127.0.0.1:{srv.Port}/health";
         Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
         await cs[1].SendAsync("O 1");
-        foreach (var c in cs) Assert.True(c.WaitClosed(3000));
+        foreach (var c in cs) Assert.True(c.WaitClosed());
         Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
 
         // The room is gone: its keys no longer let anyone in.
@@ -186,7 +189,7 @@ public class MatchFlowTests
         using var http = new HttpClient();
         Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{srv.Port}/health")).RootElement.GetProperty("rooms").GetInt32());
         await cs[1].DisposeAsync();
-        Assert.True(cs[0].WaitClosed(3000));
+        Assert.True(cs[0].WaitClosed());
         await cs[0].DisposeAsync();
     }
 
@@ -198,7 +201,7 @@ public class MatchFlowTests
         await a.SendAsync($"J 5 vexa {ServerVersion} - 1 Solo");
         var waits = new List<int>();
         string line;
-        while (!(line = a.Expect(l => l.StartsWith("W ") || l.StartsWith("S "), 4000)).StartsWith("S "))
+        while (!(line = a.Expect(l => l.StartsWith("W ") || l.StartsWith("S "))).StartsWith("S "))
         {
             Assert.StartsWith("W 1 10 ", line);
             waits.Add(int.Parse(line.Split(' ')[3]));
@@ -231,9 +234,9 @@ public class MatchFlowTests
         }
         var forged = await srv.ConnectAsync();
         await forged.SendAsync($"J 5 aldren {ServerVersion} {three[0][..^3]}AAA 3 x");
-        Assert.StartsWith("E ", forged.Expect("E", 4000));
+        Assert.StartsWith("E ", forged.Expect("E"));
 
-        var ss = cs.Select(c => Start.Parse(c.Expect("S", 4000))).ToArray();
+        var ss = cs.Select(c => Start.Parse(c.Expect("S"))).ToArray();
         Assert.Single(ss.Select(s => s.Room).Distinct());
         Assert.Equal(ss[1].Team, ss[2].Team);
         Assert.Equal(ss[1].Team, ss[3].Team);
@@ -252,7 +255,7 @@ public class MatchFlowTests
         srv.App.Services.GetRequiredService<Game.GameHub>().PartyCheck = _ => Task.FromException<(string, int)?>(new TimeoutException("database"));
         var c = await srv.ConnectAsync();
         await c.SendAsync($"J 5 aldren {ServerVersion} P1.1.AAAAAAAAAAAAAAAAAAAAAA 2 A");
-        Assert.Equal("E Chưa kiểm tra được nhóm, hãy thử lại", c.Expect("E", 4000));
+        Assert.Equal("E Chưa kiểm tra được nhóm, hãy thử lại", c.Expect("E"));
         await c.DisposeAsync();
     }
 
@@ -268,7 +271,7 @@ public class MatchFlowTests
         await using var srv = await TestServer.StartAsync();
         await using var c = await srv.ConnectAsync();
         await c.SendAsync(line.Replace("{v}", ServerVersion));
-        Assert.StartsWith("E ", c.Expect("E", 3000));
+        Assert.StartsWith("E ", c.Expect("E"));
         Assert.True(c.WaitClosed(), why);
     }
 }

@@ -128,14 +128,14 @@ public class OperatingTests
         await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "100"), ("DrainMs", "1500"));
         var player = await srv.ConnectAsync();
         await player.SendAsync($"J 5 aldren {MatchFlowTests.ServerVersion} - 1 A");
-        player.Expect("S", 4000);
+        player.Expect("S");
         await player.SendAsync("R");
-        player.Expect("T", 4000);
+        player.Expect("T");
 
         var stop = srv.App.StopAsync();
         var late = await srv.ConnectAsync();
         await late.SendAsync($"J 5 aldren {MatchFlowTests.ServerVersion} - 1 B");
-        Assert.StartsWith("E Máy chủ đang tắt", late.Expect("E", 4000));
+        Assert.StartsWith("E Máy chủ đang tắt", late.Expect("E"));
         // The running match still gets its turns while the server drains.
         player.Expect("T", 1000);
         Assert.False(player.Closed);

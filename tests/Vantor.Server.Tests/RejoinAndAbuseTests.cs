@@ -13,7 +13,7 @@ public class RejoinAndAbuseTests
         var (a, b) = (cs[0], cs[1]);
         a.Expect("T");
         await a.SendAsync($"C 2 {ss[0].Unit} 5000 6000 0 0 0 0");
-        var withCmd = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "own command");
+        var withCmd = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, what: "own command");
         string cmd = CommandsOf(withCmd)[0];
         int atDrop = TurnOf(a.Latest("T"));
         await a.SendAsync($"H {atDrop} 5");
@@ -22,8 +22,8 @@ public class RejoinAndAbuseTests
 
         // The other player's match keeps running.
         await b.SendAsync($"C 1 {ss[1].Unit} 0 1024 0 0 0 0");
-        var bCmd = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains($" 1 {ss[1].Unit} 0 1024 ")), 3000, "b's command");
-        int bNow = TurnOf(b.Expect(l => l.StartsWith("T ") && TurnOf(l) > atDrop + 5, 3000, "turns go on without a"));
+        var bCmd = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains($" 1 {ss[1].Unit} 0 1024 ")), what: "b's command");
+        int bNow = TurnOf(b.Expect(l => l.StartsWith("T ") && TurnOf(l) > atDrop + 5, what: "turns go on without a"));
 
         // A wrong key is refused and changes nothing.
         await using var thief = await srv.ConnectAsync();
@@ -51,7 +51,7 @@ public class RejoinAndAbuseTests
 
         // Its replayed hashes are compared again: a different hash for the tick it hashed before the drop is a desync.
         await back.SendAsync($"H {atDrop} 6");
-        b.Expect($"D {atDrop}", 3000);
+        b.Expect($"D {atDrop}");
 
         // Reconnecting during play with the last turn seen gets only what came after it.
         var afterCmd = TurnOf(bCmd);
@@ -75,7 +75,7 @@ public class RejoinAndAbuseTests
 
         // Commands of the rejoined player still count.
         await again2.SendAsync($"C 9 {ss[0].Unit} 0 0 0 0 0 0");
-        b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 9 {ss[0].Unit} 0 0 0 0 0 0")), 3000, "rejoined command");
+        b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 9 {ss[0].Unit} 0 0 0 0 0 0")), what: "rejoined command");
         await b.DisposeAsync();
     }
 
@@ -107,6 +107,8 @@ public class RejoinAndAbuseTests
         var (good, huge, flood, liar) = (cs[0], cs[1], cs[2], cs[3]);
         good.Expect("T");
 
+        // Held time: the flood is over the line rate however slowly a loaded machine sends it.
+        var hold = srv.Clock.Hold();
         await huge.TrySendAsync("C 1 " + new string('9', 5000));
         for (int i = 0; i < 300; i++) await flood.TrySendAsync($"C 1 {ss[2].Unit} 1 0 0 0 0 0");
         for (int i = 0; i < 5; i++)
@@ -118,16 +120,17 @@ public class RejoinAndAbuseTests
         Assert.True(huge.WaitClosed(), "huge line");
         Assert.True(flood.WaitClosed(), "flood");
         Assert.True(liar.WaitClosed(), "bad lines");
+        hold.Dispose();
         // Every bad line is counted, but each connection is logged once.
         var hub = srv.App.Services.GetRequiredService<Vantor.Server.Game.GameHub>();
         Assert.True(hub.LinesBad >= 2 * 10, $"{hub.LinesBad} bad lines counted"); // the flood and the liar, up to the cap each
         Assert.InRange(srv.Logs.Count(l => l.Contains("bad line (")), 1, 2);
 
         await good.SendAsync($"C 1 {ss[0].Unit} 1024 1024 0 0 0 0");
-        good.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 1 {ss[0].Unit} 1024 1024 0 0 0 0")), 3000, "good command");
+        good.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.EndsWith($" 1 {ss[0].Unit} 1024 1024 0 0 0 0")), what: "good command");
         Assert.DoesNotContain(good.Seen, l => l.Contains(" 2 " + ss[0].Unit + " 7 7 "));
         int t0 = TurnOf(good.Latest("T"));
-        good.Expect(l => l.StartsWith("T ") && TurnOf(l) > t0, 3000, "turns go on");
+        good.Expect(l => l.StartsWith("T ") && TurnOf(l) > t0, what: "turns go on");
         await good.DisposeAsync();
     }
 
@@ -135,11 +138,13 @@ public class RejoinAndAbuseTests
     public async Task ASilentConnectionIsClosedButAWaitingPlayerIsNot()
     {
         await using var srv = await TestServer.StartAsync(("JoinTimeoutMs", "300"), ("MatchWaitMs", "5000"));
+        var hold = srv.Clock.Hold(); // the join must not itself come too late
         await using var idle = await srv.ConnectAsync();
         await using var queued = await srv.ConnectAsync();
         await queued.SendAsync($"J 5 sylra {ServerVersion} - 1 Patient");
-        Assert.True(idle.WaitClosed(3000));
-        Assert.False(queued.Closed);
         queued.Expect("W");
+        hold.Dispose();
+        Assert.True(idle.WaitClosed());
+        Assert.False(queued.Closed);
     }
 }

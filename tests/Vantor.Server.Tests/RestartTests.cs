@@ -37,7 +37,7 @@ public class RestartTests
             ss = starts;
             for (int i = 0; i < 10; i += 3) await cs[i].SendAsync($"C 2 {ss[i].Unit} {1000 + i} 2000 0 0 0 0");
             // The four connections race to the hub: wait until every command has come back.
-            cs[0].Expect(l => l.StartsWith("T ") && CommandsUpTo(cs[0], TurnOf(l)).Count == 4, 10000, "the four commands");
+            cs[0].Expect(l => l.StartsWith("T ") && CommandsUpTo(cs[0], TurnOf(l)).Count == 4, what: "the four commands");
             atKill = TurnOf(cs[0].Latest("T"));
             seen = CommandsUpTo(cs[0], atKill);
             // Gone without a goodbye and without ending the match: the journal already holds every turn a player was sent.
@@ -55,10 +55,10 @@ public class RestartTests
         }
         for (int i = 0; i < 10; i += 2)
         {
-            var s = Start.Parse(back[i].Expect("S", 10000));
+            var s = Start.Parse(back[i].Expect("S"));
             Assert.Equal((ss[i].Seed, ss[i].Unit, ss[i].Mask, ss[i].Room), (s.Seed, s.Unit, s.Mask, s.Room));
             Assert.Equal(ss[i].Blue, s.Blue);
-            back[i].Expect(l => l.StartsWith("T ") && TurnOf(l) >= atKill, 10000, "the turns so far");
+            back[i].Expect(l => l.StartsWith("T ") && TurnOf(l) >= atKill, what: "the turns so far");
             Assert.Equal(seen, CommandsUpTo(back[i], atKill));
         }
         Assert.Equal(HashAt(ss[0], seen, atKill), HashAt(ss[0], CommandsUpTo(back[0], atKill), atKill));
@@ -67,7 +67,7 @@ public class RestartTests
         await back[1].SendAsync($"C 2 {ss[1].Unit} 4242 2000 0 0 0 0");
         foreach (var b in back)
         {
-            var t = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains(" 4242 ")), 10000, "the command after the restart");
+            var t = b.Expect(l => l.StartsWith("T ") && CommandsOf(l).Any(c => c.Contains(" 4242 ")), what: "the command after the restart");
             Assert.True(TurnOf(t) > atKill);
         }
         foreach (var b in back) await b.DisposeAsync();

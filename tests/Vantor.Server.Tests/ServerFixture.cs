@@ -5,6 +5,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Vantor.Server.Tests;
@@ -15,12 +16,16 @@ public sealed class TestServer : IAsyncDisposable
     public readonly WebApplication App;
     public readonly int Port;
 
-    TestServer(WebApplication app, int port, ConcurrentQueue<string> logs)
+    TestServer(WebApplication app, int port, ConcurrentQueue<string> logs, Vantor.Testing.HoldableClock clock)
     {
         App = app;
+        Clock = clock;
         Port = port;
         Logs = logs;
     }
+
+    /// <summary>The hub's clock: held while a test lines players up, so matchmaking cannot start without one of them.</summary>
+    public readonly Vantor.Testing.HoldableClock Clock;
 
     public string WsUrl => $"ws://127.0.0.1:{Port}/ws";
 
@@ -46,9 +51,11 @@ public sealed class TestServer : IAsyncDisposable
         // "Section:Key" settings go in as they are; bare keys belong to the game server's section.
         foreach (var (k, v) in settings) all[k.Contains(':') ? k : "Server:" + k] = v;
         var logs = new ConcurrentQueue<string>();
+        var clock = new Vantor.Testing.HoldableClock();
         var app = ServerHost.Build(["--port", port.ToString()], b =>
         {
             b.Configuration.AddInMemoryCollection(all);
+            b.Services.AddKeyedSingleton<TimeProvider>(Game.GameHub.ClockKey, clock);
             b.Logging.ClearProviders();
             b.Logging.SetMinimumLevel(LogLevel.Debug);
             b.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -56,7 +63,7 @@ public sealed class TestServer : IAsyncDisposable
             b.Logging.AddProvider(new ListLogger(logs));
         });
         await app.StartAsync();
-        return new TestServer(app, port, logs);
+        return new TestServer(app, port, logs, clock);
     }
 
     /// <summary>All log text so far.</summary>
@@ -72,7 +79,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             string mark = "H 2000000000 " + Random.Shared.NextInt64(1, long.MaxValue);
             await c.SendAsync(mark);
-            var until = DateTime.UtcNow.AddSeconds(5);
+            var until = DateTime.UtcNow.AddSeconds(30);
             while (!Logs.Any(l => l.Contains(mark)))
             {
                 if (DateTime.UtcNow > until) throw new TimeoutException("the hub never handled " + mark);
@@ -129,6 +136,9 @@ public sealed class WsClient : IAsyncDisposable
     public readonly List<string> Seen = [];
     public volatile bool Closed;
 
+    /// <summary>How long a wait for something that should happen may take: long enough for a loaded machine, and only spent on a failure.</summary>
+    public const int Patience = 30000;
+
     public async Task ConnectAsync(Uri url)
     {
         await _ws.ConnectAsync(url, CancellationToken.None);
@@ -182,7 +192,7 @@ public sealed class WsClient : IAsyncDisposable
     }
 
     /// <summary>Reads lines until one matches; throws on time-out or a closed connection.</summary>
-    public string Expect(Func<string, bool> match, int timeoutMs = 5000, string what = "line")
+    public string Expect(Func<string, bool> match, int timeoutMs = Patience, string what = "line")
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (true)
@@ -211,10 +221,10 @@ public sealed class WsClient : IAsyncDisposable
         return last ?? throw new TimeoutException("no " + first);
     }
 
-    public string Expect(string first, int timeoutMs = 5000) => Expect(l => l == first || l.StartsWith(first + " "), timeoutMs, first);
+    public string Expect(string first, int timeoutMs = Patience) => Expect(l => l == first || l.StartsWith(first + " "), timeoutMs, first);
 
     /// <summary>True once the server has closed the connection (waits up to the timeout).</summary>
-    public bool WaitClosed(int timeoutMs = 3000)
+    public bool WaitClosed(int timeoutMs = Patience)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (DateTime.UtcNow < until)

@@ -21,7 +21,7 @@ sealed class NetLine(NetClient net) : IDisposable
         return n;
     }
 
-    public string Expect(Func<string, bool> match, int timeoutMs = 5000, string what = "line")
+    public string Expect(Func<string, bool> match, int timeoutMs = WsClient.Patience, string what = "line")
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (DateTime.UtcNow < until)
@@ -38,7 +38,7 @@ sealed class NetLine(NetClient net) : IDisposable
         throw new TimeoutException($"no {what}; last: {string.Join(" / ", Seen.TakeLast(3))}");
     }
 
-    public string Expect(string first, int timeoutMs = 5000) => Expect(l => l == first || l.StartsWith(first + " "), timeoutMs, first);
+    public string Expect(string first, int timeoutMs = WsClient.Patience) => Expect(l => l == first || l.StartsWith(first + " "), timeoutMs, first);
 
     public void Dispose() => Net.Close();
 }
@@ -63,8 +63,8 @@ public class UdpTests
         w.Expect("G");
 
         u.Net.Send($"C 2 {su.Unit} 1000 2000 0 0 0 0");
-        var tu = u.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, 3000, "turn with the command");
-        w.Expect(l => l == tu, 3000, "the same turn over WebSocket");
+        var tu = u.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, what: "turn with the command");
+        w.Expect(l => l == tu, what: "the same turn over WebSocket");
 
         // Hashes compared across transports; a mismatch reaches both.
         int t = TurnOf(u.Expect("T"));
