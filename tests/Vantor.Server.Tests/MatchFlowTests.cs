@@ -36,15 +36,16 @@ public class MatchFlowTests
     internal static async Task<(WsClient[] Clients, Start[] Starts)> PlayAsync(TestServer srv, int n, bool go = true)
     {
         var cs = new WsClient[n];
-        // Time stands still until every player is queued, or the wait could run out and split them up.
+        var first = new string?[n];
+        // Time stands still until every player is queued (or the last one fills the match), or the wait could run out and split them up.
         using (srv.Clock.Hold())
             for (int i = 0; i < n; i++)
             {
                 cs[i] = await srv.ConnectAsync();
                 await cs[i].SendAsync($"J 5 {HeroIds[i]} {ServerVersion} - 1 Người {i}");
-                cs[i].Expect("W");
+                first[i] = cs[i].Expect(l => l.StartsWith("W ") || l.StartsWith("S "), what: "queued");
             }
-        var ss = cs.Select(c => Start.Parse(c.Expect("S"))).ToArray();
+        var ss = cs.Select((c, i) => Start.Parse(first[i]!.StartsWith("S ") ? first[i]! : c.Expect("S"))).ToArray();
         if (go)
         {
             foreach (var c in cs) await c.SendAsync("R");
