@@ -15,7 +15,7 @@ public sealed class MainMenu(Painter painter) : Panel(painter)
 
     /// <summary>The controls, shown at the foot of the menu.</summary>
     public const string HelpLine =
-        "Chuột phải: đi / đánh · Mũi tên: di chuyển · Q W R: chiêu (Ctrl: nâng cấp) · 1-6: vật phẩm · B: về nhà · Tab: bảng điểm · P: cửa hàng · Esc: đóng / quay lại · Lăn chuột: thu phóng";
+        "Chuột phải: đi / đánh · A + nhấp: đi và đánh · S: dừng · H: giữ chỗ · Q W E R: chiêu (giữ: xem tầm, Ctrl: nâng cấp) · 1-6: vật phẩm · B: về nhà · Space: về tướng · Tab: bảng điểm · P: cửa hàng · Esc: tạm dừng · Lăn chuột: thu phóng · F11: toàn màn hình";
 
     public bool SoundOn = true;
     /// <summary>Master volume in percent, shown on the button beside the sound switch.</summary>
