@@ -7,8 +7,8 @@ namespace Vantor.Client.Automation;
 
 /// <summary>
 /// Plays a 1v1 through fed pointer and key events only, as a desktop player would: "win" fights
-/// (right-clicks the enemy, casts Q W R at it, levels with Ctrl, recalls when low, pushes the tower
-/// and core), "lose" keeps its hero back by the fountain. Five ticks a frame, so a match takes a
+/// (right-clicks the enemy, casts R, Q and W at it when in reach, levels the ultimate first with Ctrl,
+/// recalls when low and heals up, buys its hero's bot build at the fountain, pushes behind its creeps), "lose" keeps its hero back by the fountain. Five ticks a frame, so a match takes a
 /// minute or two. Exits 0 when the match ends the way the script meant, then presses the end button.
 /// </summary>
 public sealed class ScriptedRun : IPlayScript
@@ -121,18 +121,21 @@ public sealed class ScriptedRun : IPlayScript
     private void Fight(GameMain g, World w, int me, DeskInput k)
     {
         if (_frame % 2 != 0) return;
-        if (w.SkillPoints[me] > 0)
+        if (w.SkillPoints[me] > 0 && LevelKey(w, me) is int slot)
         {
             k.Down[(int)Key.Ctrl] = true;
-            k.Released[(int)Key.Q + (_frame / 2) % 3] = true;
+            k.Released[(int)Key.Q + slot - AbilitySlot.Q] = true;
             return;
         }
+        if (NearFountain(w, me)) BuyNext(g, w, me);
         if (w.RecallUntil[me] >= 0) return;
-        if (w.Hp[me] * 100 < w.MaxHp[me] * 45)
+        if (w.Hp[me] * 100 < w.MaxHp[me] * 40)
         {
             if (_frame % 20 == 0) k.Pressed[(int)Key.B] = true;
             return;
         }
+        // Back from the fountain only when healed, so the next fight starts whole.
+        if (NearFountain(w, me) && w.Hp[me] * 100 < w.MaxHp[me] * 90) return;
         byte team = w.Team[me];
         int hero = Foe(w, me, UnitDef.Hero);
         int tower = Foe(w, me, UnitDef.Tower);
@@ -141,7 +144,7 @@ public sealed class ScriptedRun : IPlayScript
         // Take on the enemy hero only when it is the weaker of us two and away from its tower.
         bool heroOk = hero >= 0 && w.IsVisibleTo(team, hero) && Combat.DistEdge(w, me, hero) < 700_000
             && (guard < 0 || Combat.DistEdge(w, hero, guard) > 750_000)
-            && (long)w.Hp[hero] * w.MaxHp[me] <= (long)w.Hp[me] * w.MaxHp[hero];
+            && (long)w.Hp[hero] * w.MaxHp[me] <= (long)w.Hp[me] * w.MaxHp[hero] * 11 / 10;
         bool heroNear = hero >= 0 && w.Alive[hero] && Combat.DistEdge(w, me, hero) < 900_000;
         int target = -1;
         if (heroOk) target = hero;
@@ -180,9 +183,76 @@ public sealed class ScriptedRun : IPlayScript
             k.Pointer = Toward(g, me, target);
             k.RightPressed = true;
         }
-        if (target == hero && _frame % 6 == 0)
-            k.Released[(int)Key.Q + (_frame / 6) % 3] = true;
+        if (hero >= 0 && w.IsVisibleTo(team, hero) && Combat.DistEdge(w, me, hero) < 600_000 && ScreenOf(g, hero, out Vector2 at))
+        {
+            // Ultimate first, then whichever of Q and W is ready, aimed at the enemy hero.
+            for (int s = AbilitySlot.R; s >= AbilitySlot.Q; s--)
+                if (Abilities.Problem(w, me, Abilities.Of(w, me, s)) == CastProblem.None)
+                {
+                    k.Pointer = at;
+                    k.RightPressed = false;
+                    k.Released[(int)Key.Q + s - AbilitySlot.Q] = true;
+                    break;
+                }
+        }
     }
+
+    /// <summary>The ability to level: the ultimate whenever it may be, else the lower of Q and W.</summary>
+    private static int? LevelKey(World w, int me)
+    {
+        if (Abilities.LevelProblem(w, me, AbilitySlot.R) == CastProblem.None) return AbilitySlot.R;
+        int q = Abilities.Of(w, me, AbilitySlot.Q)?.Rank ?? 99, wr = Abilities.Of(w, me, AbilitySlot.W)?.Rank ?? 99;
+        int first = q <= wr ? AbilitySlot.Q : AbilitySlot.W, second = first == AbilitySlot.Q ? AbilitySlot.W : AbilitySlot.Q;
+        if (Abilities.LevelProblem(w, me, first) == CastProblem.None) return first;
+        if (Abilities.LevelProblem(w, me, second) == CastProblem.None) return second;
+        return null;
+    }
+
+    private static bool NearFountain(World w, int me)
+    {
+        int fountain = w.Match.Fountain[w.Team[me]];
+        long fx = w.Map.CenterX(fountain) - w.X[me], fy = w.Map.CenterY(fountain) - w.Y[me];
+        return fx * fx + fy * fy < 1_000_000L * 1_000_000L;
+    }
+
+    /// <summary>
+    /// At the fountain, the next entry of the hero's bot build as a player would shop it: the item when it can
+    /// be paid, otherwise its first affordable missing part (the shop counts owned parts off the price).
+    /// </summary>
+    private void BuyNext(GameMain g, World w, int me)
+    {
+        if (_frame % 10 != 0 || w.Def[me] is not { } hero || !g.Data.BotBuild.TryGetValue(hero.Id, out string[]? build)) return;
+        while (_built < build.Length)
+        {
+            if (!g.Data.ItemById.TryGetValue(build[_built], out ItemDef? item)) { _built++; continue; }
+            ShopProblem p = Shop.BuyProblem(w, me, item);
+            if (p == ShopProblem.None)
+            {
+                g.Do(new Command(Command.Buy, me, item.Index));
+                _built++;
+                return;
+            }
+            if (p is ShopProblem.BadItem or ShopProblem.SoldOut or ShopProblem.OutOfStock or ShopProblem.InventoryFull) { _built++; continue; }
+            foreach (string part in item.Components)
+                if (g.Data.ItemById.TryGetValue(part, out ItemDef? d) && !Holds(w, me, d) && Shop.BuyProblem(w, me, d) == ShopProblem.None)
+                {
+                    g.Do(new Command(Command.Buy, me, d.Index));
+                    return;
+                }
+            return;
+        }
+    }
+
+    private static bool Holds(World w, int me, ItemDef d)
+    {
+        ItemInstance?[]? inv = w.Inv[me];
+        if (inv == null) return false;
+        foreach (ItemInstance? it in inv)
+            if (it != null && it.Def == d) return true;
+        return false;
+    }
+
+    private int _built;
 
     private void Walk(GameMain g, World w, int me, DeskInput k)
     {
