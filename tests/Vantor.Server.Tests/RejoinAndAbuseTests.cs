@@ -91,7 +91,8 @@ public class RejoinAndAbuseTests
         await using var tooSoon = await srv.ConnectAsync();
         await tooSoon.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 1");
         // Closed with nothing said: an "E" would end a real client's rejoins for good.
-        Assert.Throws<InvalidOperationException>(() => tooSoon.Expect(l => l.StartsWith("E"), 3000));
+        Assert.True(tooSoon.WaitClosed());
+        Assert.DoesNotContain(tooSoon.Seen, l => l.StartsWith("E"));
         Assert.False(first.Closed);
         await Task.Delay(450); // past the gap (waiting for something to become allowed, not for nothing to happen)
         await using var later = await srv.ConnectAsync();
