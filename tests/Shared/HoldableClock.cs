@@ -19,6 +19,12 @@ public sealed class HoldableClock : TimeProvider
         lock (_gate) return (_heldAt >= 0 ? _heldAt : Stopwatch.GetTimestamp()) - _lost;
     }
 
+    /// <summary>Moves the clock on at once, so a test reaches a deadline without waiting for it.</summary>
+    public void Skip(TimeSpan span)
+    {
+        lock (_gate) _lost -= (long)(span.TotalSeconds * Stopwatch.Frequency);
+    }
+
     /// <summary>Stops the clock until the returned handle is disposed.</summary>
     public IDisposable Hold()
     {

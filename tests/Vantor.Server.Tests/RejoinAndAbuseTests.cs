@@ -94,7 +94,7 @@ public class RejoinAndAbuseTests
         Assert.True(tooSoon.WaitClosed());
         Assert.DoesNotContain(tooSoon.Seen, l => l.StartsWith("E"));
         Assert.False(first.Closed);
-        await Task.Delay(450); // past the gap (waiting for something to become allowed, not for nothing to happen)
+        srv.Clock.Skip(TimeSpan.FromMilliseconds(450)); // past the gap
         await using var later = await srv.ConnectAsync();
         await later.SendAsync($"RJ {ss[0].Room} {ss[0].Key} 1");
         later.Expect("T");
