@@ -406,6 +406,22 @@ public sealed class AbilityFactsTests
     }
 
     [Fact]
+    public void Every_value_of_the_shipped_abilities_reads_as_a_word_in_both_languages()
+    {
+        var loc = new Loc();
+        loc.Set(Loc.En);
+        var unnamed = HudFixture.Data.Abilities.Values
+            .SelectMany(a => a.ValueNames.Select(Names.Of))
+            .Where(k => !k.EndsWith("_melee", StringComparison.Ordinal) && !k.EndsWith("_ranged", StringComparison.Ordinal))
+            .Where(k => !AbilityFacts.Knows(k))
+            .Distinct().Order().ToList();
+        Assert.Empty(unnamed);
+        string text = new AbilityFacts(loc).Of(HudFixture.Data.Abilities["aldren_duel"]);
+        Assert.Contains("Damage on a win 10/14/18", text);
+        Assert.DoesNotContain("Win damage", text);
+    }
+
+    [Fact]
     public void A_known_text_is_handed_back_without_making_it_again()
     {
         var facts = new AbilityFacts(new Loc());

@@ -22,7 +22,7 @@ public sealed class LocTests : IDisposable
     [Fact]
     public void Table_holds_every_fixed_text_once_with_its_spaces()
     {
-        Assert.Equal(271, Loc.Ui.Count);
+        Assert.Equal(311, Loc.Ui.Count);
         Assert.Equal("BAN  ", Loc.Ui["CẤM  "]);
         Assert.Equal(" gold   LH ", Loc.Ui[" vàng   LH "]);
         Assert.Equal("Loading… icons", Loc.Ui["Đang tải… icon"]);

@@ -21,11 +21,27 @@ public sealed class AbilityFacts(Loc loc)
     [
         ("damage", "Sát thương", ""), ("heal", "Hồi máu", ""), ("shield", "Khiên", ""), ("stun", "Choáng", " s"),
         ("root", "Trói", " s"), ("slow", "Làm chậm", ""), ("duration", "Thời gian", " s"), ("radius", "Bán kính", ""),
-        ("chance", "Tỉ lệ", ""), ("mana", "Mana", ""), ("cooldown", "Hồi chiêu", " s"), ("cast_range", "Tầm dùng", ""),
-        ("range", "Tầm", ""),
+        ("chance", "Tỉ lệ", ""),
+        ("poison", "Độc", ""), ("poison_damage", "Sát thương độc", ""), ("poison_duration", "Thời gian độc", " s"),
+        ("burst", "Sát thương nổ", ""), ("burn", "Đốt năng lượng", ""), ("bonus", "Thưởng", ""),
+        ("win_damage", "Sát thương khi thắng", ""), ("win_gold", "Vàng khi thắng", ""), ("reflect", "Phản đòn", ""),
+        ("slow_duration", "Thời gian chậm", " s"), ("immune", "Miễn phép", " s"), ("amp", "Khuếch đại", ""),
+        ("ratio", "Hệ số", ""), ("armor", "Giáp", ""), ("armor_loss", "Giảm giáp", ""), ("resist", "Kháng", ""),
+        ("magic_loss", "Giảm kháng phép", ""), ("reduction", "Giảm sát thương", ""), ("hp", "Máu", ""),
+        ("regen", "Hồi phục", ""), ("lifesteal", "Hút máu", ""), ("evasion", "Né tránh", ""), ("miss", "Đánh trượt", ""),
+        ("crit", "Chí mạng", ""), ("accuracy", "Chính xác", ""), ("pierce", "Xuyên giáp", ""),
+        ("block_chance", "Tỉ lệ chặn", ""), ("block_amount", "Lượng chặn", ""), ("fraction", "Phần gạt đi", ""),
+        ("multishot_chance", "Tỉ lệ bắn nhiều", ""), ("speed", "Tốc độ", ""), ("speed_per_stack", "Tốc độ mỗi cộng dồn", ""),
+        ("max_stacks", "Cộng dồn tối đa", ""), ("cdr", "Giảm hồi chiêu", ""), ("vision", "Tầm nhìn", ""),
+        ("distance", "Khoảng cách", ""), ("blink", "Tầm dịch chuyển", ""), ("length", "Chiều dài", ""),
+        ("width", "Độ rộng", ""), ("angle", "Góc", ""),
+        ("mana", "Mana", ""), ("cooldown", "Hồi chiêu", " s"), ("cast_range", "Tầm dùng", ""), ("range", "Tầm", ""),
     ];
 
-    private static readonly string[] Fractions = ["chance", "slow", "ratio", "resist", "evasion", "reflect", "crit", "accuracy", "fraction", "per_stack"];
+    /// <summary>Whether a value name has a word of its own (others are shown as their name).</summary>
+    public static bool Knows(string key) => Array.Exists(Known, e => e.Key == key);
+
+    private static readonly string[] Fractions = ["chance", "slow", "ratio", "resist", "evasion", "reflect", "crit", "accuracy", "fraction", "per_stack", "miss", "pierce", "cdr", "lifesteal", "magic_loss"];
 
     /// <summary>All ranks ("80 / 120 / 160"), or only <paramref name="rank"/> (1-based) when it is above 0.</summary>
     public string Of(AbilityDef a, int rank = 0)
