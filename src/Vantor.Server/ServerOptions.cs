@@ -55,6 +55,23 @@ public sealed class ServerOptions
     public int LinesPerSecond { get; set; } = 40;
     public int LineBurst { get; set; } = 80;
 
+    /// <summary>Commands per second one seat may send, and the burst above it; kept across its reconnects.</summary>
+    public int CommandsPerSecond { get; set; } = 30;
+    public int CommandBurst { get; set; } = 60;
+
+    /// <summary>Bytes of commands a match may gather; a match past it ends without a winner.</summary>
+    public long MaxHistoryBytes { get; set; } = 16 << 20;
+
+    /// <summary>Clients hash every this many ticks; a hash for another tick, or one outside the window behind the current turn, is dropped.</summary>
+    public int HashEveryTicks { get; set; } = 150;
+    public int HashWindowTicks { get; set; } = 9000;
+
+    /// <summary>Ticks after a hashed tick at which its hashes are compared even if not every player has sent one.</summary>
+    public int HashDecideTicks { get; set; } = 300;
+
+    /// <summary>Once most players in step agree on the winner, how long the others have to say theirs.</summary>
+    public int EndVoteWaitMs { get; set; } = 30000;
+
     /// <summary>Malformed or refused lines a connection may send before it is closed.</summary>
     public int MaxBadLines { get; set; } = 20;
 

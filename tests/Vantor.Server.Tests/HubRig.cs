@@ -17,10 +17,18 @@ public sealed class HubRig : IDisposable
     {
         var o = options ?? new ServerOptions { Draft = false, MatchWaitMs = 400 };
         o.Version = MatchFlowTests.ServerVersion;
+        // A folder of its own: no room journal of another test comes back here.
+        if (o.Data == new ServerOptions().Data) o.Data = _data = Path.Combine(Path.GetTempPath(), "vantor-hub-tests", Guid.NewGuid().ToString("N"));
         Hub = new GameHub(Options.Create(o), new ListLog(_log), Vantor.Content.GameContent.Load(), Clock);
     }
 
-    public void Dispose() => Hub.Dispose();
+    readonly string? _data;
+
+    public void Dispose()
+    {
+        Hub.Dispose();
+        if (_data != null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
 
     /// <summary>Steps the clock; the hub acts on it the next time it looks (within a tenth of a second).</summary>
     public void Advance(int ms) => Clock.Advance(TimeSpan.FromMilliseconds(ms));
@@ -49,6 +57,25 @@ public sealed class HubRig : IDisposable
             }
         }
     }
+
+    /// <summary>Everything the hub logged so far.</summary>
+    public string LogText => string.Join("\n", _log);
+
+    /// <summary>Waits for a log line that contains the text, and answers it.</summary>
+    public string WaitLog(string text, int timeoutMs = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            var hit = _log.FirstOrDefault(l => l.Contains(text));
+            if (hit != null) return hit;
+            if (DateTime.UtcNow > until) throw new TimeoutException("the hub never logged " + text);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Waits until the hub has handled the lines sent so far and has run its timers once after that.</summary>
+    public void Step(FakePeer p) => Settle(p, p);
 
     sealed class ListLog(ConcurrentQueue<string> sink) : ILogger<GameHub>
     {

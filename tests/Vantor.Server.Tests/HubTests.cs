@@ -6,7 +6,7 @@ public class HubTests
     static readonly string[] Heroes = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
 
     /// <summary>n players joined, the match wait stepped over, all loaded and released.</summary>
-    static FakePeer[] Playing(HubRig rig, int n)
+    internal static FakePeer[] Playing(HubRig rig, int n)
     {
         var ps = new FakePeer[n];
         for (int i = 0; i < n; i++)
@@ -38,23 +38,6 @@ public class HubTests
         a.Expect("T 90");
         rig.Settle(a);
         Assert.DoesNotContain(a.Drain(), l => l.StartsWith("T ") && int.Parse(l.Split(' ')[1]) > 90);
-    }
-
-    [Fact]
-    public void AHashMismatchIsReportedToEveryClientOnce()
-    {
-        using var rig = new HubRig();
-        var cs = Playing(rig, 3);
-        rig.Advance(200);
-        foreach (var c in cs) c.Expect("T 6");
-        foreach (var c in cs) rig.Send(c, "H 2 777");
-        rig.Send(cs[0], "H 4 1000");
-        rig.Send(cs[1], "H 4 1000");
-        rig.Send(cs[2], "H 4 1001");                                // the liar
-        rig.Send(cs[1], "H 4 1002");                                // a second hash for a tick is not taken
-        rig.Send(cs[2], "H 4 1003");
-        rig.Settle(cs);
-        foreach (var c in cs) Assert.Equal(["D 4"], c.Drain().Where(l => l.StartsWith("D ")));
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public class OperatingTests
     }
 
     [Fact]
-    public async Task ShuttingDownRefusesNewPlayersKeepsTheRunningMatchGoingAndClosesItWhenTheDrainTimeIsUp()
+    public async Task ShuttingDownRefusesNewPlayersKeepsTheRunningMatchGoingAndLeavesItInTheJournalWhenTheDrainTimeIsUp()
     {
         await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "100"), ("DrainMs", "1500"));
         var player = await srv.ConnectAsync();
@@ -140,7 +140,11 @@ public class OperatingTests
         player.Expect("T", 1000);
         Assert.False(player.Closed);
         await stop.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Contains("Drain time over: closing 1 running matches", srv.LogText);
+        Assert.Contains("Drain time over: 1 of 1 running matches stay in the journal", srv.LogText);
+        Assert.True(player.WaitClosed());
+        // Not ended: the next start brings it back for its player's rejoin.
+        Assert.True(File.Exists(Path.Combine(srv.App.Configuration["Server:Data"]!, "rooms", "room-1.txt")));
+        Assert.DoesNotContain("Room 1 closed", srv.LogText);
         await player.DisposeAsync();
         await late.DisposeAsync();
     }

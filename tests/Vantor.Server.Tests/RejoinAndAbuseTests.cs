@@ -15,9 +15,12 @@ public class RejoinAndAbuseTests
         await a.SendAsync($"C 2 {ss[0].Unit} 5000 6000 0 0 0 0");
         var withCmd = a.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, what: "own command");
         string cmd = CommandsOf(withCmd)[0];
-        int atDrop = TurnOf(a.Latest("T"));
-        await a.SendAsync($"H {atDrop} 5");
-        await srv.SettledAsync(a);
+        srv.Clock.Skip(TimeSpan.FromSeconds(5));                     // past the first hashed tick
+        int atDrop = TurnOf(a.Expect(l => l.StartsWith("T ") && TurnOf(l) >= 150, what: "tick 150"));
+        b.Expect(l => l.StartsWith("T ") && TurnOf(l) >= 150, what: "tick 150");
+        await a.SendAsync("H 150 5");
+        await b.SendAsync("H 150 5");
+        await srv.SettledAsync(a, b);
         a.Abort();
 
         // The other player's match keeps running.
@@ -49,9 +52,12 @@ public class RejoinAndAbuseTests
         Assert.Equal(cmd, caught[0]);
         Assert.Contains(CommandsOf(bCmd)[0], caught);
 
-        // Its replayed hashes are compared again: a different hash for the tick it hashed before the drop is a desync.
-        await back.SendAsync($"H {atDrop} 6");
-        b.Expect($"D {atDrop}");
+        // Its replayed hashes are compared again: a different hash for the tick both hashed before the drop is a desync,
+        // and it is the one told.
+        await back.SendAsync("H 150 6");
+        back.Expect("D 150");
+        await srv.SettledAsync(b);
+        Assert.DoesNotContain(b.Seen, l => l.StartsWith("D "));
 
         // Reconnecting during play with the last turn seen gets only what came after it.
         var afterCmd = TurnOf(bCmd);

@@ -66,12 +66,14 @@ public class UdpTests
         var tu = u.Expect(l => l.StartsWith("T ") && CommandsOf(l).Length > 0, what: "turn with the command");
         w.Expect(l => l == tu, what: "the same turn over WebSocket");
 
-        // Hashes compared across transports; a mismatch reaches both.
-        int t = TurnOf(u.Expect("T"));
-        u.Net.Send($"H {t} 42");
-        await w.SendAsync($"H {t} 43");
-        u.Expect($"D {t}");
-        w.Expect($"D {t}");
+        // Hashes compared across transports; a mismatch of two, with no majority, reaches both.
+        srv.Clock.Skip(TimeSpan.FromSeconds(5));
+        u.Expect(l => l.StartsWith("T ") && TurnOf(l) >= 150, what: "tick 150");
+        w.Expect(l => l.StartsWith("T ") && TurnOf(l) >= 150, what: "tick 150");
+        u.Net.Send("H 150 42");
+        await w.SendAsync("H 150 43");
+        u.Expect("D 150");
+        w.Expect("D 150");
 
         // Dropping the UDP player leaves the other one playing; it comes back by key.
         u.Net.Close();

@@ -34,17 +34,20 @@ public sealed class GameHub : IPeerSink, IDisposable
     readonly Thread _thread;
     readonly LinkedList<Client> _pending = new();
     readonly Dictionary<string, int> _pendingAt = [];
+    /// <summary>The connection each checked party ticket seats.</summary>
+    readonly Dictionary<string, Client> _byTicket = [];
     int _joined;
     long _evicted;
     RoomJournal? _journal;
     volatile bool _stop;
     int _peers, _nextRoom;
     volatile int _roomCount, _queued;
-    long _linesIn, _linesBad, _nextIdleScan, _desyncs;
+    long _linesIn, _linesBad, _nextIdleScan, _desyncs, _hashesDropped;
 
     /// <summary>
     /// Checks a join line's party ticket with the social service and answers the party's matchmaking key and size, or
-    /// null for a ticket it did not issue. Runs off the hub thread; without it the line's own party and size are used.
+    /// null for a ticket it did not issue. Runs off the hub thread; without it a party is never taken from the line: the
+    /// player queues alone.
     /// </summary>
     public Func<string, Task<(string Key, int Size)?>>? PartyCheck;
 
@@ -73,6 +76,8 @@ public sealed class GameHub : IPeerSink, IDisposable
     public long LinesIn => Interlocked.Read(ref _linesIn);
     public long LinesBad => Interlocked.Read(ref _linesBad);
     public long Desyncs => Interlocked.Read(ref _desyncs);
+    /// <summary>Hashes for a tick that is not hashed, not yet released or too far behind.</summary>
+    public long HashesDropped => Interlocked.Read(ref _hashesDropped);
 
     /// <summary>The service key of the clock the game runs on: the system's, unless a test steps one of its own.</summary>
     public const string ClockKey = "game";
@@ -117,11 +122,23 @@ public sealed class GameHub : IPeerSink, IDisposable
 
     public void Dispose()
     {
+        Stop();
         CloseAll();
+    }
+
+    /// <summary>
+    /// Stops the hub before any connection is closed, so that no room ends on the way out: what was running stays
+    /// in the journal and comes back at the next start. Answers the rooms kept so.
+    /// </summary>
+    public int Stop()
+    {
         _stop = true;
         _wake.Set();
-        _thread.Join(2000);
+        if (Thread.CurrentThread != _thread) _thread.Join(2000);
         _journal?.Dispose();
+        int kept = 0;
+        foreach (var r in _roomList) if (r.Journaled) kept++;
+        return kept;
     }
 
     void Run()
@@ -163,6 +180,7 @@ public sealed class GameHub : IPeerSink, IDisposable
                     Interlocked.Decrement(ref _peers);
                     Settle(gone);
                     if (gone.Joined) _joined--;
+                    if (gone.Join != null && _byTicket.TryGetValue(gone.Join.Party, out var t) && t == gone) _byTicket.Remove(gone.Join.Party);
                     gone.Queue?.Leave(gone);
                     gone.Room?.Detach(gone, now);
                 }
@@ -174,7 +192,17 @@ public sealed class GameHub : IPeerSink, IDisposable
                 if (!_clients.TryGetValue(peer.Id, out var p) || p.Done || p.Join == null || p.Queue != null || p.Room != null) break;
                 if (line == null) Refuse(p, "Vé nhóm không hợp lệ hoặc nhóm chưa tìm trận trên máy chủ này", "party ticket refused");
                 else if (line == "?") Refuse(p, "Chưa kiểm tra được nhóm, hãy thử lại", "party check failed");
-                else Queue(p, line[..line.LastIndexOf(' ')], int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), now);
+                else
+                {
+                    // One seat per ticket: a second connection with a member's ticket takes over from the first.
+                    if (_byTicket.TryGetValue(p.Join.Party, out var held) && held != p && held.Queue != null)
+                    {
+                        held.Queue.Leave(held);
+                        Drop(held, "replaced by a newer connection with its party ticket");
+                    }
+                    _byTicket[p.Join.Party] = p;
+                    Queue(p, line[..line.LastIndexOf(' ')], int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), now);
+                }
                 break;
         }
     }
@@ -243,11 +271,16 @@ public sealed class GameHub : IPeerSink, IDisposable
             case CommandLine.Tag:
                 if (room == null || !CommandLine.TryRead(f, out var cmd)) Bad(c, "command", line);
                 else if (cmd.Unit != c.Seat) Bad(c, "command for a unit the sender does not control", line);
-                else if (!room.Command(c.Seat, cmd)) Ignore(c, "command outside play", line);
+                else if (room.Command(c.Seat, cmd, now) is var taken && taken == Room.Taken.OverRate) Bad(c, "command rate of the seat", line);
+                else if (taken == Room.Taken.OutsidePlay) Ignore(c, "command outside play", line);
                 return;
             case PlayLines.HashTag:
                 if (room == null || !PlayLines.TryHash(f, out int tick, out ulong hash)) Bad(c, "hash", line);
-                else if (!room.Hash(c.Seat, tick, hash)) Ignore(c, "hash out of turn", line);
+                else if (!room.Hash(c.Seat, tick, hash))
+                {
+                    Interlocked.Increment(ref _hashesDropped);
+                    Ignore(c, "hash out of turn", line);
+                }
                 return;
             case PlayLines.Ready:
                 if (room == null || !PlayLines.Bare(f, PlayLines.Ready)) Bad(c, "ready", line);
@@ -255,7 +288,7 @@ public sealed class GameHub : IPeerSink, IDisposable
                 return;
             case PlayLines.OverTag:
                 if (room == null || !PlayLines.TryOver(f, out int w)) Bad(c, "over", line);
-                else if (!room.Over(c.Seat, w)) Ignore(c, "over outside play", line);
+                else if (!room.Over(c.Seat, w, now)) Ignore(c, "over outside play", line);
                 else if (room.State == Room.Stage.Ended) EndRoom(room, now);
                 return;
             // Draft choices race with the others' (a hero just taken): a refusal is normal, not abuse.
@@ -358,7 +391,8 @@ public sealed class GameHub : IPeerSink, IDisposable
                 : t.Result is { } r ? r.Key + " " + r.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) : null), TaskScheduler.Default);
             return;
         }
-        Queue(c, j.Party, j.Party == "-" ? 1 : j.PartySize, now);
+        if (j.Party != "-") _log.LogInformation("{Peer} claims a party that nothing here can check: queued alone", c);
+        Queue(c, "-", 1, now);
     }
 
     void Queue(Client c, string party, int size, long now)

@@ -11,7 +11,7 @@ namespace Vantor.Server.Game;
 /// <summary>One match from the draft to its end: seats, line-ups, the turn stream and the hash checks. Hub thread only.</summary>
 sealed class Room
 {
-    public const int Seats = 10, Mode = 5, HashesKept = 64, TicksPerSecond = Vantor.Sim.Fix.TicksPerSecond, HistoryLineChars = 6000;
+    public const int Seats = 10, Mode = 5, TicksPerSecond = Vantor.Sim.Fix.TicksPerSecond, HistoryLineChars = 6000;
 
     public enum Stage { Draft, Loading, Playing, Ended }
 
@@ -27,6 +27,10 @@ sealed class Room
         public bool Ready;
         public int LastHash = -1;
         public int Over = -1;
+        /// <summary>Named in the minority of a hash comparison: its world is not the others', so its end vote does not count.</summary>
+        public bool OutOfStep;
+        /// <summary>Its command rate, kept across reconnects so that a new connection brings no fresh burst.</summary>
+        public TokenBucket? Rate;
         /// <summary>When a client last took this seat by rejoining.</summary>
         public long RejoinedAt = long.MinValue / 2;
 
@@ -41,9 +45,10 @@ sealed class Room
     readonly ILogger _log;
     readonly List<Command> _pending = [];
     readonly List<(int Turn, string Cmds)> _history = [];
-    readonly Dictionary<int, ulong> _hashes = [];
-    readonly Queue<int> _hashOrder = new();
-    readonly HashSet<int> _desynced = [];
+    /// <summary>The hashed ticks within the window, by tick / hash interval.</summary>
+    readonly TickHashes[] _ticks;
+    int _nextDecide = int.MaxValue;
+    long _historyBytes, _majoritySince = -1;
 
     /// <summary>Told of every tick found out of step.</summary>
     public Action? Desynced;
@@ -59,6 +64,8 @@ sealed class Room
     long _draftAt, _loadAt, _goAt, _nextDraftLine, _emptySince = -1;
     public int Turn;
     public int Winner = -1;
+    /// <summary>Why the room ended, for the log.</summary>
+    public string EndReason = "";
     public int Commands;
     public long LinesIn;
 
@@ -67,6 +74,7 @@ sealed class Room
         Id = id;
         _journal = journal;
         _o = o;
+        _ticks = NewTicks(o);
         _log = log;
         CreatedAt = now;
         MatchSeed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
@@ -111,6 +119,7 @@ sealed class Room
     {
         Id = r.Id;
         _o = o;
+        _ticks = NewTicks(o);
         _log = log;
         _journal = journal;
         CreatedAt = now;
@@ -123,11 +132,19 @@ sealed class Room
         Array.Copy(r.Blue, Blue, 5);
         Array.Copy(r.Red, Red, 5);
         _history.AddRange(r.History);
+        foreach (var (_, cmds) in r.History) _historyBytes += cmds.Length;
         Turn = r.Turn;
         State = Stage.Playing;
         // The turn clock goes on from the last turn released, as if the server had never been away.
         _goAt = now - (long)Turn * 1000 / TicksPerSecond;
         _emptySince = now;
+    }
+
+    static TickHashes[] NewTicks(ServerOptions o)
+    {
+        var t = new TickHashes[o.HashWindowTicks / Math.Max(1, o.HashEveryTicks) + 2];
+        for (int i = 0; i < t.Length; i++) t[i] = new TickHashes();
+        return t;
     }
 
     public int HumanMask
@@ -235,7 +252,12 @@ sealed class Room
                 int step = Math.Max(1, _o.TurnTicks);
                 int turn = (int)(due / step * step);
                 if (turn > Turn) Release(turn);
-                return NextTurnAt();
+                if (State == Stage.Playing)
+                {
+                    DecideDue();
+                    if (_majoritySince >= 0) CheckOver(now);
+                }
+                return State == Stage.Ended ? now : NextTurnAt();
             }
             default:
                 return now + 1000;
@@ -264,13 +286,23 @@ sealed class Room
         string cmds = Vantor.Sim.Commands.Save(_pending);
         _pending.Clear();
         Turn = turn;
-        if (cmds.Length > 0) _history.Add((turn, cmds));
+        if (cmds.Length > 0)
+        {
+            _history.Add((turn, cmds));
+            _historyBytes += cmds.Length;
+        }
         string line = TurnLine.Write(turn, cmds);
         if (_journal == null) Broadcast(line);
         else if (!_journal.Turn(Id, turn, cmds, ConnectedPeers(), line))
         {
             LeaveJournal();
             Broadcast(line);
+        }
+        if (_historyBytes > _o.MaxHistoryBytes)
+        {
+            // Far past any real match: ended rather than let one room's memory and rejoins grow without bound.
+            Broadcast(ErrorLine.Write("Trận đấu quá dài, máy chủ đã kết thúc trận"));
+            End(-1, "its commands passed " + _o.MaxHistoryBytes + " bytes");
         }
     }
 
@@ -306,6 +338,9 @@ sealed class Room
         _journal = null;
     }
 
+    /// <summary>Whether a restart brings the room back.</summary>
+    public bool Journaled => _journal != null;
+
     /// <summary>The room is over: its journal goes.</summary>
     public void Close()
     {
@@ -318,68 +353,164 @@ sealed class Room
         Seats10[seat].Ready = true;
     }
 
-    /// <summary>A player's command; only for the hero of the sender's seat.</summary>
-    public bool Command(int seat, in Command c)
+    public enum Taken { Yes, OutsidePlay, OverRate }
+
+    /// <summary>A player's command; only for the hero of the sender's seat, and at most at the seat's command rate.</summary>
+    public Taken Command(int seat, in Command c, long now)
     {
-        if (State != Stage.Loading && State != Stage.Playing || c.Unit != seat) return false;
+        if (State != Stage.Loading && State != Stage.Playing || c.Unit != seat) return Taken.OutsidePlay;
+        var s = Seats10[seat];
+        s.Rate ??= new TokenBucket(_o.CommandsPerSecond, _o.CommandBurst, now);
+        if (!s.Rate.Take(now)) return Taken.OverRate;
         _pending.Add(c);
         Commands++;
-        return true;
+        return Taken.Yes;
     }
 
+    /// <summary>The hashes of one hashed tick, seat by seat, until they are compared and after.</summary>
+    sealed class TickHashes
+    {
+        public int Tick = -1, FirstTurn;
+        public readonly ulong[] Of = new ulong[Seats];
+        public int Sent;
+        public bool Decided, HasTruth, Reported;
+        public ulong Truth;
+
+        public void Reset(int tick, int turn)
+        {
+            Tick = tick;
+            FirstTurn = turn;
+            Sent = 0;
+            Decided = HasTruth = Reported = false;
+        }
+    }
+
+    /// <summary>
+    /// A seat's hash. Only hashed ticks (a multiple of the interval) that have been released and are within the window
+    /// behind the current turn are taken; false drops it. A tick's hashes are compared once every human seat has sent
+    /// its own, or a while after the first came (time for rejoining players to replay); later ones are compared with
+    /// the outcome.
+    /// </summary>
     public bool Hash(int seat, int tick, ulong hash)
     {
-        if (State != Stage.Playing || tick < 0 || tick > Turn) return false;
+        int every = Math.Max(1, _o.HashEveryTicks);
+        if (State != Stage.Playing || tick <= 0 || tick % every != 0 || tick > Turn || tick <= Turn - _o.HashWindowTicks) return false;
         var s = Seats10[seat];
         if (tick <= s.LastHash) return false;
         s.LastHash = tick;
-        if (_hashes.TryGetValue(tick, out var known))
+        var h = _ticks[tick / every % _ticks.Length];
+        if (h.Tick != tick)
         {
-            if (known != hash && _desynced.Add(tick))
-            {
-                _log.LogWarning("Room {Room} desync at tick {Tick} reported by seat {Seat}", Id, tick, seat);
-                Desynced?.Invoke();
-                Broadcast(PlayLines.Desync(tick));
-            }
+            h.Reset(tick, Turn);
+            _nextDecide = Math.Min(_nextDecide, Turn + _o.HashDecideTicks);
+        }
+        if (h.Decided)
+        {
+            if (!h.HasTruth || hash != h.Truth) OutOfStep(h, 1 << seat);
             return true;
         }
-        _hashes[tick] = hash;
-        _hashOrder.Enqueue(tick);
-        while (_hashOrder.Count > HashesKept)
-        {
-            int old = _hashOrder.Dequeue();
-            _hashes.Remove(old);
-            _desynced.Remove(old);
-        }
+        // A rejoined seat's second hash for a tick replaces its first: what counts is the world it plays now.
+        h.Of[seat] = hash;
+        h.Sent |= 1 << seat;
+        if ((HumanMask & ~h.Sent) == 0) Decide(h);
         return true;
     }
 
-    /// <summary>A client's end of match. It ends once most connected players agree (one liar cannot end it for the rest).</summary>
-    public bool Over(int seat, int winner)
+    /// <summary>Compares the hashed ticks whose other hashes did not come in time.</summary>
+    void DecideDue()
+    {
+        if (Turn < _nextDecide) return;
+        _nextDecide = int.MaxValue;
+        foreach (var h in _ticks)
+        {
+            if (h.Decided || h.Sent == 0) continue;
+            int due = h.FirstTurn + _o.HashDecideTicks;
+            if (due <= Turn) Decide(h);
+            else _nextDecide = Math.Min(_nextDecide, due);
+        }
+    }
+
+    /// <summary>
+    /// The hash most seats sent is the match's world; the seats that sent another are out of step and told so. With
+    /// no hash sent by more than half, nobody can be blamed and every seat that sent one is told.
+    /// </summary>
+    void Decide(TickHashes h)
+    {
+        h.Decided = true;
+        int n = 0, best = 0;
+        ulong truth = 0;
+        for (int s = 0; s < Seats; s++)
+        {
+            if ((h.Sent >> s & 1) == 0) continue;
+            n++;
+            int same = 0;
+            for (int t = 0; t < Seats; t++) if ((h.Sent >> t & 1) != 0 && h.Of[t] == h.Of[s]) same++;
+            if (same > best) (best, truth) = (same, h.Of[s]);
+        }
+        h.HasTruth = best * 2 > n;
+        h.Truth = truth;
+        int odd = 0;
+        for (int s = 0; s < Seats; s++)
+            if ((h.Sent >> s & 1) != 0 && (!h.HasTruth || h.Of[s] != truth)) odd |= 1 << s;
+        if (odd != 0) OutOfStep(h, odd);
+    }
+
+    void OutOfStep(TickHashes h, int seats)
+    {
+        var names = new StringBuilder();
+        for (int s = 0; s < Seats; s++)
+        {
+            if ((seats >> s & 1) == 0) continue;
+            if (h.HasTruth) Seats10[s].OutOfStep = true;
+            Seats10[s].Client?.Peer.Send(PlayLines.Desync(h.Tick));
+            names.Append(names.Length > 0 ? "," : "").Append(s);
+        }
+        if (h.HasTruth) _log.LogWarning("Room {Room} desync at tick {Tick}: seats {Seats} differ from the hash most players sent", Id, h.Tick, names);
+        else _log.LogWarning("Room {Room} desync at tick {Tick}: no hash sent by most of seats {Seats}", Id, h.Tick, names);
+        if (!h.Reported)
+        {
+            h.Reported = true;
+            Desynced?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// A client's end of match. Only seats in step vote. The room ends once every connected one has voted, or when
+    /// most of them agree and the rest have not contradicted them in time; a winner needs more than half of them.
+    /// </summary>
+    public bool Over(int seat, int winner, long now)
     {
         if (State != Stage.Playing || winner < 0 || winner > 1) return false;
         Seats10[seat].Over = winner;
-        CheckOver();
+        CheckOver(now);
         return true;
     }
 
-    void CheckOver()
+    void CheckOver(long now)
     {
-        int connected = 0, sent = 0;
+        int inStep = 0, silent = 0;
         Span<int> votes = stackalloc int[2];
         foreach (var s in Seats10)
         {
-            if (s.Client == null) continue;
-            connected++;
-            if (s.Over >= 0) { sent++; votes[s.Over]++; }
+            if (s.Client == null || s.OutOfStep) continue;
+            inStep++;
+            if (s.Over >= 0) votes[s.Over]++;
+            else silent++;
         }
         int w = votes[1] > votes[0] ? 1 : 0;
-        if (votes[w] * 2 > connected || sent == connected)
-        {
-            Winner = w;
-            State = Stage.Ended;
-            _log.LogInformation("Room {Room} ended at turn {Turn}, winner {Winner}, {Commands} commands", Id, Turn, w, Commands);
-        }
+        bool most = votes[w] * 2 > inStep;
+        if (inStep > 0 && silent == 0) End(most ? w : -1, most ? "the players agree" : "the players disagree on the winner");
+        else if (!most) _majoritySince = -1;
+        else if (_majoritySince < 0) _majoritySince = now;
+        else if (now - _majoritySince >= _o.EndVoteWaitMs) End(w, "most players agree and the others said nothing in time");
+    }
+
+    void End(int winner, string why)
+    {
+        Winner = winner;
+        EndReason = why;
+        State = Stage.Ended;
+        _log.LogInformation("Room {Room} ended at turn {Turn}, winner {Winner} ({Why}), {Commands} commands", Id, Turn, winner, why, Commands);
     }
 
     public bool TryDraftBan(int seat, string? hero, long now) => Draft != null && State == Stage.Draft && Draft.TryBan(seat, hero) && Changed(now);
@@ -495,7 +626,7 @@ sealed class Room
         }
         if (Connected == 0) _emptySince = now;
         // The ones still here may already agree on the end.
-        else if (State == Stage.Playing && Array.Exists(Seats10, x => x.Over >= 0)) CheckOver();
+        else if (State == Stage.Playing && Array.Exists(Seats10, x => x.Over >= 0)) CheckOver(now);
         c.Room = null;
         c.Seat = -1;
     }

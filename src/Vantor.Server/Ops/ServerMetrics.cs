@@ -19,6 +19,7 @@ public sealed class ServerMetrics
         var peers = f.CreateGauge("vantor_peers", "Game protocol connections.");
         var queued = f.CreateGauge("vantor_queued", "Players waiting in matchmaking.");
         var desyncs = f.CreateCounter("vantor_desyncs_total", "Hash disagreements reported in matches.");
+        var dropped = f.CreateCounter("vantor_hashes_dropped_total", "Hashes for ticks that are not hashed, not yet released or too far behind.");
         _turnsLate = f.CreateCounter("vantor_turns_late_total", "Turns released more than one tick after they fell due.");
         _requests = f.CreateCounter("vantor_http_requests_total", "Web requests by endpoint and status.", "endpoint", "status");
         _verdicts = f.CreateCounter("vantor_match_verifications_total", "Replayed match reports by verdict.", "verdict");
@@ -28,6 +29,7 @@ public sealed class ServerMetrics
             peers.Set(hub.Peers);
             queued.Set(hub.Queued);
             desyncs.IncTo(hub.Desyncs);
+            dropped.IncTo(hub.HashesDropped);
         });
         hub.TurnLateUs += us => { if (us > LateUs) _turnsLate.Inc(); };
     }
