@@ -24,18 +24,8 @@ public sealed partial class GameMain
     private void InitOnline()
     {
         _session = new LockstepSession(_data, _settings) { Loc = Loc, ForceWs = _o.ForceWs };
-        _session.BeforeTick = () =>
-        {
-            _pview?.CapturePrevious();
-            if (_inMatch) _ctl.ApplyInput();
-        };
-        _session.AfterTick = () =>
-        {
-            if (_pview == null) return;
-            _perf?.Tick(_session.LastTickMs);
-            ReadKills();
-            ReadVisuals();
-        };
+        _session.BeforeTick = BeforeTick;
+        _session.AfterTick = AfterTick;
         _session.DraftOpened = () =>
         {
             _draft = _session.Draft;
@@ -74,39 +64,6 @@ public sealed partial class GameMain
     {
         if (_session.Net != null || !_session.StartRejoin()) return false;
         _menus.Show(MenuScreen.Waiting);
-        return true;
-    }
-
-    /// <summary>
-    /// The frame step while a connection exists: the session's pump replaces the offline tick loop.
-    /// False when no session runs and the offline step applies.
-    /// </summary>
-    private bool OnlineFrameStep(float dt)
-    {
-        if (_session == null || _session.Net == null) return false;
-        if (!_inMatch || _loading.Length > 0)
-        {
-            _session.Pump(dt);
-            if (_loading.Length > 0) StepLoading();
-            else if (_draft != null && _draft.Net && _menus.Screen == MenuScreen.Draft) CountDownDraft(dt);
-            return true;
-        }
-        WorldView view = _pview!;
-        ReadInput();
-        if (!_inMatch) return true;
-        int n = _session.Pump(dt);
-        if (!_inMatch || _pview == null) return true;
-        _tickMsSum += _session.FrameSimMs;
-        _frameSim = _session.FrameSimMs;
-        _tickCount += n;
-        // Between pumps the interpolation fraction lives in the pacer, where the camera, bars and aim read it.
-        _pace.Acc = _session.Alpha * TickDt;
-        long s0 = Window.Ticks;
-        view.Sync(_session.Alpha, dt);
-        _frameSync = Window.TicksToMs(Window.Ticks - s0);
-        PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
-        UpdateAim();
-        UpdateVfx();
         return true;
     }
 

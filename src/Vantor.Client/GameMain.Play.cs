@@ -60,7 +60,8 @@ public sealed partial class GameMain
     private readonly TouchControls _ctl = new();
     private DesktopControls _desk = null!;
     private readonly PopRing _pops = new();
-    private readonly TickPacer _pace = new();
+    /// <summary>How far the shown frame is between the last tick and the next, 0–1.</summary>
+    private float _alpha;
     private float _dbgZoom;
     private Vector3 _dbgLook;
     private double _tickMsSum;
@@ -134,61 +135,68 @@ public sealed partial class GameMain
         if (_o.Bench) StartBenchmark();
     }
 
-    /// <summary>The command sink: offline every command goes straight to the world, online to the server.</summary>
+    /// <summary>
+    /// The command sink: every command goes to the session. Offline the answer is the code the command gets,
+    /// known before it is applied; online the command waits for the server's turn, so there is no answer yet.
+    /// Refused commands are sent too: the recorded list keeps every command the player gave.
+    /// </summary>
     public int Do(Command c)
     {
         if (_w == null) return -1;
-        if (!OnlineMatch) return _w.Issue(c);
+        int code = OnlineMatch ? 0 : Commands.Check(_w, c);
         _session.Submit(c);
-        return 0;
+        return code;
     }
 
-    // The frame step.
+    // The frame step: offline and online matches both step through the session's pump.
 
     private void FrameStep(float dt)
     {
         DisplayKeys();
         ReportsFrame();
-        if (OnlineFrameStep(dt)) return;
-        if (!_inMatch)
+        if (!_inMatch || _loading.Length > 0)
         {
-            if (_loading.Length > 0) { StepLoading(); return; }
-            StepDraft(dt);
-            if (!_inMatch) return;
+            _session.Pump(dt);
+            if (_loading.Length > 0) StepLoading();
+            else if (_draft is { Net: true } && _menus.Screen == MenuScreen.Draft) CountDownDraft(dt);
+            else StepDraft(dt);
+            return;
         }
-        if (_loading.Length > 0) { StepLoading(); return; }
-        World w = _w!;
-        WorldView view = _pview!;
         if (!_watching) ReadInput();
         // A press may have left the match.
         if (!_inMatch) return;
         if (_replay != null) { ReplayFrame(dt); return; }
         // Offline the pause menu holds the match; online it goes on.
-        if (_pause == Paused.None || OnlineMatch) _pace.Add(dt);
-        int n = 0;
-        while (_pace.Next(n))
-        {
-            view.CapturePrevious();
-            if (!_watching) _ctl.ApplyInput();
-            long t0 = Window.Ticks, a0 = GC.GetAllocatedBytesForCurrentThread();
-            w.StepTick();
-            Costs.TickAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            double tickMs = Window.TicksToMs(Window.Ticks - t0);
-            _tickMsSum += tickMs;
-            _perf?.Tick(tickMs);
-            _frameSim += tickMs;
-            _tickCount++;
-            ReadKills();
-            ReadVisuals();
-            n++;
-        }
+        int n = _session.Pump(_pause == Paused.None || OnlineMatch ? dt : 0);
+        if (!_inMatch || _pview == null) return;
+        _tickMsSum += _session.FrameSimMs;
+        _frameSim = _session.FrameSimMs;
+        _tickCount += n;
+        _alpha = _session.Alpha;
         long s0 = Window.Ticks;
-        view.Sync(_pace.Alpha, dt);
+        _pview.Sync(_alpha, dt);
         _frameSync = Window.TicksToMs(Window.Ticks - s0);
         Costs.SyncMs += _frameSync;
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         UpdateVfx();
+    }
+
+    /// <summary>Each tick of a match, offline or online: the view keeps the state before it, the controls give their input.</summary>
+    private void BeforeTick()
+    {
+        _pview?.CapturePrevious();
+        if (_inMatch && !_watching) _ctl.ApplyInput();
+    }
+
+    /// <summary>After each tick: its cost, the kills and visuals it made.</summary>
+    private void AfterTick()
+    {
+        if (_pview == null) return;
+        Costs.TickAlloc += _session.LastTickAlloc;
+        _perf?.Tick(_session.LastTickMs);
+        ReadKills();
+        ReadVisuals();
     }
 
     private void ReadInput()
@@ -373,7 +381,7 @@ public sealed partial class GameMain
 
     private void PlaceMatchCamera(float follow)
     {
-        Vector3 p = _camFree && (!_watching || _replay != null) ? _pview!.Terrain.ToWorld(_camX, _camY) : _pview!.UnitPosition(_me, _pace.Alpha);
+        Vector3 p = _camFree && (!_watching || _replay != null) ? _pview!.Terrain.ToWorld(_camX, _camY) : _pview!.UnitPosition(_me, _alpha);
         float z = _dbgZoomUser;
         if (_dbgZoom > 0)
         {
@@ -390,7 +398,7 @@ public sealed partial class GameMain
         int slot = _ctl.AimSlot >= 0 ? _ctl.AimSlot : _watching ? -1 : _desk.PreviewSlot;
         AbilityInstance? a = slot >= 0 ? Abilities.Of(w, _me, slot) : null;
         if (a == null) { _aim.Hide(); return; }
-        Vector3 hero = _pview.UnitPosition(_me, _pace.Alpha);
+        Vector3 hero = _pview.UnitPosition(_me, _alpha);
         Vector3 aim = hero, dir = Vector3.UnitZ;
         Vector3? target = null;
         int px, py, dx, dy;
@@ -413,7 +421,7 @@ public sealed partial class GameMain
             if (a.Def.Targeting == Targeting.Unit)
             {
                 int t = _ctl.AimTarget(a, px, py);
-                if (t >= 0) target = _pview.UnitPosition(t, _pace.Alpha);
+                if (t >= 0) target = _pview.UnitPosition(t, _alpha);
             }
         }
         _aim.Show(a, hero, aim, dir, Abilities.CastReach(w, _me, a) / 102400f, dragging, target);
@@ -522,7 +530,7 @@ public sealed partial class GameMain
                     _hud.Shop.Reset();
                     _loading = "";
                     _loadStep = -1;
-                    if (OnlineMatch) _session.Loaded();
+                    _session.Loaded();
                 }
                 break;
         }
@@ -542,6 +550,7 @@ public sealed partial class GameMain
         BuiltMatch m = new MatchSetup(_data, mode, seed, blue, red, _benchRun ? 0 : 1 << seat).Build();
         _w = m.World;
         _me = m.Slot(seat);
+        _session.StartLocal(_w, _me);
         BindMatch(heroId, seed, record: true);
     }
 
@@ -576,7 +585,7 @@ public sealed partial class GameMain
         _pause = Paused.None;
         _pops.Clear();
         _ctl.Bind(w, _me, OnlineMatch);
-        _pace.Acc = 0;
+        _alpha = 0;
         _tickMsSum = 0;
         _tickCount = 0;
         if (_benchRun) BeginBenchmark();
@@ -602,6 +611,7 @@ public sealed partial class GameMain
         MatchLeft();
         _hud.ShopOpen = _hud.ScoreOpen = _hud.InfoOpen = false;
         if (OnlineMatch) _session.Cancel();
+        else if (_session.Local) _session.Leave();
         DropView();
         _w = null;
         _inMatch = false;

@@ -124,13 +124,13 @@ public sealed partial class GameMain
             ReadKills();
             ReadVisuals();
         }
-        _pace.Acc = r.Alpha * TickDt;
+        _alpha = r.Alpha;
         int u = r.FollowedUnit;
         if (u >= 0) { _me = u; _camFree = false; }
         else if (!_camFree) { _camFree = true; _camX = _w!.X[_me]; _camY = _w.Y[_me]; }
         if (_camFree) PanReplayCamera(dt);
         _seat.Me = _me;
-        view.Sync(_pace.Alpha, dt);
+        view.Sync(_alpha, dt);
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateVfx();
     }

@@ -63,7 +63,7 @@ public sealed partial class GameMain
         }
         if (_watching)
         {
-            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
+            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _alpha, H);
             if (_replay != null) DrawReplay();
             return;
         }
@@ -93,7 +93,7 @@ public sealed partial class GameMain
         {
             DrawHeroTags(H);
             DrawPops();
-            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _pace.Alpha, H);
+            _vfx?.DrawCallouts(_uiWorld, _cam, _pview!, _alpha, H);
         }
         if (over)
         {
@@ -135,7 +135,7 @@ public sealed partial class GameMain
         {
             if (w.Kind[i] != UnitDef.Hero || w.Def[i] is not { } def || !view.Shown(i) || !w.Alive[i]) continue;
             HealthBars.Size(UnitDef.Hero, w.Team[i], def.Radius, out float width, out float height);
-            if (!_cam.WorldToScreen(view.UnitPosition(i, _pace.Alpha) + new Vector3(0, height, 0), out Vector2 s)) continue;
+            if (!_cam.WorldToScreen(view.UnitPosition(i, _alpha) + new Vector3(0, height, 0), out Vector2 s)) continue;
             if (s.X < -80 || s.X > _cam.Width + 80 || s.Y < 0 || s.Y > _cam.Height) continue;
             float half = width * k / 2, disc = 9 * k;
             Vector4 col = w.Team[i] == w.Team[_me] ? TagAlly : TagFoe;

@@ -107,7 +107,7 @@ public sealed partial class GameMain
                 Costs.DrawMs += drawMs;
                 _frameRender += drawMs;
                 Costs.DrawCalls = _gfx.DrawCalls;
-                if (_optBars) HealthBars.Draw(_win, _cam, _pview, _pace.Alpha);
+                if (_optBars) HealthBars.Draw(_win, _cam, _pview, _alpha);
                 if (_watching && _replay == null) DrawWatchOverlay();
             }
             long u0 = Window.Ticks;

@@ -101,11 +101,7 @@ public sealed class ReplayTimeline
 
     private void StepOne(World w, ref int next)
     {
-        while (next < _commands.Count && _commands[next].Tick <= w.Tick)
-        {
-            if (_commands[next].Tick == w.Tick) Commands.Apply(w, _commands[next]);
-            next++;
-        }
+        Commands.ApplyDue(w, _commands, ref next);
         w.StepTick();
     }
 

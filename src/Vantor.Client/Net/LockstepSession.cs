@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vantor.Client.Play;
 using Vantor.Client.Text;
 using Vantor.Protocol;
 using Vantor.Scenarios;
@@ -9,9 +10,10 @@ using Vantor.Transport;
 namespace Vantor.Client.Net;
 
 /// <summary>
-/// The client side of an online match: matchmaking, the online draft, the start line, the turn stream,
+/// The client side of a match: matchmaking, the online draft, the start line, the turn stream,
 /// readiness, hashes, the end of the match, reconnecting and rejoining. The world is stepped here, never
-/// past the tick the server released, and every command applied comes from the server's turns.
+/// past the tick the link released, and every command applied comes from the link's turns. An offline match
+/// runs here too, over a <see cref="LocalLink"/> that releases every tick and paced by real time.
 /// Everything runs on the caller's thread; the transport only queues lines.
 /// </summary>
 public sealed class LockstepSession : IDisposable
@@ -66,6 +68,9 @@ public sealed class LockstepSession : IDisposable
 
     /// <summary>A match started by the server is being played.</summary>
     public bool Online { get; private set; }
+    /// <summary>An offline match is being played over the local link.</summary>
+    public bool Local { get; private set; }
+    bool Playing => Online || Local;
     /// <summary>The server released play.</summary>
     public bool Go { get; private set; }
     /// <summary>The connection closed during a running match.</summary>
@@ -81,7 +86,8 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Playback position in ticks.</summary>
     public float Play { get; private set; }
     /// <summary>Index of the next command in <see cref="Todo"/> to issue.</summary>
-    public int Next { get; private set; }
+    public int Next => _next;
+    int _next;
     /// <summary>Every command received for this match, in order.</summary>
     public readonly List<Command> Todo = new();
 
@@ -136,6 +142,12 @@ public sealed class LockstepSession : IDisposable
     /// <summary>Milliseconds the last tick took, and all ticks of the last pump.</summary>
     public float LastTickMs, FrameSimMs;
 
+    /// <summary>Bytes the last tick allocated on this thread.</summary>
+    public long LastTickAlloc;
+
+    /// <summary>Offline pacing by real time; online the catch-up rate paces instead.</summary>
+    readonly TickPacer _pace = new();
+
     /// <summary>The last state hash sent for comparison, its tick, and how many were sent.</summary>
     public ulong LastHash;
     public int LastHashTick, Hashes;
@@ -186,8 +198,8 @@ public sealed class LockstepSession : IDisposable
     {
         _net?.Close();
         _net = null;
-        Online = Lost = Over = Go = ReadySent = Loading = false;
-        Turn = Next = 0;
+        Online = Local = Lost = Over = Go = ReadySent = Loading = false;
+        Turn = _next = 0;
         Desync = -1;
         Play = 0;
         Key = "";
@@ -245,14 +257,39 @@ public sealed class LockstepSession : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Plays an offline match already built: commands come back at once over a <see cref="LocalLink"/> and the
+    /// world is paced by real time (at most <see cref="TickPacer.MaxTicks"/> ticks a frame, a backlog dropped).
+    /// Nothing is stepped until <see cref="Loaded"/>.
+    /// </summary>
+    public void StartLocal(World world, int me)
+    {
+        Leave();
+        Wait = "";
+        World = world;
+        Me = me;
+        _net = new LocalLink(() => world.Tick);
+        _pace.Acc = 0;
+        Local = Go = ReadySent = Loading = true;
+    }
+
     /// <summary>The owner has finished loading the match's views; "R" goes out on the next pump.</summary>
     public void Loaded() => Loading = false;
 
-    /// <summary>Sends a command of mine; it takes effect when the server's turn brings it back.</summary>
+    /// <summary>
+    /// Sends a command of mine; it takes effect when the link's turn brings it back. The local link brings it
+    /// back at once, so offline it is applied before this returns and the next command sees it.
+    /// </summary>
     public void Submit(in Command c)
     {
-        if (_net == null || !Online) return;
+        if (_net == null || !Playing) return;
         _net.Send(CommandLine.Write(c));
+        if (Local)
+        {
+            ReadAll();
+            Commands.ApplyDue(World!, Todo, ref _next);
+            return;
+        }
         // The oldest entries are the ones an answer will match first; a full list stops recording instead.
         if (!Held) _delaySent.Add((c.Type, c.A, c.B, Clock()));
     }
@@ -267,7 +304,7 @@ public sealed class LockstepSession : IDisposable
     public int Pump(float frameSeconds)
     {
         if (_net == null) return 0;
-        while (_net.TryRead(out string line)) Read(line);
+        ReadAll();
 
         if (Online && World != null && !Loading && !ReadySent && _net != null)
         {
@@ -278,6 +315,11 @@ public sealed class LockstepSession : IDisposable
         if (_net != null && _net.State == NetClient.Closed) Closed();
 
         return Step(frameSeconds);
+    }
+
+    void ReadAll()
+    {
+        while (_net != null && _net.TryRead(out string line)) Read(line);
     }
 
     void Read(string line)
@@ -429,7 +471,7 @@ public sealed class LockstepSession : IDisposable
         Online = true;
         Loading = true;
         Play = 0;
-        Next = 0;
+        _next = 0;
         Hero = (Team == 0 ? Blue : Red)[Mode == 5 ? Slot : 0];
         Build();
         Started?.Invoke();
@@ -482,38 +524,42 @@ public sealed class LockstepSession : IDisposable
     {
         FrameSimMs = 0;
         World? w = World;
-        if (!Online || w == null || Loading) return 0;
+        if (!Playing || w == null || Loading) return 0;
         int a = Turn + 1;
-        if (Go && !Lost)
+        if (Local) _pace.Add(frameSeconds);
+        else if (Go && !Lost)
             Play = Math.Min(Play + Rate(a - Play) * frameSeconds * Fix.TicksPerSecond, a);
         int stepped = 0;
-        while (stepped < MaxTicksPerFrame && !float.IsInfinity(Play) && w.Tick < (int)Play && w.Tick < a && !Lost)
+        while (w.Winner < 0 && (Local ? _pace.Next(stepped)
+                   : stepped < MaxTicksPerFrame && !float.IsInfinity(Play) && w.Tick < (int)Play && w.Tick < a && !Lost))
         {
+            // The local link releases the tick the world stands at when read.
+            if (Local) ReadAll();
             BeforeTick?.Invoke();
-            while (Next < Todo.Count && Todo[Next].Tick <= w.Tick)
-            {
-                w.Issue(Todo[Next]);
-                Next++;
-            }
-            long t0 = Stopwatch.GetTimestamp();
+            Commands.ApplyDue(w, Todo, ref _next);
+            long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
             w.StepTick();
+            LastTickAlloc = GC.GetAllocatedBytesForCurrentThread() - a0;
             LastTickMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             FrameSimMs += LastTickMs;
             stepped++;
             AfterTick?.Invoke();
-            if (w.Tick % HashEvery == 0)
+            if (Online && w.Tick % HashEvery == 0)
             {
                 LastHash = w.Hash();
                 LastHashTick = w.Tick;
                 Hashes++;
                 _net?.Send(PlayLines.Hash(w.Tick, LastHash));
             }
-            if (w.Winner >= 0 && !Over)
+        }
+        if (Local) Play = w.Tick + _pace.Alpha;
+        if (w.Winner >= 0 && !Over)
+        {
+            Over = true;
+            if (Online)
             {
-                Over = true;
                 _net?.Send(PlayLines.Over(w.Winner));
                 ForgetRejoin();
-                break;
             }
         }
         return stepped;

@@ -143,18 +143,27 @@ public static class Commands
     /// </summary>
     public static void Replay(World w, IReadOnlyList<Command> list, int until)
     {
-        int k = 0;
-        int n = list.Count;
-        while (k < n && list[k].Tick < w.Tick) k++;
+        int next = 0;
         while (w.Tick < until && w.Winner < 0)
         {
-            // Commands from an earlier tick that appear out of order are passed over, never applied late.
-            while (k < n && list[k].Tick <= w.Tick)
-            {
-                if (list[k].Tick == w.Tick) Apply(w, list[k]);
-                k++;
-            }
+            ApplyDue(w, list, ref next);
             w.StepTick();
+        }
+    }
+
+    /// <summary>
+    /// Issues the commands of <paramref name="list"/> from <paramref name="next"/> on whose tick is the
+    /// world's, and moves <paramref name="next"/> past every command up to it. A command whose tick has
+    /// already gone by is passed over, never applied late: a list read from the start and one joined
+    /// half-way then agree, and so does every player's copy of a stream.
+    /// </summary>
+    public static void ApplyDue(World w, IReadOnlyList<Command> list, ref int next)
+    {
+        int n = list.Count;
+        while (next < n && list[next].Tick <= w.Tick)
+        {
+            if (list[next].Tick == w.Tick) w.Issue(list[next]);
+            next++;
         }
     }
 }
