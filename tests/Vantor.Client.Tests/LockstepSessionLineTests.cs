@@ -311,6 +311,98 @@ public class LockstepSessionLineTests
         Assert.True(r.S.Lost);
     }
 
+    static readonly string NoRoom = Vantor.Protocol.ErrorLine.Write(Vantor.Protocol.ErrorLine.NoSuchRoom);
+
+    [Fact]
+    public void AnUnknownRoomIsTriedAgainEveryThreeSecondsForHalfAMinuteThenCountsAsRefused()
+    {
+        Rig r = Playing();
+        r.Feed("T 40");
+        r.Pump(60);
+        r.Link.State = NetClient.Closed;
+        r.Pump();
+        double first = r.Now;
+        while (r.S.Key.Length > 0)
+        {
+            Assert.True(r.Now - first <= LockstepSession.NoRoomRetrySeconds, "still retrying after the window");
+            Assert.Equal(["RJ 3 KEY0123 40"], r.Link.Sent);
+            int links = r.Links.Count;
+            r.Feed(NoRoom);
+            r.Pump();
+            Assert.Equal(NetClient.Closed, r.Links[links - 1].State);
+            if (r.S.Key.Length == 0) break;
+            Assert.True(r.S.Reconnecting);
+            r.Now += LockstepSession.ReconnectSeconds;
+            r.Pump();
+            Assert.Equal(links + 1, r.Links.Count);
+        }
+        Assert.True(r.Now - first >= LockstepSession.NoRoomRetrySeconds);
+        Assert.NotEqual("", r.S.Status);
+        int tried = r.Links.Count;
+        r.Now += 60;
+        r.Pump(5);
+        Assert.Equal(tried, r.Links.Count);
+        Assert.True(r.S.Lost);
+    }
+
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "E Không vào lại được trận")]
+    [InlineData(false, "E Máy chủ đã đầy, hãy thử lại sau")]
+    [InlineData(false, "E Phiên bản 0.1.6 khác máy chủ 0.1.7")]
+    public void ARejoinAfterARestartRetriesOnlyAnUnknownRoom(bool retried, string refusal)
+    {
+        var r = new Rig();
+        r.Settings.Set(LockstepSession.RejoinSetting, "ws://h:1/ws|3|KEY0123|5000");
+        Assert.True(r.S.StartRejoin());
+        Assert.Equal(["RJ 3 KEY0123 0"], r.Link.Sent);
+        r.Feed(retried ? NoRoom : refusal);
+        r.Pump();
+        r.Now += LockstepSession.ReconnectSeconds;
+        r.Pump();
+        Assert.Equal(retried ? 2 : 1, r.Links.Count);
+        Assert.Equal(retried, r.Settings.Has(LockstepSession.RejoinSetting));
+        if (!retried)
+        {
+            Assert.EndsWith(refusal, r.S.Wait);
+            return;
+        }
+        // The restarted server has the room again.
+        Assert.Equal(["RJ 3 KEY0123 0"], r.Link.Sent);
+        r.Feed(StartLine(1, 2, 1 << 7));
+        r.Pump();
+        Assert.True(r.S.Online);
+        Assert.Equal(1, r.Started);
+    }
+
+    [Fact]
+    public void AnOpenConnectionWithoutTurnsForThreeSecondsIsTakenAsLost()
+    {
+        Rig r = Playing();
+        r.Feed("T 40");
+        r.Pump();
+        r.Now += LockstepSession.QuietSeconds - 0.1;
+        r.Feed("T 42");
+        r.Pump();
+        r.Now += LockstepSession.QuietSeconds - 0.1;
+        r.Pump();
+        Assert.Single(r.Links);
+
+        r.Now += 0.2;
+        r.Pump();
+        Assert.Equal(NetClient.Closed, r.Links[0].State);
+        Assert.Equal(2, r.Links.Count);
+        Assert.Equal(["RJ 3 KEY0123 42"], r.Link.Sent);
+
+        // The new connection opens but stays silent too: it is dropped and tried again.
+        r.Now += LockstepSession.QuietSeconds + 0.1;
+        r.Pump();
+        Assert.Equal(3, r.Links.Count);
+        r.Feed("T 50");
+        r.Pump();
+        Assert.False(r.S.Lost);
+    }
+
     [Fact]
     public void TheWinnerIsReportedOnceAndForgetsTheRejoin()
     {

@@ -21,6 +21,10 @@ public sealed class LockstepSession : IDisposable
     public const int HashEvery = 150;
     public const int MaxTicksPerFrame = 40;
     public const double ReconnectSeconds = 3;
+    /// <summary>How long a rejoin to a room the server does not hold is tried again before it counts as refused.</summary>
+    public const double NoRoomRetrySeconds = 30;
+    /// <summary>An open connection with no turn for this long is taken as lost (a half-open link never closes by itself).</summary>
+    public const double QuietSeconds = 3;
     public const long RejoinMaxAgeSeconds = 4200;
     public const string RejoinSetting = "rejoin";
     public const int DelaySentMax = 64;
@@ -60,6 +64,12 @@ public sealed class LockstepSession : IDisposable
 
     ILineLink? _net;
     double _reconnectAt;
+    /// <summary>When a turn last came, or the connection last was not open yet: the quiet watchdog counts from it.</summary>
+    double _heardAt;
+    /// <summary>Until when a refusal for an unknown room is answered by trying again; 0 when none came.</summary>
+    double _noRoomUntil;
+    /// <summary>A rejoin after a restart is under way and no start line has come yet.</summary>
+    bool _rejoining;
 
     /// <summary>The connection, null when none exists.</summary>
     public ILineLink? Net => _net;
@@ -198,7 +208,8 @@ public sealed class LockstepSession : IDisposable
     {
         _net?.Close();
         _net = null;
-        Online = Local = Lost = Over = Go = ReadySent = Loading = false;
+        Online = Local = Lost = Over = Go = ReadySent = Loading = _rejoining = false;
+        _noRoomUntil = 0;
         Turn = _next = 0;
         Desync = -1;
         Play = 0;
@@ -250,10 +261,12 @@ public sealed class LockstepSession : IDisposable
         if (!RejoinAvailable(out string url, out int room, out string key)) return false;
         Leave();
         Url = url;
+        Room = room;
+        Key = key;
         Wait = Loc.T("Đang vào lại trận…");
-        _net = Connect(url);
-        _net.Send(new RejoinLine(room, key, 0).Write());
+        _rejoining = true;
         ReadySent = true; // the others are already playing
+        Reconnect(0);
         return true;
     }
 
@@ -274,7 +287,11 @@ public sealed class LockstepSession : IDisposable
     }
 
     /// <summary>The owner has finished loading the match's views; "R" goes out on the next pump.</summary>
-    public void Loaded() => Loading = false;
+    public void Loaded()
+    {
+        Loading = false;
+        _heardAt = Clock();
+    }
 
     /// <summary>
     /// Sends a command of mine; it takes effect when the link's turn brings it back. The local link brings it
@@ -312,6 +329,8 @@ public sealed class LockstepSession : IDisposable
             ReadySent = true;
         }
 
+        Watch();
+
         if (_net != null && _net.State == NetClient.Closed) Closed();
 
         return Step(frameSeconds);
@@ -341,7 +360,9 @@ public sealed class LockstepSession : IDisposable
                 if (!Online && StartLine.TryRead(f, out var st)) ReadStart(st!);
                 break;
             case ErrorLine.Tag:
-                if (Online && World != null && World.Winner < 0)
+                if (ErrorLine.IsNoSuchRoom(line) && RetryRoom())
+                    _net?.Close();
+                else if (Online && World != null && World.Winner < 0)
                 {
                     Key = "";
                     Status = Loc.T("Không vào lại được trận");
@@ -349,6 +370,7 @@ public sealed class LockstepSession : IDisposable
                 else
                 {
                     Wait = Loc.T("Máy chủ từ chối: ") + line;
+                    _rejoining = false;
                     ForgetRejoin();
                 }
                 _net?.Close();
@@ -377,6 +399,8 @@ public sealed class LockstepSession : IDisposable
         Go = true;
         Lost = false;
         double now = Clock();
+        _heardAt = now;
+        _noRoomUntil = 0;
         foreach (Command c in cmds)
         {
             Todo.Add(c);
@@ -468,6 +492,8 @@ public sealed class LockstepSession : IDisposable
         }
         Draft = null;
         Wait = "";
+        _rejoining = false;
+        _noRoomUntil = 0;
         Online = true;
         Loading = true;
         Play = 0;
@@ -502,18 +528,50 @@ public sealed class LockstepSession : IDisposable
     {
         if (!Online)
         {
-            if (Wait.Length > 0 && _net!.Error.Length > 0) Wait = Loc.T("Không nối được máy chủ");
+            if (_rejoining && _noRoomUntil > 0) Reconnect(0);
+            else if (Wait.Length > 0 && _net!.Error.Length > 0) Wait = Loc.T("Không nối được máy chủ");
             return;
         }
         if (World == null || World.Winner >= 0 || Over) return;
         Lost = true;
-        if (Key.Length == 0) return;
+        if (Key.Length > 0) Reconnect(Turn);
+    }
+
+    /// <summary>Opens a new connection and asks for the turns after <paramref name="turn"/>; at most every few seconds.</summary>
+    void Reconnect(int turn)
+    {
         double now = Clock();
         if (now < _reconnectAt) return;
         _reconnectAt = now + ReconnectSeconds;
+        _heardAt = now;
         _delaySent.Clear();
         _net = Connect(Url);
-        _net.Send(new RejoinLine(Room, Key, Turn).Write());
+        _net.Send(new RejoinLine(Room, Key, turn).Write());
+    }
+
+    /// <summary>
+    /// True while a refusal for an unknown room should be answered by trying again: a rejoin is under way and
+    /// the first such refusal came less than <see cref="NoRoomRetrySeconds"/> ago.
+    /// </summary>
+    bool RetryRoom()
+    {
+        bool rejoin = _rejoining || (Online && World != null && World.Winner < 0 && Key.Length > 0);
+        if (!rejoin) return false;
+        double now = Clock();
+        if (_noRoomUntil == 0) _noRoomUntil = now + NoRoomRetrySeconds;
+        return now < _noRoomUntil;
+    }
+
+    /// <summary>
+    /// An open connection that brings no turn while the match runs is dropped, so the reconnect begins; a
+    /// reconnection that opens and stays silent is dropped and tried again alike.
+    /// </summary>
+    void Watch()
+    {
+        if (_net == null || !Online || Loading || !Go || Over || World == null || World.Winner >= 0) return;
+        double now = Clock();
+        if (_net.State != NetClient.Open) _heardAt = now;
+        else if (now - _heardAt > QuietSeconds) _net.Close();
     }
 
     /// <summary>Playback rate toward the first unreleased tick: fast when far behind, slightly slow when close.</summary>

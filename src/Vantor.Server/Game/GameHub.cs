@@ -431,7 +431,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         if (!RejoinLine.TryRead(f, out var rj) || !_rooms.TryGetValue(rj.Room, out var room)
             || room.State == Room.Stage.Draft || room.State == Room.Stage.Ended)
         {
-            Refuse(c, "Không vào lại được trận", "rejoin to unknown room");
+            Refuse(c, ErrorLine.NoSuchRoom, "rejoin to unknown room");
             return;
         }
         int seat = room.FindKey(rj.Key);
