@@ -120,7 +120,7 @@ public sealed partial class GameMain
         _ctl.Now = () => _win.Time;
         _ctl.Sound = _sfx.Ui;
         _ctl.Do = Do;
-        _ctl.HitTest = p => ((int)_hud.Hit(p, out int k), k);
+        _ctl.HitTest = p => (_hud.Hit(p, out int k), k);
         _ctl.Other = OtherPress;
         _ctl.EndPress = EndPress;
         _desk = new DesktopControls(_ctl);
@@ -180,23 +180,6 @@ public sealed partial class GameMain
         PlaceMatchCamera(Math.Clamp(10f * dt, 0f, 1f));
         UpdateAim();
         UpdateVfx();
-    }
-
-    /// <summary>Each tick of a match, offline or online: the view keeps the state before it, the controls give their input.</summary>
-    private void BeforeTick()
-    {
-        _pview?.CapturePrevious();
-        if (_inMatch && !_watching) _ctl.ApplyInput();
-    }
-
-    /// <summary>After each tick: its cost, the kills and visuals it made.</summary>
-    private void AfterTick()
-    {
-        if (_pview == null) return;
-        Costs.TickAlloc += _session.LastTickAlloc;
-        _perf?.Tick(_session.LastTickMs);
-        ReadKills();
-        ReadVisuals();
     }
 
     private void ReadInput()
@@ -270,7 +253,7 @@ public sealed partial class GameMain
             if (SettingsKeys()) return;
             SettingsAction a = tap ? _menus.Settings.Tap(at) : SettingsAction.None;
             if (tap && Bindings is { } keys) SaveBindings(keys);
-            if (a == SettingsAction.SendLog) OtherPress(HudPress.SendLog, 0);
+            if (a == SettingsAction.SendLog) OtherPress(HudAction.SendLog, 0);
             if (a == SettingsAction.Back || (back && _menus.Settings.Waiting == null)) Pause(Paused.Menu);
             return;
         }
@@ -427,24 +410,6 @@ public sealed partial class GameMain
         _aim.Show(a, hero, aim, dir, Abilities.CastReach(w, _me, a) / 102400f, dragging, target);
     }
 
-    private void ReadKills()
-    {
-        World w = _w!;
-        List<GameEvent> ev = w.Events;
-        for (int k = 0; k < ev.Count; k++)
-        {
-            GameEvent e = ev[k];
-            if (e.Type != Ev.UnitDied || e.Tick + 1 != w.Tick || (uint)e.Target >= (uint)w.Count || w.Kind[e.Target] != UnitDef.Hero) continue;
-            int s = e.Source;
-            string killer = s < 0 || s >= w.Count ? Loc.T("Hồ máu")
-                : w.Kind[s] == UnitDef.Hero && w.Def[s] != null ? Loc.Name(w.Def[s]!)
-                : Rules.IsStructure(w, s) && w.Kind[s] == UnitDef.Tower ? Loc.T("Trụ")
-                : w.Team[s] == World.Neutral ? Loc.T("Quái rừng") : Loc.T("Lính");
-            string victim = w.Def[e.Target] != null ? Loc.Name(w.Def[e.Target]!) : "?";
-            _hud.Feed(killer + Loc.T("  hạ  ") + victim, w.Team[e.Target] != w.Team[_me]);
-        }
-    }
-
     private void UpdateVfx()
     {
         if (_vfx == null || !_optVfx) return;
@@ -452,45 +417,6 @@ public sealed partial class GameMain
         _vfx.Update(_cam);
         Costs.FxMs += Window.TicksToMs(Window.Ticks - f0);
     }
-
-    private void ReadVisuals()
-    {
-        World w = _w!;
-        WorldView view = _pview!;
-        List<Visual> vis = w.Visuals;
-        float now = (float)_win.Time;
-        int team = w.Team[_me];
-        _sfx.Consume(w, _me);
-        if (_vfx != null && _optVfx)
-        {
-            long f0 = Window.Ticks;
-            _vfx.Consume();
-            Costs.FxMs += Window.TicksToMs(Window.Ticks - f0);
-        }
-        for (int k = 0; k < vis.Count; k++)
-        {
-            Visual v = vis[k];
-            switch (v.Kind)
-            {
-                case Visual.Damage when _optVfx:
-                    if (v.Target == _me) AddPop(v, Pop.Taken, now);
-                    else if (v.Source == _me && (uint)v.Target < (uint)w.Count && w.IsVisibleTo(team, v.Target)) AddPop(v, Pop.Dealt, now);
-                    break;
-                case Visual.Gold when _optVfx:
-                    if (v.Source == _me) AddPop(v, Pop.Gold, now);
-                    break;
-                case Visual.Heal when _optVfx:
-                    if (v.Target == _me && v.Amount >= 8) AddPop(v, Pop.Healed, now);
-                    break;
-                case Visual.Death:
-                    view.Died(v.Source);
-                    break;
-            }
-        }
-    }
-
-    private void AddPop(in Visual v, byte kind, float now)
-        => _pops.Add(_pview!.Terrain.ToWorld(v.X, v.Y) + new Vector3(0, 1.4f, 0), (int)v.Amount, kind, now);
 
     // Loading and the match lifecycle.
 
@@ -621,38 +547,38 @@ public sealed partial class GameMain
         _leftMatchFrame = _win.FrameCount;
     }
 
-    private void OtherPress(int act, int k)
+    private void OtherPress(HudAction act, int k)
     {
         switch (act)
         {
-            case HudPress.Shop:
+            case HudAction.Shop:
                 _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 _hud.ShopOpen = !_hud.ShopOpen;
                 if (_hud.ShopOpen) _hud.Shop.Reset();
                 break;
-            case HudPress.Score:
+            case HudAction.Score:
                 _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 _hud.ScoreOpen = !_hud.ScoreOpen;
                 _hud.InfoOpen = false;
                 break;
-            case HudPress.Info:
+            case HudAction.Info:
                 _hud.InfoOpen = !_hud.InfoOpen;
                 _hud.ScoreOpen = false;
                 _sfx.Ui(Audio.Sfx.Click, 0.6f);
                 break;
-            case HudPress.Leave:
+            case HudAction.Leave:
                 if (!_benchRun) Pause(Paused.Confirm);
                 break;
-            case HudPress.Minimap:
+            case HudAction.Minimap:
                 _miniDrag = true;
                 LookAtMinimap(new Vector2(_in.Mouse.Pos.X, _win.Height - _in.Mouse.Pos.Y));
                 break;
-            case HudPress.ShopTap:
+            case HudAction.ShopTap:
                 _sfx.Ui(_hud.Shop.ShopEvent.Length > 0 ? Audio.Sfx.Buy : Audio.Sfx.Click, 0.6f);
                 _hud.Shop.ShopEvent = "";
                 break;
-            case HudPress.SendLog: SendLog(); break;
-            case HudPress.Update: OpenUpdate(); break;
+            case HudAction.SendLog: SendLog(); break;
+            case HudAction.Update: OpenUpdate(); break;
         }
     }
 

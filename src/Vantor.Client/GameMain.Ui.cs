@@ -226,7 +226,7 @@ public sealed partial class GameMain
                 break;
             case MenuAction.Rejoin: Rejoin(); break;
             case MenuAction.Quit: _quit = true; break;
-            case MenuAction.SendLog: OtherPress(HudPress.SendLog, 0); _menus.Settings.Note = _ctl.SendState; break;
+            case MenuAction.SendLog: OtherPress(HudAction.SendLog, 0); _menus.Settings.Note = _ctl.SendState; break;
             case MenuAction.Update: OpenUpdate(); break;
             case MenuAction.Replays: _menus.Replays.Show(_history.List()); break;
             case MenuAction.OpenReplay when _menus.ReplayChosen is { } chosen:

@@ -142,6 +142,8 @@ public sealed partial class GameMain
         _w = match.World;
         _me = match.Heroes[follow];
         _watching = true;
+        _session.StartLocal(_w, _me);
+        _session.Loaded();
         BindMatch(_w.Def[_me]?.Id ?? "", 0, record: false);
         _pview!.Sync(0f, 100f);
         PlaceMatchCamera(1f);

@@ -272,7 +272,7 @@ public class ControlsTests
     public void Mouse_press_on_a_button_aims_and_release_casts_along_the_drag()
     {
         Give(1, Targeting.Direction, castRangeCm: 600);
-        _c.HitTest = p => p.X > 1000 ? (HudPress.Cast, 1) : (HudPress.None, 0);
+        _c.HitTest = p => p.X > 1000 ? (HudAction.Cast, 1) : (HudAction.None, 0);
         var m = new PointerState { Pos = new Vector2(1500, 300), Down = true, Pressed = true };
         _c.ReadStick([], m);
         Assert.Equal(1, _c.AimSlot);
@@ -291,7 +291,7 @@ public class ControlsTests
     public void Finger_on_left_half_holds_the_stick_and_a_cancelled_aim_sends_nothing()
     {
         Give(1, Targeting.Point, castRangeCm: 600);
-        _c.HitTest = p => p.X > 1000 ? (HudPress.Cast, 1) : (HudPress.None, 0);
+        _c.HitTest = p => p.X > 1000 ? (HudAction.Cast, 1) : (HudAction.None, 0);
         _c.ReadStick([new Touch(1, new Vector2(300, 300), TouchPhase.Began), new Touch(2, new Vector2(1500, 300), TouchPhase.Began)], default);
         _c.ReadStick([new Touch(1, new Vector2(500, 300), TouchPhase.Moved), new Touch(2, new Vector2(1500, 600), TouchPhase.Moved)], default);
         Assert.True(_c.StickOn);
@@ -305,22 +305,22 @@ public class ControlsTests
     [Fact]
     public void Hud_presses_level_recall_and_pass_panels_on()
     {
-        var other = new List<(int, int)>();
+        var other = new List<(HudAction, int)>();
         _c.Other = (a, k) => other.Add((a, k));
-        (int, int) hit = (HudPress.Level, 2);
+        (HudAction, int) hit = (HudAction.Level, 2);
         _c.HitTest = _ => hit;
         Assert.True(_c.Press(10, 10));
         Assert.Equal(Command.Simple(Command.LevelUp, _c.Me, 2), _sent[^1]);
-        hit = (HudPress.Recall, 0);
+        hit = (HudAction.Recall, 0);
         _c.Press(10, 10);
         Assert.Equal(Command.Simple(Command.RecallStart, _c.Me, 0), _sent[^1]);
         _w.RecallUntil[_c.Me] = 500;
         _c.Press(10, 10);
         Assert.Equal(Command.Simple(Command.RecallCancel, _c.Me, 0), _sent[^1]);
-        hit = (HudPress.Shop, 0);
+        hit = (HudAction.Shop, 0);
         _c.Press(10, 10);
-        Assert.Equal((HudPress.Shop, 0), Assert.Single(other));
-        hit = (HudPress.None, 0);
+        Assert.Equal((HudAction.Shop, 0), Assert.Single(other));
+        hit = (HudAction.None, 0);
         Assert.False(_c.Press(10, 10));
     }
 
@@ -328,7 +328,7 @@ public class ControlsTests
     public void After_the_match_only_the_end_screen_takes_presses()
     {
         int ends = 0;
-        _c.HitTest = _ => (HudPress.Attack, 0);
+        _c.HitTest = _ => (HudAction.Attack, 0);
         _c.EndPress = _ => { ends++; return true; };
         Add(HeroDef, 1, 3_100_000, 3_000_000);
         _w.Winner = 1;
@@ -341,7 +341,7 @@ public class ControlsTests
     public void Touches_gone_release_an_open_touch_aim_as_a_cast()
     {
         Give(1, Targeting.Point, castRangeCm: 600);
-        _c.HitTest = p => p.X > 1000 ? (HudPress.Cast, 1) : (HudPress.None, 0);
+        _c.HitTest = p => p.X > 1000 ? (HudAction.Cast, 1) : (HudAction.None, 0);
         _c.ReadStick([new Touch(4, new Vector2(1500, 300), TouchPhase.Began)], default);
         _c.ReadStick([new Touch(4, new Vector2(1500, 700), TouchPhase.Moved)], default);
         _c.ReadStick([], default);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Client.Controls;
 using Vantor.Client.Hud;
 using Vantor.Client.Text;
 using Vantor.Client.View;

@@ -27,9 +27,9 @@ public sealed class TouchControls
     /// <summary>The command sink: 0 when accepted, else the problem code.</summary>
     public Func<Command, int> Do = _ => 0;
     /// <summary>The HUD's hit test at a top-left-origin pixel: the action and its index.</summary>
-    public Func<Vector2, (int Action, int K)> HitTest = _ => (HudPress.None, 0);
+    public Func<Vector2, (HudAction Action, int K)> HitTest = _ => (HudAction.None, 0);
     /// <summary>Actions the controls do not carry out themselves (panels, leave, log, update).</summary>
-    public Action<int, int>? Other;
+    public Action<HudAction, int>? Other;
     /// <summary>Sound id and volume.</summary>
     public Action<int, float>? Sound;
     /// <summary>A short line for the performance log.</summary>
@@ -194,24 +194,24 @@ public sealed class TouchControls
     {
         // Once the match is over only the end screen takes presses; its button may lie over a HUD button.
         if (W.Winner >= 0) return EndPress?.Invoke(new Vector2(x, y)) ?? true;
-        (int act, int k) = HitTest(new Vector2(x, ScreenH - y));
-        if (act == HudPress.None) return false;
-        Record?.Invoke(k != 0 ? HudPress.Names[act] + " " + k : HudPress.Names[act]);
+        (HudAction act, int k) = HitTest(new Vector2(x, ScreenH - y));
+        if (act == HudAction.None) return false;
+        Record?.Invoke(k != 0 ? act + " " + k : act.ToString());
         switch (act)
         {
-            case HudPress.Attack: Attack(-1); break;
-            case HudPress.AttackCreep: Attack(1); break;
-            case HudPress.AttackTower: Attack(2); break;
-            case HudPress.Cast:
-            case HudPress.UseItem:
+            case HudAction.Attack: Attack(-1); break;
+            case HudAction.AttackCreep: Attack(1); break;
+            case HudAction.AttackTower: Attack(2); break;
+            case HudAction.Cast:
+            case HudAction.UseItem:
                 if (Aimable(k)) AimSlot = k;
                 else Cast(k);
                 break;
-            case HudPress.Level:
+            case HudAction.Level:
                 Sound?.Invoke(6, 0.6f);
                 Do(Command.Simple(Command.LevelUp, Me, k));
                 break;
-            case HudPress.Recall:
+            case HudAction.Recall:
                 Sound?.Invoke(6, 0.6f);
                 if (W.RecallUntil[Me] < 0)
                 {
@@ -220,7 +220,7 @@ public sealed class TouchControls
                 }
                 else Do(Command.Simple(Command.RecallCancel, Me, 0));
                 break;
-            case HudPress.Talent:
+            case HudAction.Talent:
                 if (Do(Command.Simple(Command.Talent, Me, k)) == 0) Sound?.Invoke(3, 1f);
                 break;
             default:

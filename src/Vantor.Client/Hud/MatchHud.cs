@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vantor.Client.Controls;
 using Vantor.Client.Engine;
 using Vantor.Client.Ui;
 using Vantor.Sim;
@@ -8,12 +9,6 @@ using static Vantor.Client.Ui.Painter;
 namespace Vantor.Client.Hud;
 
 /// <summary>What a touch on the HUD asks the client to do.</summary>
-public enum HudAction
-{
-    None = 0, Attack = 1, AttackCreep = 2, AttackTower = 3, Cast = 4, Level = 5, UseItem = 6, Shop = 7, SendLog = 8,
-    Update = 9, Recall = 10, ShopTap = 11, Score = 12, Leave = 13, Info = 14, Talent = 15, Minimap = 16,
-}
-
 /// <summary>
 /// The in-match HUD: minimap, hero panel, bars, clock, kill feed, buttons and the ability cluster, with the
 /// shop, the scoreboard and the info panel over it. It reads the world and never changes it, except for
