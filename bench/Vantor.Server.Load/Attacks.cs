@@ -13,19 +13,28 @@ using Vantor.Transport;
 /// </summary>
 static class Attacks
 {
+    /// <summary>What an attack may use: the server's port, the healthy match (a seated attacker takes its last seat).</summary>
+    sealed record Target(int Port, Script[] Healthy, string[] Heroes, string Version)
+    {
+        public string Url => $"ws://127.0.0.1:{Port}/ws";
+    }
+
     public static async Task<int> Run(string name, int seconds, string exe, string[] heroes, string version)
     {
-        Func<int, CancellationToken, Task>? attack = name switch
+        Func<Target, CancellationToken, Task>? attack = name switch
         {
-            "idle-ws" => IdleWebSockets,
-            "hello-flood" => HelloFlood,
-            "udp-bomb" => ReassemblyBomb,
-            "junk-slow-log" => Junk,
+            "idle-ws" => (t, ct) => IdleWebSockets(t.Port, ct),
+            "hello-flood" => (t, ct) => HelloFlood(t.Port, ct),
+            "udp-bomb" => (t, ct) => ReassemblyBomb(t.Port, ct),
+            "junk-slow-log" => (t, ct) => Junk(t.Port, ct),
+            "udp-no-ack" => NeverAcknowledging,
+            "rejoin-flood" => RejoinFlood,
+            "command-flood" => CommandFlood,
             _ => null,
         };
         if (attack == null)
         {
-            Console.Error.WriteLine("attacks: idle-ws, hello-flood, udp-bomb, junk-slow-log");
+            Console.Error.WriteLine("attacks: idle-ws, hello-flood, udp-bomb, junk-slow-log, udp-no-ack, rejoin-flood, command-flood");
             return 2;
         }
         int port = Vantor.Testing.LoopbackPort.Free();
@@ -53,7 +62,8 @@ static class Attacks
             var cpu0 = ServerProcess.Stat(server.Id).CpuSeconds;
 
             using var attackStop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            var attacking = Task.Run(() => attack(port, attackStop.Token));
+            var target = new Target(port, healthy, heroes, version);
+            var attacking = Task.Run(() => attack(target, attackStop.Token));
             var joins = new Histogram();
             var rejoins = new Histogram();
             int joinFails = 0, rejoinFails = 0;
@@ -64,7 +74,7 @@ static class Attacks
                 await Task.Delay(2000);
                 if (attacking.IsCompleted) break;
                 // Against a UDP attack the newcomers come by UDP, else by WebSocket.
-                bool udp = name is "hello-flood" or "udp-bomb";
+                bool udp = name is "hello-flood" or "udp-bomb" or "udp-no-ack";
                 if (await Probe(url, $"J 5 {heroes[11]} {version} - 1 Newcomer", "W", udp) is double j) joins.Add(j); else joinFails++;
                 var h = healthy[1];
                 if (await Probe(url, $"RJ {h.Room} {h.Key} {h.Turn}", "T", udp) is double r) rejoins.Add(r); else rejoinFails++;
@@ -78,7 +88,7 @@ static class Attacks
             long rssAfter = ServerProcess.Stat(server.Id).RssBytes;
             var js = joins.Snapshot();
             var rs = rejoins.Snapshot();
-            Console.WriteLine($"attack {name}, {attackSeconds:F0} s, against a healthy 10-player match; server alive: {!server.HasExited}");
+            Console.WriteLine($"attack {name}, {attackSeconds:F0} s, against a healthy 10-player match; server alive: {!server.HasExited}; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
             Console.WriteLine($"  healthy match turn gap    p50 {gap.P(50):F1} ms, p99 {gap.P(99):F1} ms, max {gap.Max:F1} ms");
             Console.WriteLine($"  new player admitted       {js.Count} of {js.Count + joinFails} probes, slowest {js.Max:F0} ms");
             Console.WriteLine($"  rejoin admitted           {rs.Count} of {rs.Count + rejoinFails} probes, slowest {rs.Max:F0} ms");
@@ -262,5 +272,245 @@ static class Attacks
                 }
             }));
         await Task.WhenAll(runs);
+    }
+
+    // Sixty UDP players (three addresses) that join, say they have loaded once their match has formed, and never
+    // acknowledge a part: each repeats its join every second, so it looks alive. A dead one comes back as a new
+    // connection until the attack ends.
+    static Task NeverAcknowledging(Target t, CancellationToken ct)
+    {
+        var server = new IPEndPoint(IPAddress.Loopback, t.Port);
+        long made = 0, datagrams = 0, bytes = 0, byes = 0, lifeMs = 0, lives = 0;
+        // Threads of their own: sixty blocking receives must not starve the healthy players' thread pool.
+        var runs = new List<Thread>();
+        for (int i = 0; i < 60; i++)
+        {
+            int me = i;
+            runs.Add(new Thread(() =>
+            {
+                var buf = new byte[2048];
+                ulong nonce = (ulong)me * 1_000_000;
+                while (!ct.IsCancellationRequested)
+                {
+                    using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 500 };
+                    s.Bind(new IPEndPoint(IPAddress.Parse($"127.3.{me % 3}.1"), 0));
+                    nonce++;
+                    s.SendTo(buf.AsSpan(0, Rudp.WriteHello(buf, nonce)), server);
+                    ulong conn;
+                    try
+                    {
+                        int n = s.Receive(buf);
+                        if (!Rudp.TryReadWelcome(buf.AsSpan(0, n), nonce, out conn)) continue;
+                    }
+                    catch (SocketException) { continue; }
+                    var join = Encoding.UTF8.GetBytes($"J 5 {t.Heroes[me % t.Heroes.Length]} {t.Version} - 1 NoAck{me}");
+                    var part = new byte[Rudp.DataHeader + 2 + join.Length];
+                    Rudp.Head(part, Rudp.Data, conn);
+                    Rudp.PutU32(part, 11, 0);     // nothing of the server's ever acknowledged
+                    Rudp.PutU32(part, 15, 0);
+                    part[19] = 1;
+                    part[20] = (byte)(join.Length >> 8);
+                    part[21] = (byte)join.Length;
+                    join.CopyTo(part, 22);
+                    s.SendTo(part, server);
+                    var ready = (byte[])part.Clone();
+                    Array.Resize(ref ready, Rudp.DataHeader + 3);
+                    Rudp.PutU32(ready, 15, 1);
+                    ready[20] = 0;
+                    ready[21] = 1;
+                    ready[22] = (byte)'R';
+                    Interlocked.Increment(ref made);
+                    var life = Stopwatch.StartNew();
+                    long quietSince = 0, nextRepeat = 1000;
+                    while (!ct.IsCancellationRequested)
+                    {
+                        if (life.ElapsedMilliseconds >= nextRepeat)
+                        {
+                            s.SendTo(part, server);
+                            if (nextRepeat == 3000) s.SendTo(ready, server); // its match has formed by now
+                            nextRepeat += 1000;
+                        }
+                        try
+                        {
+                            int n = s.Receive(buf);
+                            Interlocked.Increment(ref datagrams);
+                            Interlocked.Add(ref bytes, n);
+                            quietSince = life.ElapsedMilliseconds;
+                            if (n >= Rudp.HeadSize && Rudp.TypeOf(buf.AsSpan(0, n)) == Rudp.Bye)
+                            {
+                                Interlocked.Increment(ref byes);
+                                break;
+                            }
+                        }
+                        catch (SocketException)
+                        {
+                            if (life.ElapsedMilliseconds - quietSince > 3000) break; // the server gave it up without a word
+                        }
+                    }
+                    Interlocked.Add(ref lifeMs, life.ElapsedMilliseconds);
+                    Interlocked.Increment(ref lives);
+                }
+            }) { IsBackground = true });
+        }
+        foreach (var r in runs) r.Start();
+        foreach (var r in runs) r.Join();
+        double connSeconds = Math.Max(1, Interlocked.Read(ref lifeMs)) / 1000.0;
+        Console.WriteLine($"  ({made} never-acknowledging UDP players joined; the server sent {datagrams} datagrams, {bytes / 1048576.0:F1} MB: "
+            + $"{datagrams / connSeconds:F1} datagrams/s per connection; each lasted {lifeMs / Math.Max(1, lives) / 1000.0:F1} s on average, {byes} ended by a Bye)");
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A WebSocket that reads whole lines in the background.</summary>
+    sealed class Line : IDisposable
+    {
+        readonly ClientWebSocket _ws = new();
+        public readonly System.Collections.Concurrent.BlockingCollection<string> In = [];
+        public bool Open => _ws.State == WebSocketState.Open;
+
+        public static async Task<Line> Connect(string url, CancellationToken ct)
+        {
+            var l = new Line();
+            await l._ws.ConnectAsync(new Uri(url), ct);
+            _ = Task.Run(l.Read, CancellationToken.None);
+            return l;
+        }
+
+        async Task Read()
+        {
+            var buf = new byte[65536];
+            var msg = new MemoryStream();
+            try
+            {
+                while (_ws.State == WebSocketState.Open)
+                {
+                    var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
+                    if (r.MessageType == WebSocketMessageType.Close) break;
+                    msg.Write(buf, 0, r.Count);
+                    if (!r.EndOfMessage) continue;
+                    In.Add(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
+                    msg.SetLength(0);
+                }
+            }
+            catch (Exception) { }
+            finally { In.CompleteAdding(); }
+        }
+
+        public async Task<bool> Send(string line)
+        {
+            try
+            {
+                await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, CancellationToken.None);
+                return true;
+            }
+            catch (Exception) { return false; }
+        }
+
+        /// <summary>The next line starting with the tag within the time, or null (closed, or nothing).</summary>
+        public string? Next(string tag, int ms)
+        {
+            var until = Environment.TickCount64 + ms;
+            while (Environment.TickCount64 < until)
+            {
+                try
+                {
+                    if (!In.TryTake(out var l, (int)Math.Max(1, until - Environment.TickCount64))) return null;
+                    if (l == tag || l.StartsWith(tag + " ", StringComparison.Ordinal)) return l;
+                }
+                catch (InvalidOperationException) { return null; }
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { _ws.Abort(); } catch (Exception) { }
+            _ws.Dispose();
+        }
+    }
+
+    // The last seat's player, seated, sends "RJ room key 0" fifty times a second: on its seated connection (each
+    // a bad line) and, once that is closed, on new connections, taking every fresh key its start lines give it.
+    static async Task RejoinFlood(Target t, CancellationToken ct)
+    {
+        var seat = t.Healthy[9];
+        string room = seat.Room, key = seat.Key;
+        long lines = 0, admitted = 0, closedQuietly = 0, refused = 0, historyLines = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            using var l = await Line.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
+            if (l == null) continue;
+            await l.Send($"RJ {room} {key} 0");
+            lines++;
+            var start = l.Next("S", 1000);
+            if (start != null)
+            {
+                admitted++;
+                key = start.Split(' ')[8];
+                // Seated again: the same line, fifty a second, until the server closes the connection.
+                while (l.Open && !ct.IsCancellationRequested)
+                {
+                    await Task.Delay(20);
+                    if (await l.Send($"RJ {room} {key} 0")) lines++;
+                }
+            }
+            else if (l.In.IsAddingCompleted && l.In.Any(x => x.StartsWith("E", StringComparison.Ordinal))) refused++;
+            else closedQuietly++;
+            historyLines += l.In.Count(x => x.StartsWith("T ", StringComparison.Ordinal));
+            try { await Task.Delay(20, ct); } catch (OperationCanceledException) { }
+        }
+        Console.WriteLine($"  ({lines} rejoin lines sent for one seat: {admitted} rejoins admitted, {closedQuietly} closed as too soon, {refused} refused; {historyLines} history lines read)");
+    }
+
+    // The last seat's player takes its seat over and sends commands as fast as its connection goes; when it is cut
+    // off it rejoins (once the rejoin gap allows) and floods again. What reaches the match is counted on its own turns.
+    static async Task CommandFlood(Target t, CancellationToken ct)
+    {
+        var seat = t.Healthy[9];
+        string room = seat.Room, key = seat.Key;
+        long sent = 0, relayed = 0, seatings = 0;
+        int counted = 0; // the last tick whose commands are counted: a rejoin's history repeats older ones
+        var clock = Stopwatch.StartNew();
+        while (!ct.IsCancellationRequested)
+        {
+            using var l = await Line.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
+            if (l == null) continue;
+            await l.Send($"RJ {room} {key} 0");
+            var start = l.Next("S", 2000);
+            if (start == null)
+            {
+                try { await Task.Delay(300, ct); } catch (OperationCanceledException) { }
+                continue;
+            }
+            seatings++;
+            var f = start.Split(' ');
+            key = f[8];
+            string unit = (int.Parse(f[3]) * 5 + int.Parse(f[4])).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string mine = " 1 " + unit + " 777 ";
+            var counting = Task.Run(() =>
+            {
+                long n = 0;
+                int upTo = counted;
+                foreach (var line in l.In.GetConsumingEnumerable())
+                {
+                    var f = line.Split(' ', 3);
+                    if (f[0] != "T" || f.Length < 3) continue;
+                    foreach (var c in f[2].Split(';'))
+                    {
+                        int tick = int.Parse(c.AsSpan(0, c.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
+                        if (tick <= counted) continue;
+                        if ((" " + c).Contains(mine, StringComparison.Ordinal)) n++;
+                        upTo = Math.Max(upTo, tick);
+                    }
+                }
+                counted = upTo;
+                return n;
+            });
+            while (l.Open && !ct.IsCancellationRequested)
+                if (await l.Send($"C 1 {unit} 777 0 0 0 0 0")) sent++;
+            l.Dispose();
+            relayed += await counting;
+        }
+        double secs = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"  ({sent} commands sent by one seat ({sent / secs:F0}/s), {relayed} reached the match ({relayed / secs:F1}/s), seated {seatings} times)");
     }
 }
