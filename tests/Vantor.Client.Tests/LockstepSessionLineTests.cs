@@ -154,6 +154,12 @@ public class LockstepSessionLineTests
         Assert.Equal([5, 5, 9, 15], rec.Select(c => c.Tick));
         Assert.Equal([0, 3, 0, 0], rec.Select(c => c.Unit));
         Assert.Equal(4, r.S.Next);
+
+        // A command for a tick already stepped is passed over, as a replay of the list would pass it over.
+        r.Feed("T 30 12 1 0 1024 0 0 0 0 0;25 1 0 0 1024 0 0 0 0");
+        r.Pump(120);
+        Assert.Equal([5, 5, 9, 15, 25], rec.Select(c => c.Tick));
+        Assert.Equal(6, r.S.Next);
     }
 
     [Fact]
