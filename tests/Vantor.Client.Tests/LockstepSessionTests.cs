@@ -165,6 +165,22 @@ public class LockstepSessionTests
         PumpUntil(() => !a.S.Lost && a.Tick >= 260 && b.Tick >= 260, "reconnect", a, b);
         Assert.Equal(a.Hashes[240], b.Hashes[240]);
         Assert.Equal(-1, b.S.Desync);
+
+        // The same commands given to an offline match through the local link reach the same state.
+        World online = a.S.World!;
+        BuiltMatch m = new MatchSetup(Data.Value, a.S.Mode, a.S.Seed, a.S.Blue!, a.S.Red!, a.S.Mask).Build();
+        var local = new LockstepSession(Data.Value, new Settings(null));
+        int next = 0;
+        local.BeforeTick = () =>
+        {
+            for (; next < online.Recorded.Count && online.Recorded[next].Tick == m.World.Tick; next++)
+                local.Submit(online.Recorded[next]);
+        };
+        local.StartLocal(m.World, a.S.Me);
+        local.Loaded();
+        while (m.World.Tick < online.Tick) local.Pump(1f / Fix.TicksPerSecond);
+        Assert.Equal(online.Recorded.Count, next);
+        Assert.Equal(online.Hash(), m.World.Hash());
         a.S.Leave();
         b.S.Leave();
     }
