@@ -9,7 +9,7 @@ namespace Vantor.Cli;
 public sealed class MatchResult
 {
     public sealed record Hero(int Slot, int Team, string Id, int Level, int Kills, int Deaths, int Assists, int LastHits,
-        int NetWorth, int UnspentGold, string[] Items, SortedDictionary<string, int> Casts, int[] DeathsBy, string[] Offered);
+        int NetWorth, int UnspentGold, string[] Items, SortedDictionary<string, int> Casts, int[] DeathsBy, string[] Offered, int LevelAt12, int[] ModeTicks, int[] CreepDeathsIn);
 
     public required string Mode { get; init; }
     public required ulong Seed { get; init; }
@@ -52,9 +52,16 @@ public sealed class MatchResult
                     if (a.Def.Targeting != Targeting.Passive) offered.Add(a.Def.Id);
             int[] by = new int[MatchRun.KillerKinds.Length];
             for (int k = 0; k < by.Length; k++) by[k] = run.HeroDeathsBy[i, k];
+            int[] modes = new int[MatchRun.ModeNames.Length], creepIn = new int[MatchRun.ModeNames.Length];
+            for (int k = 0; k < modes.Length; k++)
+            {
+                modes[k] = run.ModeTicks[i, k];
+                creepIn[k] = run.CreepDeathsIn[i, k];
+            }
             heroes.Add(new Hero(i, w.Team[i], w.Def[i]?.Id ?? "?", w.Level[i], w.Kills[i], w.Deaths[i], w.Assists[i], w.LastHits[i],
                 worth, w.Gold[i], items.ToArray(),
-                run.Casts.TryGetValue(i, out var c) ? c : new SortedDictionary<string, int>(StringComparer.Ordinal), by, offered.ToArray()));
+                run.Casts.TryGetValue(i, out var c) ? c : new SortedDictionary<string, int>(StringComparer.Ordinal), by, offered.ToArray(),
+                run.LevelAtCheck[i], modes, creepIn));
         }
         return new MatchResult
         {
@@ -87,11 +94,18 @@ public sealed class MatchResult
             foreach (var (id, n) in h.Casts) casts.Num(id, n);
             var deaths = new Json();
             for (int k = 0; k < h.DeathsBy.Length; k++) deaths.Num(MatchRun.KillerKinds[k], h.DeathsBy[k]);
+            Json modes = new(), creepIn = new();
+            for (int k = 0; k < h.ModeTicks.Length; k++)
+            {
+                modes.Num(MatchRun.ModeNames[k], h.ModeTicks[k]);
+                creepIn.Num(MatchRun.ModeNames[k], h.CreepDeathsIn[k]);
+            }
             heroes.Append(new Json()
                 .Num("slot", h.Slot).Str("side", Side(h.Team)).Str("hero", h.Id).Num("level", h.Level)
                 .Num("kills", h.Kills).Num("deaths", h.Deaths).Num("assists", h.Assists).Num("last_hits", h.LastHits)
                 .Num("net_worth", h.NetWorth).Num("unspent_gold", h.UnspentGold).Raw("items", List(h.Items))
                 .Raw("casts", casts.End()).Raw("deaths_by", deaths.End())
+                .Num("level_at_12", h.LevelAt12).Raw("mode_ticks", modes.End()).Raw("creep_deaths_in_mode", creepIn.End())
                 .End());
         }
         return new Json(1024)

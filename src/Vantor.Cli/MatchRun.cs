@@ -28,6 +28,22 @@ public sealed class MatchRun
     /// <summary>Hero deaths per victim slot and killer kind (index into <see cref="KillerKinds"/>).</summary>
     public readonly int[,] HeroDeathsBy = new int[World.MaxUnits, 6];
 
+    /// <summary>Bot modes by name, indexed by the mode number a bot holds.</summary>
+    public static readonly string[] ModeNames =
+        { "escape_tower", "retreat", "recover", "trade", "kill", "shop_trip", "farm", "jungle", "push", "rally" };
+
+    /// <summary>Ticks each hero slot spent alive in each bot mode (index into <see cref="ModeNames"/>).</summary>
+    public readonly int[,] ModeTicks = new int[World.MaxUnits, 10];
+
+    /// <summary>Hero deaths to lane creeps per victim slot and the bot mode the victim was in.</summary>
+    public readonly int[,] CreepDeathsIn = new int[World.MaxUnits, 10];
+
+    /// <summary>The tick each hero's level is read at for <see cref="LevelAtCheck"/>: twelve minutes in.</summary>
+    public const int LevelCheckTick = 12 * TicksPerMinute;
+
+    /// <summary>Each hero slot's level at <see cref="LevelCheckTick"/>; −1 while the match has not got there.</summary>
+    public readonly int[] LevelAtCheck = new int[World.MaxUnits];
+
     /// <summary>Tick the first tower fell and the team that took it (−1 while none has).</summary>
     public int FirstTowerTick { get; private set; } = -1;
     public int FirstTowerBy { get; private set; } = -1;
@@ -40,6 +56,7 @@ public sealed class MatchRun
         Red = red;
         World = world;
         Me = me;
+        Array.Fill(LevelAtCheck, -1);
         for (int i = 0; i < world.Count; i++)
             if (world.Kind[i] == UnitDef.Tower) _towers.Add((i, world.Gen[i], world.Team[i]));
     }
@@ -121,6 +138,19 @@ public sealed class MatchRun
         World.StepTick();
         CountCasts();
         SeeFirstTower();
+        WatchHeroes();
+    }
+
+    private void WatchHeroes()
+    {
+        World w = World;
+        bool check = w.Tick == LevelCheckTick;
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (w.Kind[i] != UnitDef.Hero) continue;
+            if (w.Alive[i]) ModeTicks[i, w.BotMode[i] % 10]++;
+            if (check) LevelAtCheck[i] = w.Level[i];
+        }
     }
 
     /// <summary>Item abilities by hero and inventory slot before the tick, since a spent consumable is gone after it.</summary>
@@ -144,7 +174,11 @@ public sealed class MatchRun
             if (e.Seq <= _seenSeq) continue;
             _seenSeq = e.Seq;
             if (e.Type == Ev.UnitDied && e.Target >= 0 && w.Kind[e.Target] == UnitDef.Hero)
-                HeroDeathsBy[e.Target, KillerKind(w, e.Source)]++;
+            {
+                int kind = KillerKind(w, e.Source);
+                HeroDeathsBy[e.Target, kind]++;
+                if (kind == 1 && w.Ai[e.Source] == World.AiLane) CreepDeathsIn[e.Target, w.BotMode[e.Target] % 10]++;
+            }
             if (e.Type != Ev.AbilityCast || e.Source < 0) continue;
             string id = AbilityName(w, e.Source, (int)(e.Amount / Fx.One));
             if (!Casts.TryGetValue(e.Source, out var byId)) Casts[e.Source] = byId = new SortedDictionary<string, int>(StringComparer.Ordinal);

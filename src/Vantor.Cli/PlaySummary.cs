@@ -13,6 +13,14 @@ public sealed class PlaySummary
     private readonly SortedDictionary<string, int> _casts = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _offered = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, HeroTotals> _heroes = new(StringComparer.Ordinal);
+    private readonly int[] _deathsBy = new int[MatchRun.KillerKinds.Length];
+    private readonly long[] _modeTicks = new long[MatchRun.ModeNames.Length];
+    private readonly int[] _creepDeathsIn = new int[MatchRun.ModeNames.Length];
+    private int _checked, _belowSix;
+    private long _lastHits, _heroTicks;
+
+    /// <summary>The level a hero should have reached at twelve minutes, and the match lengths a full match should keep to.</summary>
+    public const int CheckLevel = 6, ShortTicks = 15 * MatchRun.TicksPerMinute, LongTicks = 45 * MatchRun.TicksPerMinute;
 
     private sealed class HeroTotals
     {
@@ -44,7 +52,23 @@ public sealed class PlaySummary
             t.Assists += h.Assists;
             t.Level += h.Level;
             t.Unspent += h.UnspentGold;
-            for (int k = 0; k < t.DeathsBy.Length; k++) t.DeathsBy[k] += h.DeathsBy[k];
+            for (int k = 0; k < t.DeathsBy.Length; k++)
+            {
+                t.DeathsBy[k] += h.DeathsBy[k];
+                _deathsBy[k] += h.DeathsBy[k];
+            }
+            for (int k = 0; k < _modeTicks.Length; k++)
+            {
+                _modeTicks[k] += h.ModeTicks[k];
+                _creepDeathsIn[k] += h.CreepDeathsIn[k];
+            }
+            if (h.LevelAt12 >= 0)
+            {
+                _checked++;
+                if (h.LevelAt12 < CheckLevel) _belowSix++;
+            }
+            _lastHits += h.LastHits;
+            _heroTicks += r.Ticks;
         }
     }
 
@@ -67,6 +91,23 @@ public sealed class PlaySummary
         return Math.Min(1, 2 * tail);
     }
 
+    /// <summary>" name count (share %)" for each named count above zero, largest first; " none" when all are zero.</summary>
+    private static string Shares<T>(string[] names, T[] counts) where T : System.Numerics.INumber<T>
+    {
+        double total = 0;
+        foreach (T c in counts) total += double.CreateChecked(c);
+        if (total <= 0) return " none";
+        var order = new List<int>();
+        for (int k = 0; k < counts.Length; k++)
+            if (counts[k] > T.Zero) order.Add(k);
+        // Largest first; equal counts keep the names' order.
+        order.Sort((a, b) => counts[b].CompareTo(counts[a]) is var c && c != 0 ? c : a.CompareTo(b));
+        var s = new StringBuilder();
+        foreach (int k in order)
+            s.Append(string.Format(CultureInfo.InvariantCulture, " {0} {1} ({2:F1} %)", names[k], counts[k], 100.0 * double.CreateChecked(counts[k]) / total));
+        return s.ToString();
+    }
+
     public string Text()
     {
         var s = new StringBuilder();
@@ -85,7 +126,19 @@ public sealed class PlaySummary
             s.Append("length min/median/max ").Append(PlayCommand.Clock(sorted[0])).Append(" / ").Append(PlayCommand.Clock(median))
                 .Append(" / ").Append(PlayCommand.Clock(sorted[^1])).Append("; mean length ").Append(PlayCommand.Clock((int)(sum / sorted.Count)))
                 .Append('\n');
+            int within = 0;
+            foreach (int t in sorted)
+                if (t >= ShortTicks && t <= LongTicks) within++;
+            s.Append(string.Format(CultureInfo.InvariantCulture, "length within 15:00-45:00: {0} of {1} ({2:F1} %)\n", within, sorted.Count,
+                100.0 * within / sorted.Count));
         }
+        s.Append(string.Format(CultureInfo.InvariantCulture, "heroes below level {0} at 12:00: {1} of {2}\n", CheckLevel, _belowSix, _checked));
+        s.Append("hero deaths by killer:").Append(Shares(MatchRun.KillerKinds, _deathsBy)).Append('\n');
+        s.Append("deaths to lane creeps by the victim's bot mode:").Append(Shares(MatchRun.ModeNames, _creepDeathsIn)).Append('\n');
+        s.Append("bot time alive by mode:").Append(Shares(MatchRun.ModeNames, _modeTicks)).Append('\n');
+        if (_heroTicks > 0)
+            s.Append(string.Format(CultureInfo.InvariantCulture, "last hits per hero per minute: {0:F2}\n",
+                (double)_lastHits * MatchRun.TicksPerMinute / _heroTicks));
         s.Append("kills b-r: kills by blue-by red; towers b-r: towers destroyed by blue-by red\n");
         s.Append("casts by ability:");
         if (_casts.Count == 0) s.Append(" none");

@@ -165,6 +165,42 @@ public class PlayCommandTests
         }
         Assert.Contains("4 of 4 1v1 matches played", r.Err);
         Assert.Contains("per hero", r.Err);
+        // Four minutes never reach the twelve-minute level check, so no hero is counted there.
+        Assert.All(rows.SelectMany(e => e.GetProperty("heroes").EnumerateArray()), h => Assert.Equal(-1, h.GetProperty("level_at_12").GetInt32()));
+        Assert.Contains("heroes below level 6 at 12:00: 0 of 0", r.Err);
+        Assert.Contains("length within 15:00-45:00: 0 of 4 (0.0 %)", r.Err);
+    }
+
+    [Fact]
+    public void TheLevelAtTwelveMinutesAndTheTimeInEachBotModeAreToldAndSummed()
+    {
+        var r = RunInProcess(new PlayCommand.PlayOptions { Mode = "1v1", Seeds = "3", Minutes = 13, Jobs = 1, Mirror = true, Json = true });
+        Assert.Equal(0, r.Code);
+        JsonElement[] rows = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        var levels = new List<int>();
+        long aliveTicks = 0, rallyTicks = 0;
+        foreach (JsonElement row in rows)
+        {
+            int ticks = row.GetProperty("ticks").GetInt32();
+            Assert.True(ticks > MatchRun.LevelCheckTick, "the match should run past twelve minutes");
+            foreach (JsonElement h in row.GetProperty("heroes").EnumerateArray())
+            {
+                int at12 = h.GetProperty("level_at_12").GetInt32();
+                Assert.InRange(at12, 1, h.GetProperty("level").GetInt32());
+                levels.Add(at12);
+                int inModes = h.GetProperty("mode_ticks").EnumerateObject().Sum(m => m.Value.GetInt32());
+                Assert.InRange(inModes, 1, ticks);
+                aliveTicks += inModes;
+                rallyTicks += h.GetProperty("mode_ticks").GetProperty("rally").GetInt32();
+                // Every death to a lane creep is put down to one mode; other creeps (summons) may kill too.
+                Assert.InRange(h.GetProperty("creep_deaths_in_mode").EnumerateObject().Sum(m => m.Value.GetInt32()),
+                    0, h.GetProperty("deaths_by").GetProperty("creep").GetInt32());
+            }
+        }
+        Assert.Contains("heroes below level 6 at 12:00: " + levels.Count(l => l < 6) + " of " + levels.Count, r.Err);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " rally {0} ({1:F1} %)", rallyTicks,
+            100.0 * rallyTicks / aliveTicks), r.Err);
+        Assert.Matches(@"last hits per hero per minute: \d+\.\d\d", r.Err);
     }
 
     [Theory]
