@@ -296,6 +296,50 @@ public class ControllersTests
         Assert.True(MatchRules.Locked(w, t2));
     }
 
+    /// <summary>
+    /// Lane creeps that get stuck go back to their route: walking back to where it engaged straight into an own tower
+    /// that stands on the way; following the route into such a tower; at the route's end beside a structure it may
+    /// not hit yet, with the one it may beyond its acquire range. Each creep is on the route's first leg, which runs
+    /// from (500, 1000) to the right (the tower ones past its first waypoint); after fifteen seconds it must have got well along it or be hitting the tower.
+    /// </summary>
+    [Theory]
+    [InlineData("return into a tower")]
+    [InlineData("route into a tower")]
+    [InlineData("route end")]
+    public void A_lane_creep_that_gets_nowhere_goes_back_to_its_route(string stall)
+    {
+        var f = new LaneFixture(80, 40);
+        World w = f.W;
+        w.Match.Routes[0, 0] = new LaneRoute(w.Map, new[] { f.Cell(500, 1000), f.Cell(4500, 1000) });
+        int creep, goal = -1;
+        switch (stall)
+        {
+            case "return into a tower":
+                f.Tower(0, 1000, 1300, 1, 1);
+                creep = f.Creep(0, 1000, 1000);
+                w.Returning[creep] = true;
+                (w.LeashX[creep], w.LeashY[creep]) = (1000 * U, 1700 * U);
+                w.PathTo(creep, w.LeashX[creep], w.LeashY[creep]);
+                break;
+            case "route into a tower":
+                f.Tower(0, 1500, 1000, 1, 1);
+                creep = f.Creep(0, 900, 1000);
+                w.WayIndex[creep] = 1;
+                break;
+            default:
+                f.Core(1, 4500, 1250);
+                goal = f.Tower(1, 3700, 1000, 0, 1);
+                creep = f.Creep(0, 4500, 1000);
+                w.WayIndex[creep] = 1;
+                w.MaxHp[creep] = w.Hp[creep] = 100_000_000;
+                break;
+        }
+        w.Lane[creep] = 0;
+        for (int t = 0; t < 15 * Fix.TicksPerSecond; t++) w.StepTick();
+        if (goal >= 0) Assert.Equal(goal, w.Target[creep]);
+        else Assert.True(w.X[creep] > 2500 * U, "the creep stands at (" + w.X[creep] / U + ", " + w.Y[creep] / U + ")");
+    }
+
     [Fact]
     public void An_idle_hero_attacks_only_what_comes_into_range_and_never_walks_to_it()
     {

@@ -91,6 +91,9 @@ public sealed partial class World
         BotShopTrip[i] = false;
         ExpireTick[i] = -1;
         Returning[i] = false;
+        ProgressX[i] = X[i];
+        ProgressY[i] = Y[i];
+        ProgressTick[i] = Tick;
         Camp[i] = -1;
         Lane[i] = -1;
         Tier[i] = 0;

@@ -157,6 +157,10 @@ public sealed partial class World
     public readonly int[] LeashX = new int[MaxUnits];
     public readonly int[] LeashY = new int[MaxUnits];
     public readonly bool[] Returning = new bool[MaxUnits];
+    /// <summary>Where and when a walking lane creep was last seen getting somewhere.</summary>
+    public readonly int[] ProgressX = new int[MaxUnits];
+    public readonly int[] ProgressY = new int[MaxUnits];
+    public readonly int[] ProgressTick = new int[MaxUnits];
     public readonly int[] Camp = new int[MaxUnits];
 
     // Bot memory.

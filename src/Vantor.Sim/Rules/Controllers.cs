@@ -17,6 +17,13 @@ public static class Controllers
     // A returning creep counts as back within 100 world units of its anchor.
     private const long HomeReach = 100L * Fix.One;
 
+    /// <summary>A walking lane creep that got no further than this from where it stood, for this long, has stalled.</summary>
+    public const long StallReach = 40L * Fix.One;
+    public const int StallTicks = 2 * Fix.TicksPerSecond;
+
+    /// <summary>How far aside a stalled creep steps out of the way of what holds it.</summary>
+    public const long DetourReach = 300L * Fix.One;
+
     public static void Step(World w)
     {
         // No unit moves, spawns or dies while the controllers choose, so one grid serves every search of this step.
@@ -118,10 +125,11 @@ public static class Controllers
     {
         int range = w.AcquireRange[i];
         int t = w.Target[i];
+        bool stalled = Stalled(w, i);
 
         if (w.Returning[i])
         {
-            if (Dist2(w.X[i] - w.LeashX[i], w.Y[i] - w.LeashY[i]) > HomeReach * HomeReach)
+            if (Dist2(w.X[i] - w.LeashX[i], w.Y[i] - w.LeashY[i]) > HomeReach * HomeReach && !stalled)
             {
                 if (w.Mode[i] == World.ModePath || w.PathTo(i, w.LeashX[i], w.LeashY[i]))
                 {
@@ -130,6 +138,8 @@ public static class Controllers
                 }
             }
             w.Returning[i] = false;
+            Progressed(w, i);
+            stalled = false;
         }
 
         int a = -1;
@@ -139,6 +149,7 @@ public static class Controllers
             {
                 w.Target[i] = -1;
                 w.Returning[i] = true;
+                Progressed(w, i);
                 w.PathTo(i, w.LeashX[i], w.LeashY[i]);
                 return;
             }
@@ -157,7 +168,8 @@ public static class Controllers
                 {
                     int s = MatchRules.NextForLane(w, 1 - w.Team[i], w.Lane[i], w.X[i], w.Y[i]);
                     int reach = w.AttackRange[i] > range ? w.AttackRange[i] : range;
-                    if (s >= 0 && Combat.CanTarget(w, i, s) && Combat.WithinEdge(w, i, s, reach)) a = s;
+                    // At the end of its route beside a structure it may not hit yet, a creep goes for the one it may.
+                    if (s >= 0 && Combat.CanTarget(w, i, s) && (Combat.WithinEdge(w, i, s, reach) || AtRouteEnd(w, i, route, stalled))) a = s;
                 }
                 if (a < 0) a = Combat.Nearest(w, i, range);
             }
@@ -174,15 +186,26 @@ public static class Controllers
                 {
                     long cell = w.Map.CellSub;
                     long dx = w.X[i] - w.Map.CenterX(way[k]), dy = w.Y[i] - w.Map.CenterY(way[k]);
-                    if (dx * dx + dy * dy <= 9 * cell * cell) w.WayIndex[i] = ++k;
+                    // A creep chased past its waypoint walks back to it and can meet the wave head-on; one that
+                    // gets nowhere and is already nearer the next waypoint takes that one and goes on with the others.
+                    if (dx * dx + dy * dy <= 9 * cell * cell || (stalled && Passed(w, i, way[k], way[k + 1])))
+                    {
+                        w.WayIndex[i] = ++k;
+                        Progressed(w, i);
+                        stalled = false;
+                    }
                 }
                 if (k >= way.Length) k = way.Length - 1;
                 if (k >= 0) w.Flow[i] = route.Fields[k];
             }
             w.Mode[i] = World.ModeFlow;
+            // The way leads through a body it cannot pass (a structure, a crowd): round it, then the route again.
+            if (stalled) Detour(w, i);
             return;
         }
 
+        // Fighting is progress: the watch starts again when the creep walks on.
+        Progressed(w, i);
         if (t < 0 || Rules.IsStructure(w, a))
         {
             w.LeashX[i] = w.X[i];
@@ -190,6 +213,66 @@ public static class Controllers
         }
         if (!Combat.WithinEdge(w, i, a, w.AttackRange[i])) Face(w, i, a);
         else w.Mode[i] = World.ModeIdle;
+    }
+
+    /// <summary>
+    /// Whether a walking lane creep has got nowhere for a while. Two creeps walking opposite ways can hold each other
+    /// still for the rest of the match, and a path can lead a creep into a body it cannot pass; such a creep gives
+    /// up the return or takes its next waypoint, which puts it back on its route.
+    /// </summary>
+    private static bool Stalled(World w, int i)
+    {
+        if (Dist2(w.X[i] - w.ProgressX[i], w.Y[i] - w.ProgressY[i]) > StallReach * StallReach) Progressed(w, i);
+        return w.Tick - w.ProgressTick[i] >= StallTicks;
+    }
+
+    /// <summary>The creep stands nearer the next waypoint than this one does.</summary>
+    private static bool Passed(World w, int i, int cell, int next)
+    {
+        MapGrid m = w.Map;
+        long nx = m.CenterX(next), ny = m.CenterY(next);
+        return Dist2(w.X[i] - nx, w.Y[i] - ny) < Dist2(m.CenterX(cell) - nx, m.CenterY(cell) - ny);
+    }
+
+    /// <summary>
+    /// Walks back to the route by a point beside the way ahead, to one side or, on a later stall, the other: the
+    /// walk is a return, so it ends there or gives up like one, and the route takes over again.
+    /// </summary>
+    private static void Detour(World w, int i)
+    {
+        long fx = w.FaceX[i], fy = w.FaceY[i];
+        int len = Fix.ISqrt(fx * fx + fy * fy);
+        if (len == 0) return;
+        long by = DetourReach;
+        for (int k = 0; k < 2; k++)
+        {
+            long side = (i + w.Tick / StallTicks + k) % 2 == 0 ? 1 : -1;
+            int x = (int)(w.X[i] - fy * side * by / len), y = (int)(w.Y[i] + fx * side * by / len);
+            MapGrid m = w.Map;
+            if (x < 0 || y < 0 || !m.InBounds(x / m.CellSub, y / m.CellSub) || !m.Walkable(m.CellOf(x, y))) continue;
+            if (!w.PathTo(i, x, y)) continue;
+            w.LeashX[i] = x;
+            w.LeashY[i] = y;
+            w.Returning[i] = true;
+            Progressed(w, i);
+            return;
+        }
+    }
+
+    private static bool AtRouteEnd(World w, int i, LaneRoute route, bool stalled)
+    {
+        int[] way = route.Waypoints;
+        if (w.WayIndex[i] < way.Length - 1) return false;
+        long cell = w.Map.CellSub;
+        long dx = w.X[i] - w.Map.CenterX(way[^1]), dy = w.Y[i] - w.Map.CenterY(way[^1]);
+        return stalled || dx * dx + dy * dy <= 9 * cell * cell;
+    }
+
+    private static void Progressed(World w, int i)
+    {
+        w.ProgressX[i] = w.X[i];
+        w.ProgressY[i] = w.Y[i];
+        w.ProgressTick[i] = w.Tick;
     }
 
     private static LaneRoute? RouteOf(World w, int i)
