@@ -490,7 +490,7 @@ public static class Bot
         {
             long off = D(w, "bot_lane_offset");
             if (w.BotAhead[e]) off /= 2;
-            if ((w.Tick / 45) % 2 == 1) off += 150 * Unit;
+            if ((w.Tick / (Fix.TicksPerSecond * 3 / 2)) % 2 == 1) off += 150 * Unit;
             Toward(w.X[front], w.Y[front], hx, hy, off, out x, out y);
         }
         else
@@ -543,13 +543,13 @@ public static class Bot
     /// <summary>Walks home while threatened or close to it; otherwise recalls.</summary>
     public static void DoRetreat(World w, int e, int foe)
     {
-        bool threatened = w.Tick - w.LastHurtTick[e] <= 60 || (foe >= 0 && Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], 1500 * Unit));
+        bool threatened = w.Tick - w.LastHurtTick[e] <= 2 * Fix.TicksPerSecond || (foe >= 0 && Near(w.X[e], w.Y[e], w.X[foe], w.Y[foe], 1500 * Unit));
         int hx = HomeX(w, e), hy = HomeY(w, e);
         if (threatened || Near(w.X[e], w.Y[e], hx, hy, 2500 * Unit) || !Rules.CanUseItem(w, e)) Go(w, e, hx, hy);
         else if (w.RecallUntil[e] < 0) Recall.Start(w, e);
     }
 
-    /// <summary>Moves toward (x, y), side-stepping when 30 ticks of walking made no progress.</summary>
+    /// <summary>Moves toward (x, y), side-stepping when a second of walking made no progress.</summary>
     public static void Go(World w, int e, int x, int y)
     {
         bool moving = w.Order[e] == World.OrderMove || (w.Order[e] == World.OrderAttack && w.Mode[e] == World.ModePath);
@@ -559,13 +559,13 @@ public static class Bot
             w.BotLastY[e] = w.Y[e];
             w.BotLastTick[e] = w.Tick;
         }
-        else if (w.Tick - w.BotLastTick[e] >= 30)
+        else if (w.Tick - w.BotLastTick[e] >= Fix.TicksPerSecond)
         {
             long dx = x - (long)w.X[e], dy = y - (long)w.Y[e];
             long len = Fix.ISqrt(dx * dx + dy * dy);
             if (len > 0)
             {
-                long side = (w.Tick / 30) % 2 == 1 ? 1 : -1;
+                long side = (w.Tick / Fix.TicksPerSecond) % 2 == 1 ? 1 : -1;
                 int px = (int)(w.X[e] - dy * 160 * Unit / len * side);
                 int py = (int)(w.Y[e] + dx * 160 * Unit / len * side);
                 if (Walkable(w, px, py)) w.CmdMoveTo(e, px, py);

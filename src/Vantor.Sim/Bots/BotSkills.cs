@@ -53,7 +53,7 @@ public static class BotSkills
             case Escape:
                 return mode == Bot.EscapeTower || mode == Bot.Retreat || Hp(w, e) < 300_000;
             case SelfDefense:
-                return w.Tick - w.LastHurtTick[e] <= 60;
+                return w.Tick - w.LastHurtTick[e] <= 2 * Fix.TicksPerSecond;
             case Support:
                 return WeakAlly(w, e, a, AllyThreshold(a)) >= 0;
             default:
@@ -84,8 +84,8 @@ public static class BotSkills
             case "hp_below_30": return hp < 300_000;
             case "hp_below_70": return hp < 700_000;
             case "hp_below_30_or_tower_targeted": return hp < 300_000 || mode == Bot.EscapeTower;
-            case "taking_damage": return w.Tick - w.LastHurtTick[e] <= 30;
-            case "attacked_by_enemy_hero": return w.Tick - w.LastHeroHitTick[e] <= 30;
+            case "taking_damage": return w.Tick - w.LastHurtTick[e] <= Fix.TicksPerSecond;
+            case "attacked_by_enemy_hero": return w.Tick - w.LastHeroHitTick[e] <= Fix.TicksPerSecond;
             case "has_dispellable_debuff": return Carries(w, e, EffectDef.TagDebuff);
             case "prefer_same_target":
             case "prefer_engaging_enemy":
