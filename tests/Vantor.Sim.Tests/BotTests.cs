@@ -160,6 +160,30 @@ public class BotTests
         Assert.Equal(Bot.Trade, Bot.Choose(f.W, bot));
     }
 
+    /// <summary>Enemy creeps hitting the bot: from two on it stops trading, and below 60 % it backs off behind its wave.</summary>
+    [Theory]
+    [InlineData(0, 55, Bot.Trade)]
+    [InlineData(1, 55, Bot.Trade)]
+    [InlineData(2, 55, Bot.Rally)]
+    [InlineData(3, 75, Bot.Farm)]
+    [InlineData(2, 25, Bot.Retreat)]
+    public void CreepsHittingTheBotEndItsTradeAndWhenHurtSendItBehindItsWave(int creepsOnBot, int hp, byte expected)
+    {
+        var f = new BotFixture();
+        int bot = f.Bot(0, 3000, 3000);
+        f.Bot(1, 3300, 3000);
+        f.Creep(0, 3100, 2950);
+        f.Creep(0, 3100, 3050);
+        for (int k = 0; k < creepsOnBot; k++)
+        {
+            int c = f.Creep(1, 3400 + 40 * k, 3300);
+            f.W.Target[c] = bot;
+        }
+        f.SetHp(bot, hp);
+        f.W.BotTradeUntil[bot] = f.W.Tick + 90;
+        Assert.Equal(expected, Bot.Choose(f.W, bot));
+    }
+
     [Theory]
     [InlineData(30, 100, Bot.Kill)]
     [InlineData(60, 100, Bot.Kill)]

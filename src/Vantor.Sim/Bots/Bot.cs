@@ -153,10 +153,12 @@ public static class Bot
 
         int foe = EnemyHero(w, e);
         bool low = hp < One / 2;
+        // Enemy creeps hitting the bot: it trades no more and, already hurt, backs off behind its own wave.
+        bool pressed = CreepsOn(w, e) * One >= w.Balance.Get("bot_creep_press");
         if (foe >= 0 && MayChase(w, e, foe))
         {
             StandPoint(w, e, foe, out int sx, out int sy);
-            bool exposed = CreepExposed(w, e, sx, sy);
+            bool exposed = pressed || CreepExposed(w, e, sx, sy);
             if (!exposed && w.Tick <= w.BotTradeUntil[e]) return Trade;
             long foeHp = Hp(w, foe);
             long d = Dist(w, e, foe);
@@ -168,6 +170,7 @@ public static class Bot
                 return Trade;
             }
         }
+        if (pressed && hp < w.Balance.Get("bot_creep_press_hp")) return Rally;
         if (w.BotShopTrip[e] && !low && ShopReachable(w, e)) return ShopTrip;
         if (w.BotAhead[e] && PushReady(w, e)) return Push;
         target = FarmTarget(w, e);
@@ -175,6 +178,15 @@ public static class Bot
         if (PushReady(w, e)) return Push;
         if (low || (target = JungleTarget(w, e)) < 0) return Rally;
         return Jungle;
+    }
+
+    /// <summary>Visible enemy lane creeps attacking the bot.</summary>
+    public static int CreepsOn(World w, int e)
+    {
+        int n = 0, team = w.Team[e];
+        for (int c = 0; c < w.Count; c++)
+            if (w.Target[c] == e && IsLaneCreep(w, c) && w.Team[c] != team && w.IsVisibleTo(team, c)) n++;
+        return n;
     }
 
     public static bool AtFountain(World w, int e)
