@@ -382,6 +382,25 @@ public class LockstepSessionLineTests
     }
 
     [Fact]
+    public void ARejoinAfterARestartStopsWhenTheServerCannotBeReached()
+    {
+        var r = new Rig();
+        r.Settings.Set(LockstepSession.RejoinSetting, "ws://h:1/ws|3|KEY0123|5000");
+        r.S.StartRejoin();
+        r.Feed(NoRoom);
+        r.Pump();
+        r.Now += LockstepSession.ReconnectSeconds;
+        r.Pump();
+        r.Link.Error = "SocketException: refused";
+        r.Link.State = NetClient.Closed;
+        r.Pump();
+        r.Now += LockstepSession.NoRoomRetrySeconds;
+        r.Pump(5);
+        Assert.Equal(2, r.Links.Count);
+        Assert.Contains(r.S.Wait, new[] { "Không nối được máy chủ", "Could not reach the server" });
+    }
+
+    [Fact]
     public void AnOpenConnectionWithoutTurnsForThreeSecondsIsTakenAsLost()
     {
         Rig r = Playing();

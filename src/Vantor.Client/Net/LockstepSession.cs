@@ -360,19 +360,8 @@ public sealed class LockstepSession : IDisposable
                 if (!Online && StartLine.TryRead(f, out var st)) ReadStart(st!);
                 break;
             case ErrorLine.Tag:
-                if (ErrorLine.IsNoSuchRoom(line) && RetryRoom())
-                    _net?.Close();
-                else if (Online && World != null && World.Winner < 0)
-                {
-                    Key = "";
-                    Status = Loc.T("Không vào lại được trận");
-                }
-                else
-                {
-                    Wait = Loc.T("Máy chủ từ chối: ") + line;
-                    _rejoining = false;
-                    ForgetRejoin();
-                }
+                // A room the server does not hold (yet) is asked for again from Closed; every other refusal is final.
+                if (!(ErrorLine.IsNoSuchRoom(line) && RetryRoom())) Refused(line);
                 _net?.Close();
                 break;
             case PlayLines.DesyncTag:
@@ -384,6 +373,21 @@ public sealed class LockstepSession : IDisposable
                         DesyncFile = DesyncDump.Start(new MatchSetup(_data, Mode, Seed, Blue!, Red!, Mask), World.Recorded, tick, _settings.Path);
                 }
                 break;
+        }
+    }
+
+    void Refused(string line)
+    {
+        if (Online && World != null && World.Winner < 0)
+        {
+            Key = "";
+            Status = Loc.T("Không vào lại được trận");
+        }
+        else
+        {
+            Wait = Loc.T("Máy chủ từ chối: ") + line;
+            _rejoining = false;
+            ForgetRejoin();
         }
     }
 
@@ -528,8 +532,10 @@ public sealed class LockstepSession : IDisposable
     {
         if (!Online)
         {
+            // Closed after an unknown-room refusal: ask again; a server that cannot be reached ends the rejoin.
+            if (_net!.Error.Length > 0) _rejoining = false;
             if (_rejoining && _noRoomUntil > 0) Reconnect(0);
-            else if (Wait.Length > 0 && _net!.Error.Length > 0) Wait = Loc.T("Không nối được máy chủ");
+            else if (Wait.Length > 0 && _net.Error.Length > 0) Wait = Loc.T("Không nối được máy chủ");
             return;
         }
         if (World == null || World.Winner >= 0 || Over) return;
