@@ -168,10 +168,10 @@ public class MatchFlowTests
         using var http = new HttpClient();
         var health = $"http://127.0.0.1:{srv.Port}/health";
         Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
-        await cs[1].SendAsync("O 1");                                // most agree; the third has a while to say otherwise
+        await cs[1].SendAsync("O 1");                                // most agree; the third may still be catching up
         await srv.SettledAsync(cs[1]);
         Assert.Equal(1, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
-        srv.Clock.Skip(TimeSpan.FromSeconds(31));
+        await cs[2].SendAsync("O 1");
         foreach (var c in cs) Assert.True(c.WaitClosed());
         Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(health)).RootElement.GetProperty("rooms").GetInt32());
 

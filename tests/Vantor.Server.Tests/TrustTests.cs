@@ -76,20 +76,34 @@ public class TrustTests
         Assert.False(ps[0].Closed, "dropped hashes are not abuse");
     }
 
-    /// <summary>Votes: a winner for each player ("-" says nothing); liars send another hash first.</summary>
+    /// <summary>
+    /// Votes: a winner for each player ("-" says nothing); liars send another hash first. The server's replay
+    /// answers <paramref name="replay"/> (null: the real replay of this short match, which has no winner yet).
+    /// </summary>
     [Theory]
-    [InlineData("0 0 0", "", false, "winner 0")]
-    [InlineData("1 1 -", "", false, null)]                         // the third may still be catching up
-    [InlineData("1 1 -", "", true, "winner 1")]                    // ... but not for ever
-    [InlineData("0 1", "", false, "winner -1")]                    // disagreement: nobody wins
-    [InlineData("1 1 0", "", false, "winner 1")]
-    [InlineData("- - 0", "2", true, null)]                         // a liar alone never ends the match
-    [InlineData("1 1 0", "2", false, "winner 1")]                  // ... and its vote is not waited for
-    [InlineData("- - - 0 0", "3 4", true, null)]                   // two liars are not most of those in step
-    [InlineData("1 1 1 0 0", "3 4", false, "winner 1")]
-    public void TheEndIsDecidedByThePlayersWhoseWorldIsTheMatch(string votes, string liars, bool waitOut, string? outcome)
+    [InlineData("0 0 0", "", false, 9, "winner 0")]
+    [InlineData("1 1 -", "", false, 9, null)]                     // the third may still be catching up
+    [InlineData("1 1 -", "", true, 1, "winner 1")]                // ... but not for ever: the replay decides
+    [InlineData("1 1 -", "", true, -1, null)]                     // a claim the world does not bear out
+    [InlineData("1 1 -", "", true, null, null)]
+    [InlineData("0 1", "", false, 0, "winner 0")]                 // disagreement: the replay decides
+    [InlineData("0 1", "", false, -1, null)]
+    [InlineData("0 0 1", "", false, 1, "winner 1")]               // even against most
+    [InlineData("- - 0", "2", true, 9, null)]                     // a liar alone never ends the match
+    [InlineData("1 1 0", "2", false, 9, "winner 1")]              // ... and its vote is not waited for
+    [InlineData("- - - 0 0", "3 4", true, 9, null)]               // two liars are not most of those in step
+    [InlineData("1 1 1 0 0", "3 4", false, 9, "winner 1")]
+    [InlineData("0 0 0 - -", "", true, -1, null)]                 // colluders in step, claiming early
+    public void TheEndIsDecidedByThePlayersWhoseWorldIsTheMatch(string votes, string liars, bool waitOut, int? replay, string? outcome)
     {
         using var rig = new HubRig();
+        int asked = 0;
+        if (replay is int r)
+            rig.Hub.ReplayWinner = (_, _, _) =>
+            {
+                Interlocked.Increment(ref asked);
+                return r == 9 ? throw new InvalidOperationException("no replay expected") : r;
+            };
         var vs = votes.Split(' ');
         var ps = PastFirstHash(rig, vs.Length);
         var liar = liars.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
@@ -102,11 +116,32 @@ public class TrustTests
         }
         if (outcome == null)
         {
+            if (replay != 9) rig.WaitLog("claimed a winner that the match has not got", 30_000);
             rig.Step(ps[0]);
             Assert.DoesNotContain("ended at turn", rig.LogText);
             Assert.Equal(1, rig.Hub.Rooms);
         }
         else Assert.Contains(outcome + " (", rig.WaitLog("ended at turn"));
+        Assert.Equal(replay is 9 or null ? 0 : 1, asked);
+    }
+
+    [Fact]
+    public void AClaimThrownOutLeavesTheMatchToTheOthers()
+    {
+        using var rig = new HubRig();
+        rig.Hub.ReplayWinner = (_, _, turn) => turn > 2000 ? 1 : -1;
+        var ps = PastFirstHash(rig, 5);
+        foreach (var p in ps) rig.Send(p, $"H {Hashed} 7");
+        for (int i = 0; i < 3; i++) rig.Send(ps[i], "O 0");             // three claim early
+        rig.Settle(ps);
+        rig.Advance(31_000);
+        Assert.Contains("seats 0,1,5 claimed", rig.WaitLog("claimed a winner"));
+        rig.Send(ps[0], "O 1");                                          // its vote no longer counts
+        rig.Send(ps[3], "O 1");
+        rig.Step(ps[3]);
+        Assert.Equal(1, rig.Hub.Rooms);
+        rig.Send(ps[4], "O 1");                                          // the real end: the two still in step agree
+        Assert.Contains("winner 1 (the players agree)", rig.WaitLog("ended at turn"));
     }
 
     [Fact]

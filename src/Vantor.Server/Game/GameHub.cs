@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Vantor.Protocol;
+using Vantor.Scenarios;
 using Vantor.Sim;
 using Vantor.Server.Peers;
 
@@ -14,7 +15,7 @@ namespace Vantor.Server.Game;
 /// </summary>
 public sealed class GameHub : IPeerSink, IDisposable
 {
-    enum Kind { Open, Line, Gone, Party }
+    enum Kind { Open, Line, Gone, Party, Replayed }
 
     readonly ServerOptions _o;
     readonly ILogger<GameHub> _log;
@@ -32,6 +33,9 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// <summary>The heroes of the content, in content order: the draft's pool.</summary>
     readonly List<string> _pool = [];
     readonly Thread _thread;
+    readonly GameData _content;
+    /// <summary>Replays at once: a few cores at most, whatever the players claim.</summary>
+    readonly SemaphoreSlim _replays = new(2);
     readonly LinkedList<Client> _pending = new();
     readonly Dictionary<string, int> _pendingAt = [];
     /// <summary>The connection each checked party ticket seats.</summary>
@@ -51,6 +55,17 @@ public sealed class GameHub : IPeerSink, IDisposable
     /// </summary>
     public Func<string, Task<(string Key, int Size)?>>? PartyCheck;
 
+    /// <summary>
+    /// The winner of a match replayed to a turn (−1 none yet). Runs off the hub thread, only when players'
+    /// end votes disagree or leave some silent.
+    /// </summary>
+    public Func<MatchSetup, IReadOnlyList<Command>, int, int> ReplayWinner = (setup, commands, turn) =>
+    {
+        var w = setup.Build().World;
+        Vantor.Sim.Commands.Replay(w, commands, turn);
+        return w.Winner;
+    };
+
     /// <summary>Set when the server is shutting down: no one joins matchmaking, and those waiting are sent away.</summary>
     public volatile bool Draining;
 
@@ -64,6 +79,7 @@ public sealed class GameHub : IPeerSink, IDisposable
         _started = time.GetTimestamp();
         _o = options.Value;
         foreach (var h in content.Heroes) _pool.Add(h.Id);
+        _content = content;
         _log = log;
         if (_o.Data.Length > 0) Restore();
         _thread = new Thread(Run) { Name = "vantor-hub", IsBackground = true };
@@ -187,6 +203,14 @@ public sealed class GameHub : IPeerSink, IDisposable
                 break;
             case Kind.Line:
                 if (_clients.TryGetValue(peer.Id, out var c) && !c.Done) OnLine(c, line!, now);
+                break;
+            case Kind.Replayed:
+                var v = line!.Split(' ');
+                if (_rooms.TryGetValue(int.Parse(v[0], System.Globalization.CultureInfo.InvariantCulture), out var judged))
+                {
+                    judged.Judged(int.Parse(v[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(v[2], System.Globalization.CultureInfo.InvariantCulture), now);
+                    if (judged.State == Room.Stage.Ended) EndRoom(judged, now);
+                }
                 break;
             case Kind.Party:
                 if (!_clients.TryGetValue(peer.Id, out var p) || p.Done || p.Join == null || p.Queue != null || p.Room != null) break;
@@ -527,6 +551,7 @@ public sealed class GameHub : IPeerSink, IDisposable
     void Add(Room room)
     {
         room.Desynced = () => Interlocked.Increment(ref _desyncs);
+        room.AskReplay = Replay;
         _rooms[room.Id] = room;
         _roomList.Add(room);
         _roomCount = _rooms.Count;
@@ -543,6 +568,26 @@ public sealed class GameHub : IPeerSink, IDisposable
             _nextRoom = Math.Max(_nextRoom, r.Id);
             _log.LogInformation("Room {Room} restored at turn {Turn}, waiting for its players", r.Id, r.Turn);
         }
+    }
+
+    void Replay(Room r, int turn)
+    {
+        var setup = new MatchSetup(_content, Room.Mode, r.MatchSeed, r.Blue, r.Red, r.HumanMask);
+        string history = r.HistoryText();
+        int id = r.Id;
+        Task.Run(async () =>
+        {
+            int winner;
+            await _replays.WaitAsync();
+            try { winner = ReplayWinner(setup, Vantor.Sim.Commands.Load(history), turn); }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Replay of room {Room} failed", id);
+                winner = -2;
+            }
+            finally { _replays.Release(); }
+            Post(Kind.Replayed, null!, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{id} {turn} {winner}"));
+        });
     }
 
     void EndRoom(Room r, long now)

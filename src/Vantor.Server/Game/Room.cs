@@ -27,6 +27,8 @@ sealed class Room
         public bool Ready;
         public int LastHash = -1;
         public int Over = -1;
+        /// <summary>The turn at which it voted.</summary>
+        public int OverAt;
         /// <summary>Named in the minority of a hash comparison: its world is not the others', so its end vote does not count.</summary>
         public bool OutOfStep;
         /// <summary>Its command rate, kept across reconnects so that a new connection brings no fresh burst.</summary>
@@ -52,6 +54,10 @@ sealed class Room
 
     /// <summary>Told of every tick found out of step.</summary>
     public Action? Desynced;
+
+    /// <summary>Asked to replay the match to a turn and answer its winner through <see cref="Judged"/>.</summary>
+    public Action<Room, int>? AskReplay;
+    bool _judging;
 
     public readonly int Id;
     public readonly ulong MatchSeed;
@@ -475,13 +481,15 @@ sealed class Room
     }
 
     /// <summary>
-    /// A client's end of match. Only seats in step vote. The room ends once every connected one has voted, or when
-    /// most of them agree and the rest have not contradicted them in time; a winner needs more than half of them.
+    /// A client's end of match. Only seats in step vote. When all of them name one winner, that is the end. When
+    /// they disagree, or most agree and the rest say nothing in time, the server replays the match itself and its
+    /// world decides: a claim the world does not bear out is thrown away and its makers vote no more.
     /// </summary>
     public bool Over(int seat, int winner, long now)
     {
         if (State != Stage.Playing || winner < 0 || winner > 1) return false;
         Seats10[seat].Over = winner;
+        Seats10[seat].OverAt = Turn;
         CheckOver(now);
         return true;
     }
@@ -499,10 +507,75 @@ sealed class Room
         }
         int w = votes[1] > votes[0] ? 1 : 0;
         bool most = votes[w] * 2 > inStep;
-        if (inStep > 0 && silent == 0) End(most ? w : -1, most ? "the players agree" : "the players disagree on the winner");
-        else if (!most) _majoritySince = -1;
+        if (inStep > 0 && silent == 0 && votes[1 - w] == 0)
+        {
+            End(w, "the players agree");
+            return;
+        }
+        bool waited = false;
+        if (!most) _majoritySince = -1;
         else if (_majoritySince < 0) _majoritySince = now;
-        else if (now - _majoritySince >= _o.EndVoteWaitMs) End(w, "most players agree and the others said nothing in time");
+        else waited = now - _majoritySince >= _o.EndVoteWaitMs;
+        if ((inStep > 0 && silent == 0 || waited) && !_judging)
+        {
+            _judging = true;
+            if (AskReplay != null) AskReplay(this, Turn);
+            else Judged(Turn, -2, now);
+        }
+    }
+
+    /// <summary>
+    /// The winner the server's own replay found at a turn (−1: none yet, −2: the replay failed, and the votes
+    /// decide as they stand).
+    /// </summary>
+    public void Judged(int turn, int winner, long now)
+    {
+        _judging = false;
+        if (State != Stage.Playing) return;
+        if (winner >= 0)
+        {
+            End(winner, "the server's replay bears the winner out");
+            return;
+        }
+        Span<int> votes = stackalloc int[2];
+        int inStep = 0;
+        foreach (var s in Seats10)
+        {
+            if (s.Client == null || s.OutOfStep) continue;
+            inStep++;
+            if (s.Over >= 0) votes[s.Over]++;
+        }
+        if (winner == -2)
+        {
+            int w = votes[1] > votes[0] ? 1 : 0;
+            End(votes[w] * 2 > inStep ? w : -1, "the replay failed; the votes decide");
+            return;
+        }
+        // No winner at that turn: whoever claimed one by then is not believed again.
+        var names = new StringBuilder();
+        for (int s = 0; s < Seats; s++)
+        {
+            var seat = Seats10[s];
+            if (seat.Over < 0 || seat.OverAt > turn) continue;
+            seat.Over = -1;
+            seat.OutOfStep = true;
+            names.Append(names.Length > 0 ? "," : "").Append(s);
+        }
+        _majoritySince = -1;
+        _log.LogWarning("Room {Room}: seats {Seats} claimed a winner that the match has not got at turn {Turn}; their votes no longer count", Id, names, turn);
+        CheckOver(now);
+    }
+
+    /// <summary>Every command so far, as one list (for the replay).</summary>
+    public string HistoryText()
+    {
+        var sb = new StringBuilder((int)Math.Min(_historyBytes + _history.Count, int.MaxValue / 2));
+        foreach (var (_, cmds) in _history)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(cmds);
+        }
+        return sb.ToString();
     }
 
     void End(int winner, string why)
