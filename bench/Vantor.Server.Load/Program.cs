@@ -2,8 +2,9 @@
 // N concurrent matches of ten scripted clients in this one, each through the online draft, then playing at a
 // human command rate. Every client times the gap between the turn lines it receives and the round trip of
 // each of its commands (sent, until it comes back inside a turn).
-// Usage: vantor-server-load [--matches 100,200] [--seconds S] [--udp K] [--cmd-ms MS]
-//   (K clients per match through reliable UDP, the rest WebSocket; a command every MS ms per player, ± half)
+// Usage: vantor-server-load [--matches 100,200] [--seconds S] [--udp K] [--cmd-ms MS] [--server-cpus LIST]
+//   (K clients per match through reliable UDP, the rest WebSocket; a command every MS ms per player, ± half;
+//   LIST, e.g. 0-2, pins the server's process to those processors, apart from the clients)
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -18,6 +19,7 @@ int seconds = Arg("--seconds", 30), udpPerMatch = Arg("--udp", 1), cmdMs = Arg("
 int[] counts = ArgList("--matches", [100, 200]);
 string version = Vantor.Report.BuildInfo.Version;
 string[] heroes = Vantor.Content.GameContent.Load().Heroes.Select(h => h.Id).ToArray();
+ServerProcess.Cpus = ArgText("--server-cpus");
 string serverExe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "vantor-server.exe" : "vantor-server");
 
 if (args.Contains("--restart")) return await Restart.Run(serverExe, heroes, version);
@@ -59,7 +61,7 @@ async Task Measure(int matches, int port, Process server)
         for (int i = 0; i < 10; i++)
         {
             bool udp = i < udpPerMatch;
-            var script = new Script(heroes[i], version, cmdMs, stats, m * 10 + i);
+            var script = new Script(heroes[i], version, cmdMs, stats, m * 10 + i) { Udp = udp };
             clients.Add(udp ? Task.Factory.StartNew(() => Players.RunUdp(url, script, stop.Token), TaskCreationOptions.LongRunning) : Players.RunWs(url, script, stop.Token));
         }
         // Ten joins fill one match at once; wait until its draft begins before queueing the next ten.
@@ -69,9 +71,14 @@ async Task Measure(int matches, int port, Process server)
     Console.WriteLine($"{Volatile.Read(ref stats.Playing)} clients playing after {start.Elapsed.TotalSeconds:F0} s (drafts included); measuring");
 
     stats.Gap.Clear();
+    stats.GapWs.Clear();
+    stats.GapUdp.Clear();
     stats.Rtt.Clear();
     long turns0 = Volatile.Read(ref stats.Turns);
     var (cpu0, _) = ServerProcess.Stat(server.Id);
+    var (ownCpu0, _) = ServerProcess.Stat(Environment.ProcessId);
+    int gcs0 = GC.CollectionCount(0);
+    var paused0 = GC.GetTotalPauseDuration();
     var wall = Stopwatch.StartNew();
     long peakRss = 0;
     while (wall.Elapsed.TotalSeconds < seconds)
@@ -81,15 +88,24 @@ async Task Measure(int matches, int port, Process server)
     }
     double el = wall.Elapsed.TotalSeconds;
     var (cpu1, rss) = ServerProcess.Stat(server.Id);
+    var (ownCpu1, _) = ServerProcess.Stat(Environment.ProcessId);
+    int gcs = GC.CollectionCount(0) - gcs0;
+    var paused = GC.GetTotalPauseDuration() - paused0;
     long turns = Volatile.Read(ref stats.Turns) - turns0;
     var gap = stats.Gap.Snapshot();
     var rtt = stats.Rtt.Snapshot();
+    var gapWs = stats.GapWs.Snapshot();
+    var gapUdp = stats.GapUdp.Snapshot();
     stop.Cancel();
 
     Console.WriteLine($"  turn gap at the clients     p50 {gap.P(50):F1} ms, p99 {gap.P(99):F1} ms, max {gap.Max:F1} ms over {gap.Count} gaps (a turn is due every 66.7 ms)");
+    Console.WriteLine($"    WebSocket clients         p50 {gapWs.P(50):F1} ms, p99 {gapWs.P(99):F1} ms, max {gapWs.Max:F1} ms");
+    Console.WriteLine($"    UDP clients               p50 {gapUdp.P(50):F1} ms, p99 {gapUdp.P(99):F1} ms, max {gapUdp.Max:F1} ms");
     Console.WriteLine($"  command round trip          p50 {rtt.P(50):F1} ms, p99 {rtt.P(99):F1} ms, max {rtt.Max:F1} ms over {rtt.Count} commands");
     Console.WriteLine($"  turn lines received         {turns / el:F0} per second; desyncs {stats.Desyncs}, errors {stats.Errors}, dropped {stats.Dropped}");
     Console.WriteLine($"  server process              CPU {(cpu1 - cpu0) / el * 100:F0}% of one core, memory {rss / 1048576.0:F0} MB (peak {peakRss / 1048576.0:F0} MB); machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+    // The clients' own pauses show as late turns too: a figure beside the server's, to tell the two apart.
+    Console.WriteLine($"  clients' process            CPU {(ownCpu1 - ownCpu0) / el * 100:F0}% of one core, {gcs} collections pausing {paused.TotalMilliseconds:F0} ms in all");
     await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
 }
 
@@ -97,6 +113,12 @@ int Arg(string name, int dflt)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : dflt;
+}
+
+string? ArgText(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
 int[] ArgList(string name, int[] dflt)
@@ -110,6 +132,8 @@ sealed class Stats
     public int Seated, Started, Playing, Desyncs, Errors, Dropped;
     public long Turns;
     public readonly Histogram Gap = new(), Rtt = new();
+    /// <summary>The same gaps split by transport, so the tail of one is not taken for the other's.</summary>
+    public readonly Histogram GapWs = new(), GapUdp = new();
 }
 
 /// <summary>Counts of times in tenths of a millisecond up to a minute; safe from many threads.</summary>
@@ -143,6 +167,7 @@ sealed class Histogram
 sealed class Script(string hero, string version, int cmdMs, Stats stats, int seed)
 {
     public readonly Stats Stats = stats;
+    public bool Udp { get; init; }
     public Action<string> Send = _ => { };
     readonly Random _rng = new(seed);
     readonly ConcurrentDictionary<int, long> _sent = new();
@@ -158,13 +183,16 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
     public void Read(string line)
     {
         long now = Stopwatch.GetTimestamp();
-        var f = line.Split(' ', 3);
-        if (!_seated && (f[0] == DraftLine.Tag || f[0] == StartLine.Tag))
+        // Read without splitting: thousands of clients in one process must allocate little per turn, or the
+        // collector's pauses here would show as late turns.
+        int sp = line.IndexOf(' ');
+        var tag = sp < 0 ? line.AsSpan() : line.AsSpan(0, sp);
+        if (!_seated && (tag is DraftLine.Tag || tag is StartLine.Tag))
         {
             _seated = true;
             Interlocked.Increment(ref Stats.Seated);
         }
-        switch (f[0])
+        switch (tag)
         {
             case StartLine.Tag:
                 var s = line.Split(' ');
@@ -178,10 +206,17 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
                 break;
             case TurnLine.Tag:
                 Go();
-                if (_lastTurnAt >= 0) Stats.Gap.Add(Ms(now - _lastTurnAt));
+                if (_lastTurnAt >= 0)
+                {
+                    double gap = Ms(now - _lastTurnAt);
+                    Stats.Gap.Add(gap);
+                    (Udp ? Stats.GapUdp : Stats.GapWs).Add(gap);
+                }
                 _lastTurnAt = now;
                 Interlocked.Increment(ref Stats.Turns);
-                if (!TurnLine.TryRead(line, out _turn, out var cmds)) break;
+                int sp2 = line.IndexOf(' ', 2);
+                if (int.TryParse(sp2 < 0 ? line.AsSpan(2) : line.AsSpan(2, sp2 - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int turn)) _turn = turn;
+                if (sp2 < 0 || _sent.IsEmpty || !TurnLine.TryRead(line, out _, out var cmds)) break;
                 foreach (var c in cmds)
                     if (c.Unit == _unit && _sent.TryRemove(c.A, out long at)) Stats.Rtt.Add(Ms(now - at));
                 break;
@@ -224,14 +259,24 @@ sealed class Script(string hero, string version, int cmdMs, Stats stats, int see
 /// <summary>The server under test, in a process of its own.</summary>
 static class ServerProcess
 {
+    /// <summary>Processors the server is pinned to (a taskset list), so it and the clients do not share cores.</summary>
+    public static string? Cpus;
+
     public static Process Start(string exe, int port, string data, bool readOutput, params string[] extra)
     {
-        var psi = new ProcessStartInfo(exe)
+        var psi = new ProcessStartInfo(Cpus == null ? exe : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (Cpus != null)
+        {
+            // taskset execs the server, so the process (and its pid) is the server's own.
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(Cpus);
+            psi.ArgumentList.Add(exe);
+        }
         psi.ArgumentList.Add("--port");
         psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--data");
@@ -279,25 +324,30 @@ static class Players
     {
         using var ws = new ClientWebSocket();
         var outQ = new ConcurrentQueue<string>();
-        script.Send = outQ.Enqueue;
+        var queued = new SemaphoreSlim(0);
+        script.Send = l =>
+        {
+            outQ.Enqueue(l);
+            queued.Release();
+        };
         try
         {
             await ws.ConnectAsync(new Uri(url), CancellationToken.None);
             var buf = new byte[16384];
             var msg = new MemoryStream();
             script.Begin();
-            var ticker = Task.Run(async () =>
+            var sender = Task.Run(async () =>
             {
                 while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
                 {
-                    script.Pulse();
+                    await queued.WaitAsync(stop);
                     while (outQ.TryDequeue(out var l)) await ws.SendAsync(Encoding.UTF8.GetBytes(l), WebSocketMessageType.Text, true, CancellationToken.None);
-                    await Task.Delay(10);
                 }
             });
+            Pacer.Add(script);
             while (!stop.IsCancellationRequested && ws.State == WebSocketState.Open)
             {
-                var r = await ws.ReceiveAsync(buf, stop);
+                var r = await ws.ReceiveAsync(buf.AsMemory(), stop);
                 if (r.MessageType == WebSocketMessageType.Close) break;
                 msg.Write(buf, 0, r.Count);
                 if (!r.EndOfMessage) continue;
@@ -305,13 +355,15 @@ static class Players
                 msg.SetLength(0);
             }
             if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
-            await ticker;
+            Pacer.Remove(script);
+            try { await sender; } catch (OperationCanceledException) { }
         }
         catch (OperationCanceledException) { }
         catch (Exception)
         {
             if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Errors);
         }
+        Pacer.Remove(script);
     }
 
     public static void RunUdp(string url, Script script, CancellationToken stop)
@@ -322,11 +374,51 @@ static class Players
         script.Begin();
         while (!stop.IsCancellationRequested && net.State == NetClient.Open)
         {
+            // Woken by a line (timed where it lands) or after 10 ms to pace the commands.
+            net.Wait(10);
             while (net.TryRead(out var line)) script.Read(line);
             script.Pulse();
-            Thread.Sleep(2);
         }
         if (!stop.IsCancellationRequested) Interlocked.Increment(ref script.Stats.Dropped);
         net.Close();
+    }
+}
+
+/// <summary>
+/// One thread paces every WebSocket player's commands: a timer per player (thousands of them waking every 10 ms)
+/// would load the clients' process more than the server and show up as late turns.
+/// </summary>
+static class Pacer
+{
+    static readonly object Gate = new();
+    static readonly List<Script> Scripts = [];
+    static Script[] _all = [];
+    static Thread? _thread;
+
+    public static void Add(Script s)
+    {
+        lock (Gate)
+        {
+            Scripts.Add(s);
+            _all = Scripts.ToArray();
+            if (_thread != null) return;
+            _thread = new Thread(Run) { IsBackground = true, Name = "pacer" };
+            _thread.Start();
+        }
+    }
+
+    public static void Remove(Script s)
+    {
+        lock (Gate)
+            if (Scripts.Remove(s)) _all = Scripts.ToArray();
+    }
+
+    static void Run()
+    {
+        while (true)
+        {
+            foreach (var s in Volatile.Read(ref _all)) s.Pulse();
+            Thread.Sleep(10);
+        }
     }
 }

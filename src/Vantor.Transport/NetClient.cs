@@ -35,6 +35,8 @@ public sealed class NetClient
     readonly ConcurrentQueue<string> _in = new();
     readonly ConcurrentQueue<string> _out = new();
     readonly SemaphoreSlim _outSignal = new(0);
+    // Made by the first Wait: a caller that only polls costs the network thread nothing.
+    AutoResetEvent? _arrived;
     readonly CancellationTokenSource _stop = new();
     volatile ClientWebSocket? _ws;
     int _state = Connecting;
@@ -90,6 +92,29 @@ public sealed class NetClient
         }
         line = "";
         return false;
+    }
+
+    /// <summary>
+    /// Blocks until a line may be there to read or <paramref name="ms"/> pass; true when one is. For callers that
+    /// would otherwise poll (many clients in one process).
+    /// </summary>
+    public bool Wait(int ms)
+    {
+        if (!_in.IsEmpty) return true;
+        var e = Volatile.Read(ref _arrived);
+        if (e == null)
+        {
+            Interlocked.CompareExchange(ref _arrived, new AutoResetEvent(false), null);
+            e = _arrived!;
+        }
+        // A line that came before the event existed is seen by the check after it.
+        return !_in.IsEmpty || e.WaitOne(ms) || !_in.IsEmpty;
+    }
+
+    void Arrived(string line)
+    {
+        _in.Enqueue(line);
+        Volatile.Read(ref _arrived)?.Set();
     }
 
     public void Close()
@@ -229,7 +254,7 @@ public sealed class NetClient
                             bye = true;
                         }
                     }
-                    while (ch.Inbox.TryDequeue(out var got)) _in.Enqueue(got);
+                    while (ch.Inbox.TryDequeue(out var got)) Arrived(got);
                 }
                 failures = 0;
             }
@@ -323,7 +348,7 @@ public sealed class NetClient
             message.Write(buf, 0, r.Count);
             if (r.EndOfMessage)
             {
-                _in.Enqueue(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                Arrived(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
                 message.SetLength(0);
             }
         }

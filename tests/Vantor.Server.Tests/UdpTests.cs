@@ -29,7 +29,7 @@ sealed class NetLine(NetClient net) : IDisposable
             if (!Net.TryRead(out var line))
             {
                 if (Net.State == NetClient.Closed) throw new InvalidOperationException($"closed ({Net.Error}) waiting for {what}");
-                Thread.Sleep(2);
+                Net.Wait(50);
                 continue;
             }
             Seen.Add(line);

@@ -62,7 +62,7 @@ public sealed class WsPeer : Peer
         int len = 0;
         while (!Closed)
         {
-            var r = await _ws.ReceiveAsync(buf, ct);
+            var r = await _ws.ReceiveAsync(buf.AsMemory(), ct);
             if (r.MessageType == WebSocketMessageType.Close) return "closed by client";
             if (r.MessageType != WebSocketMessageType.Text)
             {
@@ -85,6 +85,10 @@ public sealed class WsPeer : Peer
 
     async Task SendLoop(CancellationToken ct)
     {
+        // One buffer for the connection's everyday lines and no task per wait: a turn sent costs the collector
+        // nothing. A long line (a history) gets a buffer of its own that is not kept.
+        var small = new byte[1024];
+        var stopping = ct.Register(static q => ((SendQueue)q!).Signal(), _out);
         try
         {
             while (true)
@@ -92,10 +96,14 @@ public sealed class WsPeer : Peer
                 while (_out.TryTake(out var line))
                 {
                     if (_ws.State != WebSocketState.Open && _ws.State != WebSocketState.CloseReceived) return;
-                    await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, ct);
+                    int n = Encoding.UTF8.GetMaxByteCount(line.Length);
+                    var bytes = n <= small.Length ? small : new byte[n];
+                    n = Encoding.UTF8.GetBytes(line, bytes);
+                    await _ws.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
                 }
                 if (_out.Completed) return;
-                await _out.WaitAsync(ct);
+                await _out.WaitAsync();
+                ct.ThrowIfCancellationRequested();
             }
         }
         catch (Exception)
@@ -104,6 +112,7 @@ public sealed class WsPeer : Peer
         }
         finally
         {
+            stopping.Dispose();
             if (!Closed) Close("send failed");
             if (_ws.State == WebSocketState.Open || _ws.State == WebSocketState.CloseReceived)
             {
