@@ -86,6 +86,56 @@ public class BotSkillsTests
         Assert.Equal(copy.State, f.W.Rng.State);
     }
 
+    [Theory]
+    // usage, expected: the point is on the foe (within the aim's jitter) or on the own fountain
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void ABlinkToEngageAimsAtTheFoeAndOneToEscapeTowardHome(int usage, bool atFoe)
+    {
+        GameData d = AbilityFixture.Content("[]", "[{\"id\": \"blink\", \"slot\": 1, \"targeting\": 3, \"target_team\": 2, \"values\": {\"cast_range\": [800]}, \"on_cast\": [{\"_class\": \"teleport_action\", \"target\": 0, \"distance\": 800}], \"bot_usages\": [" + usage + "]}]");
+        World w = AbilityFixture.World(d, 100, 100);
+        w.Match.Fountain[0] = w.Map.Index(2, 2);
+        int bot = AbilityFixture.Hero(w, 0, 3000, 3000, new[] { "blink", "blink", "blink", "blink" });
+        int foe = AbilityFixture.Hero(w, 1, 3500, 3000);
+        w.Ai[bot] = World.AiBot;
+        w.BotMode[bot] = usage == 3 ? Bot.Trade : Bot.Retreat;
+        AbilityFixture.Learn(w, bot, 1);
+
+        Assert.True(BotSkills.TryCast(w, bot, foe));
+        CastOrder c = w.PendingCast[bot];
+        Assert.Equal(1, c.Slot);
+        int x = atFoe ? w.X[foe] : w.Map.CenterX(w.Match.Fountain[0]);
+        int y = atFoe ? w.Y[foe] : w.Map.CenterY(w.Match.Fountain[0]);
+        Assert.InRange(c.PointX - x, -25 * 1024, 25 * 1024);
+        Assert.InRange(c.PointY - y, -25 * 1024, 25 * 1024);
+    }
+
+    [Theory]
+    // ally hp %, ally carries a debuff, cast
+    [InlineData(50, false, false)]
+    [InlineData(50, true, true)]
+    [InlineData(90, true, false)]
+    public void ASupportDispelGoesOnlyToAnAllyWithSomethingToRemove(int allyHp, bool debuffed, bool cast)
+    {
+        GameData d = AbilityFixture.Content(BotFixture.EffectsJson, """
+            [
+              {"id": "cleanse", "slot": 1, "targeting": 2, "target_team": 1, "values": {"cast_range": [700]},
+               "on_cast": [{"_class": "dispel_action", "level": 0}], "bot_usages": [7], "bot_conditions": ["ally_hp_below_80"]}
+            ]
+            """);
+        World w = AbilityFixture.World(d, 100, 100);
+        int bot = AbilityFixture.Hero(w, 0, 3000, 3000, new[] { "cleanse", "cleanse", "cleanse", "cleanse" });
+        int ally = AbilityFixture.Hero(w, 0, 3300, 3000);
+        int foe = AbilityFixture.Hero(w, 1, 4000, 3000);
+        w.Ai[bot] = World.AiBot;
+        AbilityFixture.Learn(w, bot, 1);
+        w.Hp[ally] = w.MaxHp[ally] * allyHp / 100;
+        if (debuffed) Effects.Apply(w, ally, d.Effects["slow"], foe, null, -1, 0, false);
+
+        Assert.Equal(cast, BotSkills.TryCast(w, bot, -1));
+        if (cast) Assert.Equal(ally, w.PendingCast[bot].Target);
+    }
+
     [Fact]
     public void PokingWaitsForManaAndStopsWhileRetreating()
     {

@@ -184,12 +184,15 @@ public static class BotSkills
     public static int WeakAlly(World w, int e, AbilityInstance a, long below)
     {
         long reach = Reach(a);
+        bool dispels = Dispels(a.Def);
         int best = -1;
         long bestHp = below;
         for (int i = 0; i < w.Count; i++)
         {
             if (!w.Alive[i] || w.Kind[i] != UnitDef.Hero || w.Team[i] != w.Team[e]) continue;
             if (i != e && !Combat.WithinEdge(w, e, i, reach)) continue;
+            // A dispel helps only an ally that carries something it removes.
+            if (dispels && !Carries(w, i, EffectDef.TagDebuff)) continue;
             long hp = Hp(w, i);
             if (hp < bestHp)
             {
@@ -198,6 +201,13 @@ public static class BotSkills
             }
         }
         return best;
+    }
+
+    private static bool Dispels(AbilityDef d)
+    {
+        for (int k = 0; k < d.OnCast.Length; k++)
+            if (d.OnCast[k].Type == ActionType.Dispel) return true;
+        return false;
     }
 
     /// <summary>Gives the cast order for the usage; true when it was accepted.</summary>
@@ -220,7 +230,8 @@ public static class BotSkills
             case Targeting.Point:
             case Targeting.Direction:
             {
-                Aim(w, e, foe, out int ax, out int ay);
+                // A blink or dash taken to get away goes toward home, not at the foe it flees from.
+                Aim(w, e, usage == Escape ? -1 : foe, out int ax, out int ay);
                 int dx = ax - w.X[e], dy = ay - w.Y[e];
                 bool point = def.Targeting == Targeting.Point;
                 return Abilities.CmdCast(w, e, slot, -1, point, point ? ax : 0, point ? ay : 0, dx, dy) == CastProblem.None;
