@@ -115,13 +115,18 @@ static class Attacks
             try
             {
                 net.Send(line);
+                string last = "nothing";
                 while (sw.ElapsedMilliseconds < 5000 && net.State != NetClient.Closed)
                 {
                     while (net.TryRead(out var got))
+                    {
+                        last = got.Length > 40 ? got[..40] : got;
                         if (got.StartsWith(tag + " ", StringComparison.Ordinal) || got == tag)
                             return net.Transport == "UDP" ? sw.Elapsed.TotalMilliseconds : null;
+                    }
                     await Task.Delay(2);
                 }
+                Console.WriteLine($"  (a UDP probe got no {tag} in {sw.ElapsedMilliseconds} ms: transport {net.Transport}, last line {last})");
                 return null;
             }
             finally { net.Close(); }
@@ -280,7 +285,7 @@ static class Attacks
     static Task NeverAcknowledging(Target t, CancellationToken ct)
     {
         var server = new IPEndPoint(IPAddress.Loopback, t.Port);
-        long made = 0, datagrams = 0, bytes = 0, byes = 0, lifeMs = 0, lives = 0;
+        long made = 0, datagrams = 0, bytes = 0, byes = 0, lifeMs = 0, byeLifeMs = 0;
         // Threads of their own: sixty blocking receives must not starve the healthy players' thread pool.
         var runs = new List<Thread>();
         for (int i = 0; i < 60; i++)
@@ -339,6 +344,7 @@ static class Attacks
                             if (n >= Rudp.HeadSize && Rudp.TypeOf(buf.AsSpan(0, n)) == Rudp.Bye)
                             {
                                 Interlocked.Increment(ref byes);
+                                Interlocked.Add(ref byeLifeMs, life.ElapsedMilliseconds);
                                 break;
                             }
                         }
@@ -348,7 +354,6 @@ static class Attacks
                         }
                     }
                     Interlocked.Add(ref lifeMs, life.ElapsedMilliseconds);
-                    Interlocked.Increment(ref lives);
                 }
             }) { IsBackground = true });
         }
@@ -356,76 +361,8 @@ static class Attacks
         foreach (var r in runs) r.Join();
         double connSeconds = Math.Max(1, Interlocked.Read(ref lifeMs)) / 1000.0;
         Console.WriteLine($"  ({made} never-acknowledging UDP players joined; the server sent {datagrams} datagrams, {bytes / 1048576.0:F1} MB: "
-            + $"{datagrams / connSeconds:F1} datagrams/s per connection; each lasted {lifeMs / Math.Max(1, lives) / 1000.0:F1} s on average, {byes} ended by a Bye)");
+            + $"{datagrams / connSeconds:F1} datagrams/s per connection; {byes} closed by the server with a Bye, {byeLifeMs / Math.Max(1, byes) / 1000.0:F1} s after joining on average; the rest cut short by the attack's end)");
         return Task.CompletedTask;
-    }
-
-    /// <summary>A WebSocket that reads whole lines in the background.</summary>
-    sealed class Line : IDisposable
-    {
-        readonly ClientWebSocket _ws = new();
-        public readonly System.Collections.Concurrent.BlockingCollection<string> In = [];
-        public bool Open => _ws.State == WebSocketState.Open;
-
-        public static async Task<Line> Connect(string url, CancellationToken ct)
-        {
-            var l = new Line();
-            await l._ws.ConnectAsync(new Uri(url), ct);
-            _ = Task.Run(l.Read, CancellationToken.None);
-            return l;
-        }
-
-        async Task Read()
-        {
-            var buf = new byte[65536];
-            var msg = new MemoryStream();
-            try
-            {
-                while (_ws.State == WebSocketState.Open)
-                {
-                    var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
-                    if (r.MessageType == WebSocketMessageType.Close) break;
-                    msg.Write(buf, 0, r.Count);
-                    if (!r.EndOfMessage) continue;
-                    In.Add(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
-                    msg.SetLength(0);
-                }
-            }
-            catch (Exception) { }
-            finally { In.CompleteAdding(); }
-        }
-
-        public async Task<bool> Send(string line)
-        {
-            try
-            {
-                await _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, CancellationToken.None);
-                return true;
-            }
-            catch (Exception) { return false; }
-        }
-
-        /// <summary>The next line starting with the tag within the time, or null (closed, or nothing).</summary>
-        public string? Next(string tag, int ms)
-        {
-            var until = Environment.TickCount64 + ms;
-            while (Environment.TickCount64 < until)
-            {
-                try
-                {
-                    if (!In.TryTake(out var l, (int)Math.Max(1, until - Environment.TickCount64))) return null;
-                    if (l == tag || l.StartsWith(tag + " ", StringComparison.Ordinal)) return l;
-                }
-                catch (InvalidOperationException) { return null; }
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            try { _ws.Abort(); } catch (Exception) { }
-            _ws.Dispose();
-        }
     }
 
     // The last seat's player, seated, sends "RJ room key 0" fifty times a second: on its seated connection (each
@@ -437,11 +374,11 @@ static class Attacks
         long lines = 0, admitted = 0, closedQuietly = 0, refused = 0, historyLines = 0;
         while (!ct.IsCancellationRequested)
         {
-            using var l = await Line.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
+            using var l = await WsLine.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
             if (l == null) continue;
             await l.Send($"RJ {room} {key} 0");
             lines++;
-            var start = l.Next("S", 1000);
+            var start = l.Next(x => x.StartsWith("S ", StringComparison.Ordinal), 1000);
             if (start != null)
             {
                 admitted++;
@@ -453,7 +390,7 @@ static class Attacks
                     if (await l.Send($"RJ {room} {key} 0")) lines++;
                 }
             }
-            else if (l.In.IsAddingCompleted && l.In.Any(x => x.StartsWith("E", StringComparison.Ordinal))) refused++;
+            else if (l.Seen.Concat(l.In).Any(x => x.StartsWith("E ", StringComparison.Ordinal))) refused++;
             else closedQuietly++;
             historyLines += l.In.Count(x => x.StartsWith("T ", StringComparison.Ordinal));
             try { await Task.Delay(20, ct); } catch (OperationCanceledException) { }
@@ -472,10 +409,10 @@ static class Attacks
         var clock = Stopwatch.StartNew();
         while (!ct.IsCancellationRequested)
         {
-            using var l = await Line.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
+            using var l = await WsLine.Connect(t.Url, ct).ContinueWith(x => x.IsCompletedSuccessfully ? x.Result : null);
             if (l == null) continue;
             await l.Send($"RJ {room} {key} 0");
-            var start = l.Next("S", 2000);
+            var start = l.Next(x => x.StartsWith("S ", StringComparison.Ordinal), 2000);
             if (start == null)
             {
                 try { await Task.Delay(300, ct); } catch (OperationCanceledException) { }

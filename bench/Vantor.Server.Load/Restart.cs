@@ -12,69 +12,6 @@ using Vantor.Scenarios;
 /// </summary>
 static class Restart
 {
-    sealed class Line : IAsyncDisposable
-    {
-        readonly ClientWebSocket _ws = new();
-        readonly BlockingCollection<string> _in = [];
-        public readonly List<string> Seen = [];
-
-        public static async Task<Line> Open(string url)
-        {
-            var l = new Line();
-            await l._ws.ConnectAsync(new Uri(url), CancellationToken.None);
-            _ = l.Receive();
-            return l;
-        }
-
-        async Task Receive()
-        {
-            var buf = new byte[1 << 16];
-            var msg = new MemoryStream();
-            try
-            {
-                while (true)
-                {
-                    var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
-                    if (r.MessageType == WebSocketMessageType.Close) break;
-                    msg.Write(buf, 0, r.Count);
-                    if (!r.EndOfMessage) continue;
-                    _in.Add(Encoding.UTF8.GetString(msg.GetBuffer(), 0, (int)msg.Length));
-                    msg.SetLength(0);
-                }
-            }
-            catch (Exception) { }
-            _in.CompleteAdding();
-        }
-
-        public Task Send(string line) => _ws.SendAsync(Encoding.UTF8.GetBytes(line), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        public string Expect(Func<string, bool> match, int ms = 10000)
-        {
-            var until = DateTime.UtcNow.AddMilliseconds(ms);
-            while (_in.TryTake(out var line, Math.Max(0, (int)(until - DateTime.UtcNow).TotalMilliseconds)))
-            {
-                Seen.Add(line);
-                if (match(line)) return line;
-            }
-            throw new TimeoutException("no expected line; last " + string.Join(" / ", Seen.TakeLast(2)));
-        }
-
-        public List<string> CommandsUpTo(int turn)
-        {
-            var all = new List<string>();
-            foreach (var l in Seen)
-                if (TurnLine.TryRead(l, out int t, out _) && t <= turn && l.Split(' ', 3) is { Length: 3 } f) all.AddRange(f[2].Split(';'));
-            return all;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            try { _ws.Abort(); } catch (Exception) { }
-            _ws.Dispose();
-            await Task.CompletedTask;
-        }
-    }
-
     public static async Task<int> Run(string exe, string[] heroes, string version)
     {
         var content = Vantor.Content.GameContent.Load();
@@ -85,10 +22,10 @@ static class Restart
         var server = ServerProcess.Start(exe, port, data, true, extra);
         try
         {
-            var players = new Line[10];
+            var players = new WsLine[10];
             for (int i = 0; i < 10; i++)
             {
-                players[i] = await Line.Open(url);
+                players[i] = await WsLine.Connect(url);
                 await players[i].Send($"J 5 {heroes[i]} {version} - 1 Player{i}");
             }
             var starts = new string[10][];
@@ -118,11 +55,11 @@ static class Restart
             var sw = Stopwatch.StartNew();
             server = ServerProcess.Start(exe, port, data, true, extra);
             Console.WriteLine($"server up again after {sw.ElapsedMilliseconds} ms (pid {server.Id})");
-            var back = new Line[10];
+            var back = new WsLine[10];
             var rejoined = new double[10];
             for (int i = 0; i < 10; i++)
             {
-                back[i] = await Line.Open(url);
+                back[i] = await WsLine.Connect(url);
                 string room = starts[i][9], key = starts[i][8];
                 await back[i].Send($"RJ {room} {key} {(i % 2 == 0 ? 0 : atKill)}");
             }
@@ -157,7 +94,7 @@ static class Restart
         }
     }
 
-    static List<string> Drain(Line l)
+    static List<string> Drain(WsLine l)
     {
         try { l.Expect(_ => false, 300); } catch (TimeoutException) { }
         return l.Seen;
