@@ -125,14 +125,15 @@ public class OperatingTests
     [Fact]
     public async Task ShuttingDownRefusesNewPlayersKeepsTheRunningMatchGoingAndLeavesItInTheJournalWhenTheDrainTimeIsUp()
     {
-        await using var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "100"), ("DrainMs", "1500"));
+        string data = Path.Combine(Path.GetTempPath(), "vantor-server-tests", Guid.NewGuid().ToString("N"));
+        var srv = await TestServer.StartAsync(("Draft", "false"), ("MatchWaitMs", "100"), ("DrainMs", "1500"), ("Data", data));
         var player = await srv.ConnectAsync();
         await player.SendAsync($"J 5 aldren {MatchFlowTests.ServerVersion} - 1 A");
-        player.Expect("S");
+        var start = MatchFlowTests.Start.Parse(player.Expect("S"));
         await player.SendAsync("R");
         player.Expect("T");
 
-        var stop = srv.App.StopAsync();
+        var stop = srv.StopLeavingDataAsync();
         var late = await srv.ConnectAsync();
         await late.SendAsync($"J 5 aldren {MatchFlowTests.ServerVersion} - 1 B");
         Assert.StartsWith("E Máy chủ đang tắt", late.Expect("E"));
@@ -142,10 +143,15 @@ public class OperatingTests
         await stop.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains("Drain time over: 1 of 1 running matches stay in the journal", srv.LogText);
         Assert.True(player.WaitClosed());
-        // Not ended: the next start brings it back for its player's rejoin.
-        Assert.True(File.Exists(Path.Combine(srv.App.Configuration["Server:Data"]!, "rooms", "room-1.txt")));
         Assert.DoesNotContain("Room 1 closed", srv.LogText);
         await player.DisposeAsync();
         await late.DisposeAsync();
+
+        // Not ended: the next start brings it back, and its player rejoins it.
+        await using var again = await TestServer.StartAsync(("Draft", "false"), ("Data", data));
+        await using var back = await again.ConnectAsync();
+        await back.SendAsync($"RJ {start.Room} {start.Key} 0");
+        Assert.Equal(start.Seed, MatchFlowTests.Start.Parse(back.Expect("S")).Seed);
+        back.Expect("T");
     }
 }
