@@ -184,6 +184,48 @@ public class BotTests
         Assert.Equal(expected, Bot.Choose(f.W, bot));
     }
 
+    /// <summary>
+    /// A bot held in place while something pulls it between two modes every other think: a creep to farm that comes
+    /// and goes, or a tower that aims at it and away. After twenty seconds without a hit the loop is broken: the goal
+    /// (farming) is left alone for a while and the bot settles on its rally; with no goal in the loop it goes home.
+    /// Hitting something now and then is progress, and no loop is seen.
+    /// </summary>
+    [Theory]
+    [InlineData("creep comes and goes", false, new[] { Bot.Rally })]
+    [InlineData("tower aims and looks away", false, new[] { Bot.Retreat })]
+    [InlineData("creep comes and goes", true, new[] { Bot.Farm, Bot.Rally })]
+    public void ABotPulledBackAndForthWithoutGettingAnywhereBreaksTheLoop(string pull, bool hitting, byte[] after)
+    {
+        var f = new BotFixture();
+        World w = f.W;
+        int bot = f.Bot(0, 3000, 3000);
+        int tower = f.Tower(1, 5000, 3000);
+        w.Ai[tower] = World.AiNone;
+        int creep = f.Creep(1, 3800, 3000);
+        int[] cover = { f.Creep(0, 3650, 2950), f.Creep(0, 3650, 3050) };
+        bool farm = pull.StartsWith("creep");
+        var before = new SortedSet<byte>();
+        var later = new SortedSet<byte>();
+        for (int t = 0; t < 26 * Fix.TicksPerSecond; t++)
+        {
+            bool on = t / (2 * Bot.ThinkTicks) % 2 == 0;
+            (w.X[creep], w.Y[creep]) = ((on && farm ? 3800 : 6000) * U, 3000 * U);
+            if (!farm) w.Target[tower] = on ? bot : -1;
+            if (hitting && t % Fix.TicksPerSecond == 0) w.AttackTick[bot] = w.Tick;
+            w.StepTick();
+            // Nobody gets anywhere and nobody gets hurt.
+            (w.X[bot], w.Y[bot]) = (3000 * U, 3000 * U);
+            (w.X[cover[0]], w.Y[cover[0]], w.X[cover[1]], w.Y[cover[1]]) = (3650 * U, 2950 * U, 3650 * U, 3050 * U);
+            foreach (int u in new[] { bot, creep, cover[0], cover[1] }) w.Hp[u] = w.MaxHp[u];
+            if (t < 15 * Fix.TicksPerSecond) before.Add(w.BotMode[bot]);
+            else if (t > 21 * Fix.TicksPerSecond) later.Add(w.BotMode[bot]);
+        }
+        // Before the loop is seen the bot really is pulled both ways; after it, it settles.
+        Assert.Equal(farm ? new[] { Bot.Farm, Bot.Rally } : new[] { Bot.EscapeTower, Bot.Rally }, before);
+        if (!farm) later.IntersectWith(after);
+        Assert.Equal(after, later);
+    }
+
     [Theory]
     [InlineData(30, 100, Bot.Kill)]
     [InlineData(60, 100, Bot.Kill)]

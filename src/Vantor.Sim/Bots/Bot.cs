@@ -41,8 +41,16 @@ public static class Bot
                 if (Abilities.CmdTalent(w, e, s) == CastProblem.None) break;
         }
         BotShop.Buy(w, e);
+        // A trip home that broke a loop ends at the fountain.
+        if (!Allowed(w, e, Rally) && AtFountain(w, e)) w.BotDroppedUntil[e] = -1;
 
         byte mode = Choose(w, e, out int target);
+        int loop = Loop(w, e, mode);
+        if (loop != 0)
+        {
+            Drop(w, e, loop);
+            mode = Choose(w, e, out target);
+        }
         w.BotMode[e] = mode;
 
         if (w.RecallUntil[e] >= 0
@@ -149,7 +157,7 @@ public static class Bot
 
         if (TargetedByTower(w, e) || !Safe(w, e, w.X[e], w.Y[e])) return EscapeTower;
         if (atFountain && (hp < w.Balance.Get("bot_recover_hp") || (prev == Retreat && hp <= 998_999))) return Recover;
-        if (hp < w.Balance.Get("bot_retreat_hp") || (prev == Retreat && !atFountain)) return Retreat;
+        if (hp < w.Balance.Get("bot_retreat_hp") || ((prev == Retreat || !Allowed(w, e, Rally)) && !atFountain)) return Retreat;
 
         int foe = EnemyHero(w, e);
         bool low = hp < One / 2;
@@ -159,24 +167,26 @@ public static class Bot
         {
             StandPoint(w, e, foe, out int sx, out int sy);
             bool exposed = pressed || CreepExposed(w, e, sx, sy);
-            if (!exposed && w.Tick <= w.BotTradeUntil[e]) return Trade;
+            bool trade = !exposed && Allowed(w, e, Trade);
+            if (trade && w.Tick <= w.BotTradeUntil[e]) return Trade;
             long foeHp = Hp(w, foe);
             long d = Dist(w, e, foe);
-            if (d <= D(w, "bot_kill_range") && (foeHp < w.Balance.Get("bot_kill_hp") || foeHp < hp - 300_000)) return Kill;
+            if (d <= D(w, "bot_kill_range") && Allowed(w, e, Kill) && (foeHp < w.Balance.Get("bot_kill_hp") || foeHp < hp - 300_000)) return Kill;
             long close = (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e] + 250 * Unit;
-            if (!exposed && d <= close && !low && hp >= foeHp + AheadHp)
+            if (trade && d <= close && !low && hp >= foeHp + AheadHp)
             {
                 w.BotTradeUntil[e] = w.Tick + Effects.Ticks(w.Balance.Get("bot_trade_window"));
                 return Trade;
             }
         }
         if (pressed && hp < w.Balance.Get("bot_creep_press_hp")) return Rally;
-        if (w.BotShopTrip[e] && !low && ShopReachable(w, e)) return ShopTrip;
-        if (w.BotAhead[e] && PushReady(w, e)) return Push;
-        target = FarmTarget(w, e);
+        if (w.BotShopTrip[e] && !low && Allowed(w, e, ShopTrip) && ShopReachable(w, e)) return ShopTrip;
+        bool push = Allowed(w, e, Push);
+        if (push && w.BotAhead[e] && PushReady(w, e)) return Push;
+        target = Allowed(w, e, Farm) ? FarmTarget(w, e) : -1;
         if (target >= 0) return Farm;
-        if (PushReady(w, e)) return Push;
-        if (low || (target = JungleTarget(w, e)) < 0) return Rally;
+        if (push && PushReady(w, e)) return Push;
+        if (low || !Allowed(w, e, Jungle) || (target = JungleTarget(w, e)) < 0) return Rally;
         return Jungle;
     }
 
@@ -188,6 +198,57 @@ public static class Bot
             if (w.Target[c] == e && IsLaneCreep(w, c) && w.Team[c] != team && w.IsVisibleTo(team, c)) n++;
         return n;
     }
+
+    /// <summary>How long, how near and how often a bot may change its mind without hitting anything before it counts
+    /// as caught in a loop, and how long it then leaves alone the mode that kept pulling it.</summary>
+    public const int LoopTicks = 20 * Fix.TicksPerSecond, LoopSwitches = 8, DropTicks = 30 * Fix.TicksPerSecond;
+    public const long LoopReach = 500L * Fix.One;
+
+    /// <summary>The modes a loop may make a bot drop, in the order <see cref="Choose(World, int, out int)"/> weighs
+    /// them: of two goals pulling a bot back and forth, the first one weighed is the one whose test keeps flipping.</summary>
+    private static readonly byte[] Droppable = { Trade, Kill, ShopTrip, Push, Farm, Jungle };
+
+    /// <summary>
+    /// The modes (one bit each) the bot went back and forth between when caught in a loop, else 0: it changed its
+    /// mind at least <see cref="LoopSwitches"/> times within <see cref="LoopTicks"/> while it neither hit anything,
+    /// rested at its fountain nor got <see cref="LoopReach"/> away from where it was.
+    /// </summary>
+    public static int Loop(World w, int e, byte mode)
+    {
+        if (mode != w.BotMode[e]) w.BotSwitches[e]++;
+        w.BotSeenModes[e] |= 1 << mode;
+        bool acting = mode == Recover || w.Tick - w.AttackTick[e] <= 2 * Fix.TicksPerSecond;
+        bool moved = !Near(w.X[e], w.Y[e], w.BotWatchX[e], w.BotWatchY[e], LoopReach);
+        bool over = w.Tick - w.BotWatchTick[e] >= LoopTicks;
+        if (!acting && !moved && !over) return 0;
+        int loop = over && !acting && !moved && w.BotSwitches[e] >= LoopSwitches ? w.BotSeenModes[e] : 0;
+        w.BotWatchX[e] = w.X[e];
+        w.BotWatchY[e] = w.Y[e];
+        w.BotWatchTick[e] = w.Tick;
+        w.BotSwitches[e] = 0;
+        w.BotSeenModes[e] = 0;
+        return loop;
+    }
+
+    /// <summary>
+    /// Breaks a loop between <paramref name="modes"/>: the first goal among them is left alone for a while, so the bot
+    /// settles on the other. With no goal in the loop (a safety mode against the rally) the rally is dropped instead:
+    /// the bot goes home, and from there the match looks different.
+    /// </summary>
+    public static void Drop(World w, int e, int modes)
+    {
+        byte drop = Rally;
+        foreach (byte m in Droppable)
+            if ((modes & (1 << m)) != 0)
+            {
+                drop = m;
+                break;
+            }
+        w.BotDropped[e] = drop;
+        w.BotDroppedUntil[e] = w.Tick + DropTicks;
+    }
+
+    private static bool Allowed(World w, int e, byte mode) => w.BotDropped[e] != mode || w.Tick >= w.BotDroppedUntil[e];
 
     public static bool AtFountain(World w, int e)
         => Near(w.X[e], w.Y[e], HomeX(w, e), HomeY(w, e), D(w, "fountain_radius") * 60 / 100);

@@ -106,6 +106,12 @@ public sealed partial class World
         BotChasing[i] = false;
         BotAhead[i] = false;
         BotLastTick[i] = 0;
+        BotWatchX[i] = X[i];
+        BotWatchY[i] = Y[i];
+        BotWatchTick[i] = Tick;
+        BotSwitches[i] = 0;
+        BotSeenModes[i] = 0;
+        BotDroppedUntil[i] = -1;
         LastHurtTick[i] = -1000;
         LastHeroHitTick[i] = -1000;
         FightTick[i] = -1000;

@@ -176,6 +176,15 @@ public sealed partial class World
     public readonly int[] BotLastTick = new int[MaxUnits];
     public readonly bool[] BotShopTrip = new bool[MaxUnits];
     public readonly int[] BotBuilt = new int[MaxUnits];
+    /// <summary>Where and when the bot's current watch for a mode loop began, the mode changes since and the modes
+    /// taken (one bit each); the mode a loop made it drop, and until when.</summary>
+    public readonly int[] BotWatchX = new int[MaxUnits];
+    public readonly int[] BotWatchY = new int[MaxUnits];
+    public readonly int[] BotWatchTick = new int[MaxUnits];
+    public readonly int[] BotSwitches = new int[MaxUnits];
+    public readonly int[] BotSeenModes = new int[MaxUnits];
+    public readonly byte[] BotDropped = new byte[MaxUnits];
+    public readonly int[] BotDroppedUntil = new int[MaxUnits];
 
     // Shared lists.
     public readonly List<GameEvent> Events = new(256);
