@@ -445,6 +445,35 @@ public class BotTests
         Assert.True(f.W.Alive[own]);
     }
 
+    /// <summary>Late in the match a team groups on the lane where the enemy has the fewest towers left, mid first on a
+    /// tie and the side lanes in the order turned with the map; before that each bot keeps its own lane.</summary>
+    [Theory]
+    [InlineData(0, "3,3,3", 1)]
+    [InlineData(0, "3,2,1", 2)]
+    [InlineData(0, "1,3,1", 0)]
+    [InlineData(1, "1,3,1", 2)]
+    [InlineData(1, "0,0,0", 1)]
+    public void LateInTheMatchTheTeamGroupsWhereTheEnemyHasFewestTowersLeft(int team, string towersLeft, int lane)
+    {
+        var f = new BotFixture();
+        World w = f.W;
+        w.Match.Enabled = true;
+        w.Balance.Set("bot_group_time", 100);
+        int[] left = towersLeft.Split(',').Select(int.Parse).ToArray();
+        for (int l = 0; l < 3; l++)
+        {
+            for (int t = 0; t < 2; t++) w.Match.Routes[t, l] = new LaneRoute(w.Map, new[] { w.Map.Index(10, 10 + 20 * l) });
+            for (int tier = 4 - left[l]; tier <= 3; tier++)
+                MatchRules.AddTower(w, f.Tower(1 - team, 1000 + 1000 * l, 1000 * tier), l, tier);
+        }
+        int bot = f.Bot(team, 3000, 3000);
+        w.Lane[bot] = 0;
+        w.Tick = 99 * Fix.TicksPerSecond;
+        Assert.Equal(0, Bot.LaneOf(w, bot));
+        w.Tick = 100 * Fix.TicksPerSecond;
+        Assert.Equal(lane, Bot.LaneOf(w, bot));
+    }
+
     [Fact]
     public void BotsDecideTheSameWayTwice()
     {

@@ -463,7 +463,7 @@ public static class Bot
         if (w.Camps.Count == 0) return -1;
         RallyPoint(w, e, out int rx, out int ry);
         int team = w.Team[e];
-        int lane = w.Lane[e];
+        int lane = LaneOf(w, e);
         for (int c = 0; c < w.Count; c++)
         {
             if (!IsLaneCreep(w, c) || w.Team[c] == team || w.Team[c] == World.Neutral) continue;
@@ -495,9 +495,39 @@ public static class Bot
         return answer;
     }
 
+    /// <summary>Lanes in the order a team weighs them when it groups: mid first, then the sides turned with the map.</summary>
+    private static readonly int[][] GroupOrder = { new[] { 1, 0, 2 }, new[] { 1, 2, 0 } };
+
+    /// <summary>
+    /// The lane the bot plays: its own, until late in the match the whole team groups on the lane where the enemy
+    /// has the fewest towers left, to end the match together rather than one lane at a time.
+    /// </summary>
+    public static int LaneOf(World w, int e)
+    {
+        int own = w.Lane[e], team = w.Team[e];
+        if (own < 0 || team > 1 || !w.Match.Enabled || w.Tick < Effects.Ticks(w.Balance.Get("bot_group_time"))) return own;
+        int best = own, fewest = int.MaxValue;
+        foreach (int lane in GroupOrder[team])
+        {
+            if (w.Match.Routes[team, lane] == null) continue;
+            int left = 0;
+            for (int tier = 1; tier <= 3; tier++)
+            {
+                int u = w.Match.TowerUnit[1 - team, lane, tier];
+                if (u >= 0 && w.Alive[u] && w.Kind[u] == UnitDef.Tower && w.Team[u] == 1 - team) left++;
+            }
+            if (left < fewest)
+            {
+                fewest = left;
+                best = lane;
+            }
+        }
+        return best;
+    }
+
     public static int NextStructure(World w, int e)
     {
-        int lane = w.Lane[e] > 0 ? w.Lane[e] : 0;
+        int lane = LaneOf(w, e) > 0 ? LaneOf(w, e) : 0;
         return MatchRules.NextForLane(w, 1 - w.Team[e], lane, HomeX(w, e), HomeY(w, e));
     }
 
@@ -543,7 +573,7 @@ public static class Bot
     public static void RallyPoint(World w, int e, out int x, out int y)
     {
         int team = w.Team[e];
-        int lane = w.Lane[e];
+        int lane = LaneOf(w, e);
         int hx = HomeX(w, e), hy = HomeY(w, e);
         EnemyCore(w, team, out int cx, out int cy);
         int front = -1;
