@@ -50,6 +50,7 @@ public static class ServerHost
         builder.Services.AddSingleton<UdpGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpGateway>());
         builder.Services.AddHostedService<Ops.Drain>();
+        builder.Services.AddHostedService<MemoryTrim>();
         Ops.WebServices.Add(builder, o);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 
@@ -57,25 +58,25 @@ public sealed class WsPeer : Peer
 
     async Task<string> ReceiveLoop(IPeerSink sink, int maxLine, CancellationToken ct)
     {
-        var buf = new byte[4096];
-        var line = new byte[maxLine];
+        // Frames are read straight into the line, one byte past the limit so that a longer line shows: an idle
+        // connection holds this one small buffer and nothing else.
+        var line = new byte[maxLine + 1];
         int len = 0;
         while (!Closed)
         {
-            var r = await _ws.ReceiveAsync(buf.AsMemory(), ct);
+            var r = await _ws.ReceiveAsync(line.AsMemory(len), ct);
             if (r.MessageType == WebSocketMessageType.Close) return "closed by client";
             if (r.MessageType != WebSocketMessageType.Text)
             {
                 Close("binary message");
                 return "binary message";
             }
-            if (len + r.Count > maxLine)
+            len += r.Count;
+            if (len > maxLine)
             {
                 Close("line too long");
                 return "line too long";
             }
-            Buffer.BlockCopy(buf, 0, line, len, r.Count);
-            len += r.Count;
             if (!r.EndOfMessage) continue;
             sink.Line(this, Encoding.UTF8.GetString(line, 0, len));
             len = 0;
@@ -85,9 +86,8 @@ public sealed class WsPeer : Peer
 
     async Task SendLoop(CancellationToken ct)
     {
-        // One buffer for the connection's everyday lines and no task per wait: a turn sent costs the collector
-        // nothing. A long line (a history) gets a buffer of its own that is not kept.
-        var small = new byte[1024];
+        // No task per wait and a shared pool's buffer per line: a turn sent costs the collector nothing, and a
+        // connection keeps no send buffer of its own.
         var stopping = ct.Register(static q => ((SendQueue)q!).Signal(), _out);
         try
         {
@@ -96,10 +96,13 @@ public sealed class WsPeer : Peer
                 while (_out.TryTake(out var line))
                 {
                     if (_ws.State != WebSocketState.Open && _ws.State != WebSocketState.CloseReceived) return;
-                    int n = Encoding.UTF8.GetMaxByteCount(line.Length);
-                    var bytes = n <= small.Length ? small : new byte[n];
-                    n = Encoding.UTF8.GetBytes(line, bytes);
-                    await _ws.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
+                    var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(line.Length));
+                    try
+                    {
+                        int n = Encoding.UTF8.GetBytes(line, bytes);
+                        await _ws.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
+                    }
+                    finally { ArrayPool<byte>.Shared.Return(bytes); }
                 }
                 if (_out.Completed) return;
                 await _out.WaitAsync();
