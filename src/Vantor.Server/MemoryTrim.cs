@@ -9,7 +9,7 @@ namespace Vantor.Server;
 public sealed class MemoryTrim(ILogger<MemoryTrim> log) : BackgroundService
 {
     const long MB = 1 << 20;
-    static readonly TimeSpan Every = TimeSpan.FromSeconds(4), MinGap = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan Every = TimeSpan.FromSeconds(2), MinGap = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// True when the server allocates little (so it is calm, and a pause costs no match anything) and the

@@ -12,7 +12,7 @@ public class MemoryTrimTests
     [InlineData(0, 20, 13, 60, false)]     // grown, but by less than 8 MB
     [InlineData(0, 230, 200, 60, false)]   // a large settled heap: 30 MB is less than a quarter more
     [InlineData(0, 260, 200, 60, true)]
-    [InlineData(0, 40, 13, 10, false)]     // trimmed moments ago
+    [InlineData(0, 40, 13, 5, false)]      // trimmed moments ago
     public void TrimsOnlyACalmServerHoldingClearlyMoreThanItSettledAt(long allocatedMb, long committedMb, long settledMb, int sinceTrimS, bool due) =>
         Assert.Equal(due, MemoryTrim.Due(allocatedMb * MB, TimeSpan.FromSeconds(4), committedMb * MB, settledMb * MB, TimeSpan.FromSeconds(sinceTrimS)));
 }
