@@ -398,12 +398,27 @@ public sealed class AbilityFactsTests
     [InlineData("aldren_shield_bash", 0, "Damage 84/126/168/210/252   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
     [InlineData("aldren_shield_bash", 3, "Damage 168   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
     [InlineData("sylra_quickdraw", 0, "Multishot chance 15%/20%/25%/30%/35%")]
-    [InlineData("sylra_volley", 1, "Damage 65   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
+    [InlineData("cone", 1, "Damage 65   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
     public void Numbers_come_from_the_values_per_rank_in_a_players_order(string id, int rank, string want)
     {
         var loc = new Loc();
         loc.Set(Loc.En);
-        Assert.Equal(want, new AbilityFacts(loc).Of(HudFixture.Data.Abilities[id], rank));
+        AbilityDef def = Own.Abilities.TryGetValue(id, out AbilityDef? a) ? a : HudFixture.Data.Abilities[id];
+        Assert.Equal(want, new AbilityFacts(loc).Of(def, rank));
+    }
+
+    /// <summary>A cone of this test's own, so that balancing the shipped kits leaves the expected line alone.</summary>
+    private static readonly GameData Own = OwnAbilities();
+
+    private static GameData OwnAbilities()
+    {
+        var d = new GameData();
+        ContentLoader.Load(d, "[]", """
+            [{"id": "cone", "slot": 1, "targeting": 4, "values": {"damage": [65, 102, 139, 176, 214],
+              "radius": [700, 700, 700, 700, 700], "angle": [50, 50, 50, 50, 50], "cooldown": [10, 9, 8, 7, 6],
+              "mana": [80, 90, 100, 110, 120], "damage_ranged": [70, 107, 144, 181, 218]}}]
+            """, "[]");
+        return d;
     }
 
     [Fact]
