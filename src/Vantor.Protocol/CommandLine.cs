@@ -21,11 +21,13 @@ public static class CommandLine
     {
         cmd = default;
         if (f.Length != 9 || f[0] != Tag) return false;
-        for (int i = 1; i < 9; i++)
-            if (!Wire.Int(f[i], out _)) return false;
-        Wire.Int(f[1], out int type);
-        if (!Command.Known(type)) return false;
-        cmd = Commands.Load("0 " + string.Join(' ', f, 1, 8))[0];
+        // Read in place: the server reads every player's commands, and a text round trip per command was most
+        // of what it allocated.
+        Span<int> v = stackalloc int[8];
+        for (int i = 0; i < 8; i++)
+            if (!Wire.Int(f[i + 1], out v[i])) return false;
+        if (!Command.Known(v[0])) return false;
+        cmd = new Command { Type = (byte)v[0], Unit = v[1], A = v[2], B = v[3], C = v[4], D = v[5], E = v[6], F = v[7] };
         return true;
     }
 }

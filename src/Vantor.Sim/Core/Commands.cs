@@ -97,6 +97,7 @@ public static class Commands
     /// <summary>The list as text: commands separated by ';', fields by single spaces.</summary>
     public static string Save(IReadOnlyList<Command> list)
     {
+        if (list.Count == 0) return ""; // most turns carry no command
         var s = new StringBuilder(list.Count * 24);
         for (int k = 0; k < list.Count; k++)
         {
