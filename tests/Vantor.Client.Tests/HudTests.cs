@@ -395,8 +395,8 @@ public sealed class HudWorldTests
 public sealed class AbilityFactsTests
 {
     [Theory]
-    [InlineData("aldren_shield_bash", 0, "Damage 84/126/168/210/252   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
-    [InlineData("aldren_shield_bash", 3, "Damage 168   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
+    [InlineData("bash", 0, "Damage 84/126/168/210/252   Stun 1/1.2/1.4/1.6/1.8 s   Mana 90/95/100/105/110   Cooldown 12/11/10/9/8 s   Cast range 150")]
+    [InlineData("bash", 3, "Damage 168   Stun 1.4 s   Mana 100   Cooldown 10 s   Cast range 150")]
     [InlineData("sylra_quickdraw", 0, "Multishot chance 15%/20%/25%/30%/35%")]
     [InlineData("cone", 1, "Damage 65   Radius 700   Angle 50   Mana 80   Cooldown 10 s")]
     public void Numbers_come_from_the_values_per_rank_in_a_players_order(string id, int rank, string want)
@@ -407,7 +407,7 @@ public sealed class AbilityFactsTests
         Assert.Equal(want, new AbilityFacts(loc).Of(def, rank));
     }
 
-    /// <summary>A cone of this test's own, so that balancing the shipped kits leaves the expected line alone.</summary>
+    /// <summary>Abilities of this test's own, so that balancing the shipped kits leaves the expected lines alone.</summary>
     private static readonly GameData Own = OwnAbilities();
 
     private static GameData OwnAbilities()
@@ -416,7 +416,10 @@ public sealed class AbilityFactsTests
         ContentLoader.Load(d, "[]", """
             [{"id": "cone", "slot": 1, "targeting": 4, "values": {"damage": [65, 102, 139, 176, 214],
               "radius": [700, 700, 700, 700, 700], "angle": [50, 50, 50, 50, 50], "cooldown": [10, 9, 8, 7, 6],
-              "mana": [80, 90, 100, 110, 120], "damage_ranged": [70, 107, 144, 181, 218]}}]
+              "mana": [80, 90, 100, 110, 120], "damage_ranged": [70, 107, 144, 181, 218]}},
+             {"id": "bash", "slot": 1, "targeting": 2, "values": {"damage": [84, 126, 168, 210, 252],
+              "stun": [1, 1.2, 1.4, 1.6, 1.8], "cooldown": [12, 11, 10, 9, 8], "mana": [90, 95, 100, 105, 110],
+              "cast_range": [150, 150, 150, 150, 150]}}]
             """, "[]");
         return d;
     }
