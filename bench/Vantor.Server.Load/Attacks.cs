@@ -88,7 +88,7 @@ static class Attacks
             long rssAfter = ServerProcess.Stat(server.Id).RssBytes;
             var js = joins.Snapshot();
             var rs = rejoins.Snapshot();
-            Console.WriteLine($"attack {name}, {attackSeconds:F0} s, against a healthy 10-player match; server alive: {!server.HasExited}; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            Console.WriteLine($"attack {name}, {attackSeconds:F0} s, against a healthy 10-player match; server alive: {!server.HasExited}; {ServerProcess.MachineLoad()}");
             Console.WriteLine($"  healthy match turn gap    p50 {gap.P(50):F1} ms, p99 {gap.P(99):F1} ms, max {gap.Max:F1} ms");
             Console.WriteLine($"  new player admitted       {js.Count} of {js.Count + joinFails} probes, slowest {js.Max:F0} ms");
             Console.WriteLine($"  rejoin admitted           {rs.Count} of {rs.Count + rejoinFails} probes, slowest {rs.Max:F0} ms");

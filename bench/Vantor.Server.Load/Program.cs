@@ -103,7 +103,7 @@ async Task Measure(int matches, int port, Process server)
     Console.WriteLine($"    UDP clients               p50 {gapUdp.P(50):F1} ms, p99 {gapUdp.P(99):F1} ms, max {gapUdp.Max:F1} ms");
     Console.WriteLine($"  command round trip          p50 {rtt.P(50):F1} ms, p99 {rtt.P(99):F1} ms, max {rtt.Max:F1} ms over {rtt.Count} commands");
     Console.WriteLine($"  turn lines received         {turns / el:F0} per second; desyncs {stats.Desyncs}, errors {stats.Errors}, dropped {stats.Dropped}");
-    Console.WriteLine($"  server process              CPU {(cpu1 - cpu0) / el * 100:F0}% of one core, memory {rss / 1048576.0:F0} MB (peak {peakRss / 1048576.0:F0} MB); machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+    Console.WriteLine($"  server process              CPU {(cpu1 - cpu0) / el * 100:F0}% of one core, memory {rss / 1048576.0:F0} MB (peak {peakRss / 1048576.0:F0} MB); {ServerProcess.MachineLoad()}");
     // The clients' own pauses show as late turns too: a figure beside the server's, to tell the two apart.
     Console.WriteLine($"  clients' process            CPU {(ownCpu1 - ownCpu0) / el * 100:F0}% of one core, {gcs} collections pausing {paused.TotalMilliseconds:F0} ms in all");
     await Task.WhenAny(Task.WhenAll(clients), Task.Delay(3000));
@@ -301,6 +301,10 @@ static class ServerProcess
         }
         throw new InvalidOperationException("the server did not come up");
     }
+
+    /// <summary>The machine's load beside its processor count (all of them: this process may be pinned to a few).</summary>
+    public static string MachineLoad() =>
+        $"machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {File.ReadLines("/proc/cpuinfo").Count(l => l.StartsWith("processor", StringComparison.Ordinal))} cores";
 
     // CPU seconds and resident bytes of a process (Linux /proc; clock ticks of 10 ms).
     public static (double CpuSeconds, long RssBytes) Stat(int pid)
