@@ -445,6 +445,27 @@ public class BotTests
         Assert.True(f.W.Alive[own]);
     }
 
+    [Fact]
+    public void ALoopThatComesBackSoonAfterItsDropEndedHasItsGoalLeftAloneLonger()
+    {
+        var f = new BotFixture();
+        World w = f.W;
+        int bot = f.Bot(0, 3000, 3000);
+        int pushOrRally = (1 << Bot.Push) | (1 << Bot.Rally);
+        Bot.Drop(w, bot, pushOrRally);
+        Assert.Equal((Bot.Push, Bot.DropTicks), (w.BotDropped[bot], w.BotDroppedUntil[bot] - w.Tick));
+        w.Tick = w.BotDroppedUntil[bot] + Bot.LoopTicks;
+        Bot.Drop(w, bot, pushOrRally);
+        Assert.Equal(6 * Bot.DropTicks, w.BotDroppedUntil[bot] - w.Tick);
+        // Long after, or another goal: the short drop again.
+        w.Tick = w.BotDroppedUntil[bot] + 3 * Bot.LoopTicks;
+        Bot.Drop(w, bot, pushOrRally);
+        Assert.Equal(Bot.DropTicks, w.BotDroppedUntil[bot] - w.Tick);
+        w.Tick = w.BotDroppedUntil[bot];
+        Bot.Drop(w, bot, (1 << Bot.Farm) | (1 << Bot.Rally));
+        Assert.Equal((Bot.Farm, Bot.DropTicks), (w.BotDropped[bot], w.BotDroppedUntil[bot] - w.Tick));
+    }
+
     /// <summary>Late in the match a team groups on the lane where the enemy has the fewest towers left, mid first on a
     /// tie and the side lanes in the order turned with the map; before that each bot keeps its own lane.</summary>
     [Theory]

@@ -232,8 +232,9 @@ public static class Bot
 
     /// <summary>
     /// Breaks a loop between <paramref name="modes"/>: the first goal among them is left alone for a while, so the bot
-    /// settles on the other. With no goal in the loop (a safety mode against the rally) the rally is dropped instead:
-    /// the bot goes home, and from there the match looks different.
+    /// settles on the other; a loop that comes back soon after has it left alone for three minutes. With no goal in
+    /// the loop (a safety mode against the rally) the rally is dropped instead: the bot goes home, and from there the
+    /// match looks different.
     /// </summary>
     public static void Drop(World w, int e, int modes)
     {
@@ -244,8 +245,10 @@ public static class Bot
                 drop = m;
                 break;
             }
+        // The same loop soon after the last one ended: its cause stands, so the goal is left alone far longer.
+        bool again = w.BotDropped[e] == drop && w.Tick - w.BotDroppedUntil[e] <= 2 * LoopTicks;
         w.BotDropped[e] = drop;
-        w.BotDroppedUntil[e] = w.Tick + DropTicks;
+        w.BotDroppedUntil[e] = w.Tick + (again ? 6 : 1) * DropTicks;
     }
 
     private static bool Allowed(World w, int e, byte mode) => w.BotDropped[e] != mode || w.Tick >= w.BotDroppedUntil[e];
