@@ -293,7 +293,8 @@ public class BenchCommandTests
         GameData data = GameContent.Load();
         BenchCommand.WarmUp(data, 20261127);
         BenchCommand.Figures f = BenchCommand.Match(MatchRun.Create(data, "5v5", 20261127, null, null).World, 60 * MatchRun.TicksPerMinute);
-        Assert.True(f.Ticks > 30 * MatchRun.TicksPerMinute, "the match ended at tick " + f.Ticks);
+        // Past twenty minutes the heroes buy, sell and combine; how much longer this seed runs moves with every balance round.
+        Assert.True(f.Ticks > 20 * MatchRun.TicksPerMinute, "the match ended at tick " + f.Ticks);
         Assert.Equal(0, f.AllocBytesPerTick);
     }
 
