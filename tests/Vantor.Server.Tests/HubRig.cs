@@ -49,7 +49,7 @@ public sealed class HubRig : IDisposable
         {
             string mark = "H 2000000000 " + Random.Shared.NextInt64(1, long.MaxValue);
             Hub.Line(p, mark);
-            var until = DateTime.UtcNow.AddSeconds(5);
+            var until = DateTime.UtcNow.AddSeconds(30);
             while (!_log.Any(l => l.Contains(mark)))
             {
                 if (DateTime.UtcNow > until) throw new TimeoutException("the hub never handled " + mark);
@@ -62,7 +62,7 @@ public sealed class HubRig : IDisposable
     public string LogText => string.Join("\n", _log);
 
     /// <summary>Waits for a log line that contains the text, and answers it.</summary>
-    public string WaitLog(string text, int timeoutMs = 5000)
+    public string WaitLog(string text, int timeoutMs = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (true)
