@@ -445,6 +445,48 @@ public class BotTests
         Assert.True(f.W.Alive[own]);
     }
 
+    /// <summary>
+    /// Two heroes share a lane's experience. The one two levels ahead leaves the wave to its partner and takes a camp
+    /// of its own side beside the lane, while the partner is there to hold it: not hurt, home or dead, not on another
+    /// lane. The partner itself stays with the wave.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 3, "in lane", Bot.Jungle)]
+    [InlineData(4, 3, "in lane", Bot.Rally)]
+    [InlineData(3, 5, "in lane", Bot.Rally)]
+    [InlineData(5, 3, "hurt", Bot.Rally)]
+    [InlineData(5, 3, "at home", Bot.Rally)]
+    [InlineData(5, 3, "dead", Bot.Rally)]
+    [InlineData(5, 3, "other lane", Bot.Rally)]
+    [InlineData(5, 3, "camp far", Bot.Rally)]
+    public void AHeroWellAheadOfItsLanePartnerLeavesItTheWaveForACampBesideTheLane(int level, int partnerLevel, string partnerState, byte expected)
+    {
+        var f = new BotFixture();
+        World w = f.W;
+        int bot = f.Bot(0, 3000, 3000);
+        int partner = f.Bot(0, 3100, 3100);
+        w.Lane[bot] = w.Lane[partner] = 0;
+        w.Level[bot] = level;
+        w.Level[partner] = partnerLevel;
+        f.Creep(0, 3600, 3600);
+        // An enemy creep near the wave: the lane needs defending, so no camp is taken otherwise.
+        f.Creep(1, 4400, 4400);
+        var wolf = new UnitDef { Id = "wolf", Kind = UnitDef.Creep, Ai = UnitDef.AiCamp, Radius = 30, MaxHp = 200, VisionRange = 400 };
+        int campX = partnerState == "camp far" ? 5800 : 2500;
+        int a = w.Spawn(wolf, World.Neutral, campX, 1200);
+        w.Camps.Add(new Camp { Side = 0, X = campX * BotFixture.U, Y = 1200 * BotFixture.U, Units = new[] { a } });
+        w.Camp[a] = 0;
+        switch (partnerState)
+        {
+            case "hurt": f.SetHp(partner, 20); break;
+            case "at home": w.X[partner] = f.HomeX; w.Y[partner] = f.HomeY; break;
+            case "dead": w.Alive[partner] = false; break;
+            case "other lane": w.Lane[partner] = 2; break;
+        }
+        Assert.Equal(expected, Bot.Choose(w, bot));
+        if (expected == Bot.Jungle) Assert.Equal(Bot.Rally, Bot.Choose(w, partner));
+    }
+
     [Fact]
     public void ALoopThatComesBackSoonAfterItsDropEndedHasItsGoalLeftAloneLonger()
     {

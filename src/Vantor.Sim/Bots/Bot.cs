@@ -181,6 +181,8 @@ public static class Bot
         }
         if (pressed && hp < w.Balance.Get("bot_creep_press_hp")) return Rally;
         if (w.BotShopTrip[e] && !low && Allowed(w, e, ShopTrip) && ShopReachable(w, e)) return ShopTrip;
+        // Well ahead of its lane partner, the bot takes the camps beside the lane and leaves the partner the wave.
+        if (LeavesWave(w, e) && Allowed(w, e, Jungle) && (target = CampTarget(w, e, w.X[e], w.Y[e], 2500 * Unit)) >= 0) return Jungle;
         bool push = Allowed(w, e, Push);
         if (push && w.BotAhead[e] && PushReady(w, e)) return Push;
         target = Allowed(w, e, Farm) ? FarmTarget(w, e) : -1;
@@ -473,7 +475,14 @@ public static class Bot
             if (lane >= 0 && w.Lane[c] != lane) continue;
             if (Near(rx, ry, w.X[c], w.Y[c], 1800 * Unit)) return -1;
         }
-        long best = 1500 * Unit;
+        return CampTarget(w, e, rx, ry, 1500 * Unit);
+    }
+
+    /// <summary>The weakest unit the bot can reach safely of the own side's camp nearest (x, y) within
+    /// <paramref name="best"/>; a later camp at the same distance wins.</summary>
+    private static int CampTarget(World w, int e, int rx, int ry, long best)
+    {
+        int team = w.Team[e];
         int answer = -1;
         for (int k = 0; k < w.Camps.Count; k++)
         {
@@ -496,6 +505,27 @@ public static class Bot
             best = d;
         }
         return answer;
+    }
+
+    /// <summary>The other hero of the bot's team on its lane, or −1: on a solo lane, and once the team groups.</summary>
+    public static int LanePartner(World w, int e)
+    {
+        int lane = w.Lane[e], team = w.Team[e];
+        if (lane < 0 || w.Tick >= Effects.Ticks(w.Balance.Get("bot_group_time"))) return -1;
+        for (int i = 0; i < w.Count; i++)
+            if (i != e && w.Kind[i] == UnitDef.Hero && w.Def[i] != null && w.Team[i] == team && w.Lane[i] == lane) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The bot leads its lane partner by "bot_catchup_levels" or more while the partner holds the lane, so it leaves
+    /// the partner the wave: lane experience is split between the heroes near a creep's death.
+    /// </summary>
+    public static bool LeavesWave(World w, int e)
+    {
+        int p = LanePartner(w, e);
+        if (p < 0 || !w.Alive[p] || (long)(w.Level[e] - w.Level[p]) * One < w.Balance.Get("bot_catchup_levels")) return false;
+        return Hp(w, p) >= w.Balance.Get("bot_retreat_hp") && !AtFountain(w, p);
     }
 
     /// <summary>Lanes in the order a team weighs them when it groups: mid first, then the sides turned with the map.</summary>
