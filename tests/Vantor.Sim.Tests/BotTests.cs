@@ -241,6 +241,38 @@ public class BotTests
         Assert.Equal(expected, Bot.Choose(f.W, bot));
     }
 
+    /// <summary>
+    /// A foe 900 units away whose ready poke (reach 1200) outreaches the bot's attack: alone, he is gone for even at
+    /// slightly fewer hit points; with his poke spent, his mana low, help alive or a bot that pokes as far, he is not.
+    /// </summary>
+    [Theory]
+    [InlineData("ready", true)]
+    [InlineData("bot a little behind", true)]
+    [InlineData("bot behind", false)]
+    [InlineData("poke on cooldown", false)]
+    [InlineData("mana low", false)]
+    [InlineData("another foe alive", false)]
+    [InlineData("bot pokes as far", false)]
+    public void ALoneFoeWhoOutrangesTheBotIsGoneForAtEvenHitPoints(string situation, bool trade)
+    {
+        var f = new BotFixture();
+        string[] kit = { "innate", "mend", "spear", "ult" };
+        bool pokes = situation == "bot pokes as far";
+        int bot = f.Bot(0, 3000, 3000, pokes ? kit : null);
+        int foe = f.Bot(1, 3900, 3000, kit, ranged: true);
+        AbilityInstance spear = AbilityFixture.Learn(f.W, foe, 2);
+        if (pokes) AbilityFixture.Learn(f.W, bot, 2);
+        switch (situation)
+        {
+            case "bot a little behind": f.SetHp(bot, 90); break;
+            case "bot behind": f.SetHp(bot, 80); break;
+            case "poke on cooldown": spear.ReadyTick = f.W.Tick + 100; break;
+            case "mana low": f.W.Mana[foe] = f.W.MaxMana[foe] / 4; break;
+            case "another foe alive": f.Bot(1, 6000, 6000); break;
+        }
+        Assert.Equal(trade, Bot.Choose(f.W, bot) == Bot.Trade);
+    }
+
     [Theory]
     [InlineData(false, 0, true)]
     [InlineData(true, 2400, true)]

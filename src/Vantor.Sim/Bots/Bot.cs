@@ -173,7 +173,7 @@ public static class Bot
             long d = Dist(w, e, foe);
             if (d <= D(w, "bot_kill_range") && Allowed(w, e, Kill) && (foeHp < w.Balance.Get("bot_kill_hp") || foeHp < hp - 300_000)) return Kill;
             long close = (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e] + 250 * Unit;
-            if (trade && d <= close && !low && hp >= foeHp + AheadHp)
+            if (trade && !low && ((d <= close && hp >= foeHp + AheadHp) || (hp + AheadHp >= foeHp && Outranging(w, e, foe, d))))
             {
                 w.BotTradeUntil[e] = w.Tick + Effects.Ticks(w.Balance.Get("bot_trade_window"));
                 return Trade;
@@ -190,6 +190,42 @@ public static class Bot
         if (push && PushReady(w, e)) return Push;
         if (low || !Allowed(w, e, Jungle) || (target = JungleTarget(w, e)) < 0) return Rally;
         return Jungle;
+    }
+
+    /// <summary>How far <paramref name="u"/> hurts from now, edge to edge: its attack range, or the reach of a poke
+    /// it could throw at once, whichever is longer.</summary>
+    public static long Reach(World w, int u)
+    {
+        long r = w.AttackRange[u];
+        if (w.Mana[u] * 10L < w.MaxMana[u] * 4L) return r;
+        for (int slot = 1; slot <= 3; slot++)
+        {
+            AbilityInstance? a = Abilities.Of(w, u, slot);
+            if (a == null || Array.IndexOf(a.Def.BotUsages, BotSkills.Poke) < 0) continue;
+            if (Abilities.Problem(w, u, a) != CastProblem.None) continue;
+            long reach = BotSkills.Reach(a);
+            if (reach > r) r = reach;
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// A lone foe who hurts from farther than the bot can answer stands where he reaches it: waiting there lets his
+    /// pokes and his wave decide the lane, so the bot goes in on him already at even hit points.
+    /// </summary>
+    public static bool Outranging(World w, int e, int foe, long d)
+    {
+        long reach = Reach(w, foe);
+        return reach > Reach(w, e) && d <= reach + w.Radius[e] + w.Radius[foe] + D(w, "bot_poke_margin") && Alone(w, e, foe);
+    }
+
+    /// <summary>The foe is the only enemy hero alive: nobody can come to his help.</summary>
+    private static bool Alone(World w, int e, int foe)
+    {
+        int team = w.Team[e];
+        for (int i = 0; i < w.Count; i++)
+            if (i != foe && w.Kind[i] == UnitDef.Hero && w.Alive[i] && w.Team[i] != team && w.Team[i] != World.Neutral) return false;
+        return true;
     }
 
     /// <summary>Visible enemy lane creeps attacking the bot.</summary>
