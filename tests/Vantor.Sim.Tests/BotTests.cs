@@ -242,13 +242,14 @@ public class BotTests
     }
 
     /// <summary>
-    /// A foe 900 units away whose ready poke (reach 1200) outreaches the bot's attack: alone, he is gone for even at
-    /// slightly fewer hit points; with his poke spent, his mana low, help alive or a bot that pokes as far, he is not.
+    /// A foe 900 units away whose ready poke (reach 1200) outreaches the bot's attack: alone, he is gone for even with
+    /// the bot up to 30 % of its hit points behind; with his poke spent, his mana low, help alive or a bot that pokes
+    /// as far, he is not.
     /// </summary>
     [Theory]
     [InlineData("ready", true)]
-    [InlineData("bot a little behind", true)]
-    [InlineData("bot behind", false)]
+    [InlineData("bot behind", true)]
+    [InlineData("bot far behind", false)]
     [InlineData("poke on cooldown", false)]
     [InlineData("mana low", false)]
     [InlineData("another foe alive", false)]
@@ -264,8 +265,8 @@ public class BotTests
         if (pokes) AbilityFixture.Learn(f.W, bot, 2);
         switch (situation)
         {
-            case "bot a little behind": f.SetHp(bot, 90); break;
-            case "bot behind": f.SetHp(bot, 80); break;
+            case "bot behind": f.SetHp(bot, 70); break;
+            case "bot far behind": f.SetHp(bot, 69); break;
             case "poke on cooldown": spear.ReadyTick = f.W.Tick + 100; break;
             case "mana low": f.W.Mana[foe] = f.W.MaxMana[foe] / 4; break;
             case "another foe alive": f.Bot(1, 6000, 6000); break;

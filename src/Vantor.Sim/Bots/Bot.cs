@@ -173,7 +173,7 @@ public static class Bot
             long d = Dist(w, e, foe);
             if (d <= D(w, "bot_kill_range") && Allowed(w, e, Kill) && (foeHp < w.Balance.Get("bot_kill_hp") || foeHp < hp - 300_000)) return Kill;
             long close = (long)w.Radius[e] + w.Radius[foe] + w.AttackRange[e] + 250 * Unit;
-            if (trade && !low && ((d <= close && hp >= foeHp + AheadHp) || (hp + AheadHp >= foeHp && Outranging(w, e, foe, d))))
+            if (trade && !low && ((d <= close && hp >= foeHp + AheadHp) || (hp + w.Balance.Get("bot_outranged_hp") >= foeHp && Outranging(w, e, foe, d))))
             {
                 w.BotTradeUntil[e] = w.Tick + Effects.Ticks(w.Balance.Get("bot_trade_window"));
                 return Trade;
@@ -211,7 +211,7 @@ public static class Bot
 
     /// <summary>
     /// A lone foe who hurts from farther than the bot can answer stands where he reaches it: waiting there lets his
-    /// pokes and his wave decide the lane, so the bot goes in on him already at even hit points.
+    /// pokes and his wave decide the lane, so the bot goes in on him even somewhat behind ("bot_outranged_hp").
     /// </summary>
     public static bool Outranging(World w, int e, int foe, long d)
     {
