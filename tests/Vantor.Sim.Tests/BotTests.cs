@@ -479,20 +479,21 @@ public class BotTests
     }
 
     /// <summary>
-    /// Two heroes share a lane's experience. The one two levels ahead leaves the wave to its partner and takes a camp
-    /// of its own side beside the lane, while the partner is there to hold it: not hurt, home or dead, not on another
-    /// lane. The partner itself stays with the wave.
+    /// Two heroes share a lane's experience. The one a level's worth of experience ahead leaves the wave to its partner
+    /// and takes a camp of its own side beside the lane, while the partner is there to hold it: not hurt, home or dead,
+    /// not on another lane. The partner itself stays with the wave.
     /// </summary>
     [Theory]
-    [InlineData(5, 3, "in lane", Bot.Jungle)]
-    [InlineData(4, 3, "in lane", Bot.Rally)]
-    [InlineData(3, 5, "in lane", Bot.Rally)]
-    [InlineData(5, 3, "hurt", Bot.Rally)]
-    [InlineData(5, 3, "at home", Bot.Rally)]
-    [InlineData(5, 3, "dead", Bot.Rally)]
-    [InlineData(5, 3, "other lane", Bot.Rally)]
-    [InlineData(5, 3, "camp far", Bot.Rally)]
-    public void AHeroWellAheadOfItsLanePartnerLeavesItTheWaveForACampBesideTheLane(int level, int partnerLevel, string partnerState, byte expected)
+    [InlineData(4, 3, 0, "in lane", Bot.Jungle)]
+    [InlineData(4, 3, 100, "in lane", Bot.Rally)]
+    [InlineData(3, 4, 0, "in lane", Bot.Rally)]
+    [InlineData(5, 3, 0, "hurt", Bot.Rally)]
+    [InlineData(5, 3, 0, "at home", Bot.Rally)]
+    [InlineData(5, 3, 0, "dead", Bot.Rally)]
+    [InlineData(5, 3, 0, "other lane", Bot.Rally)]
+    [InlineData(5, 3, 0, "camp far", Bot.Rally)]
+    public void AHeroALevelAheadOfItsLanePartnerLeavesItTheWaveForACampBesideTheLane(int level, int partnerLevel, int partnerXp,
+        string partnerState, byte expected)
     {
         var f = new BotFixture();
         World w = f.W;
@@ -501,6 +502,7 @@ public class BotTests
         w.Lane[bot] = w.Lane[partner] = 0;
         w.Level[bot] = level;
         w.Level[partner] = partnerLevel;
+        w.Xp[partner] = partnerXp;
         f.Creep(0, 3600, 3600);
         // An enemy creep near the wave: the lane needs defending, so no camp is taken otherwise.
         f.Creep(1, 4400, 4400);

@@ -181,7 +181,7 @@ public static class Bot
         }
         if (pressed && hp < w.Balance.Get("bot_creep_press_hp")) return Rally;
         if (w.BotShopTrip[e] && !low && Allowed(w, e, ShopTrip) && ShopReachable(w, e)) return ShopTrip;
-        // Well ahead of its lane partner, the bot takes the camps beside the lane and leaves the partner the wave.
+        // Ahead of its lane partner, the bot takes the camps beside the lane and leaves the partner the wave.
         if (LeavesWave(w, e) && Allowed(w, e, Jungle) && (target = CampTarget(w, e, w.X[e], w.Y[e], 2500 * Unit)) >= 0) return Jungle;
         bool push = Allowed(w, e, Push);
         if (push && w.BotAhead[e] && PushReady(w, e)) return Push;
@@ -554,14 +554,25 @@ public static class Bot
     }
 
     /// <summary>
-    /// The bot leads its lane partner by "bot_catchup_levels" or more while the partner holds the lane, so it leaves
-    /// the partner the wave: lane experience is split between the heroes near a creep's death.
+    /// The bot leads its lane partner by "bot_catchup_levels" levels' worth of experience (at the partner's level) or
+    /// more while the partner holds the lane, so it leaves the partner the wave: lane experience is split between the
+    /// heroes near a creep's death, and a partner harassed out of lane again and again would never catch up.
     /// </summary>
     public static bool LeavesWave(World w, int e)
     {
         int p = LanePartner(w, e);
-        if (p < 0 || !w.Alive[p] || (long)(w.Level[e] - w.Level[p]) * One < w.Balance.Get("bot_catchup_levels")) return false;
+        if (p < 0 || !w.Alive[p]) return false;
+        long lead = (long)(Experience(w, e) - Experience(w, p)) * One;
+        if (lead < w.Balance.Get("bot_catchup_levels") * Econ.XpToNext(w, w.Level[p])) return false;
         return Hp(w, p) >= w.Balance.Get("bot_retreat_hp") && !AtFountain(w, p);
+    }
+
+    /// <summary>All the experience a hero has gained: its levels' worth and what it has into the next.</summary>
+    private static int Experience(World w, int e)
+    {
+        int xp = w.Xp[e];
+        for (int level = 1; level < w.Level[e]; level++) xp += Econ.XpToNext(w, level);
+        return xp;
     }
 
     /// <summary>Lanes in the order a team weighs them when it groups: mid first, then the sides turned with the map.</summary>

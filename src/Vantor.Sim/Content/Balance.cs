@@ -88,7 +88,7 @@ public sealed class Balance
         ("bot_siege_tanks", One), ("bot_siege_min_hp", 500_000), ("bot_ahead_kills", 2 * One),
         ("bot_ahead_levels", 2 * One), ("bot_creep_cover", 2 * One), ("bot_creep_cover_radius", 500 * One),
         ("bot_creep_danger_margin", 100 * One), ("bot_creep_press", 2 * One), ("bot_creep_press_hp", 600_000),
-        ("bot_group_time", 1680 * One), ("bot_catchup_levels", 2 * One), ("bot_poke_margin", 150 * One),
+        ("bot_group_time", 1680 * One), ("bot_catchup_levels", One), ("bot_poke_margin", 150 * One),
         ("bot_outranged_hp", 300_000),
     };
 
