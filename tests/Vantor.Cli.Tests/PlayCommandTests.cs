@@ -174,20 +174,25 @@ public class PlayCommandTests
     [Fact]
     public void TheLevelAtTwelveMinutesAndTheTimeInEachBotModeAreToldAndSummed()
     {
-        var r = RunInProcess(new PlayCommand.PlayOptions { Mode = "1v1", Seeds = "3", Minutes = 13, Jobs = 1, Mirror = true, Json = true });
+        // Two seeds, both sides: a 1v1 may be over before twelve minutes, and such a match counts no levels.
+        var r = RunInProcess(new PlayCommand.PlayOptions { Mode = "1v1", Seeds = "2..3", Minutes = 13, Jobs = 2, Mirror = true, Json = true });
         Assert.Equal(0, r.Code);
         JsonElement[] rows = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Contains(rows, row => row.GetProperty("ticks").GetInt32() > MatchRun.LevelCheckTick);
         var levels = new List<int>();
         long aliveTicks = 0, rallyTicks = 0;
         foreach (JsonElement row in rows)
         {
             int ticks = row.GetProperty("ticks").GetInt32();
-            Assert.True(ticks > MatchRun.LevelCheckTick, "the match should run past twelve minutes");
             foreach (JsonElement h in row.GetProperty("heroes").EnumerateArray())
             {
                 int at12 = h.GetProperty("level_at_12").GetInt32();
-                Assert.InRange(at12, 1, h.GetProperty("level").GetInt32());
-                levels.Add(at12);
+                if (ticks <= MatchRun.LevelCheckTick) Assert.Equal(-1, at12);
+                else
+                {
+                    Assert.InRange(at12, 1, h.GetProperty("level").GetInt32());
+                    levels.Add(at12);
+                }
                 int inModes = h.GetProperty("mode_ticks").EnumerateObject().Sum(m => m.Value.GetInt32());
                 Assert.InRange(inModes, 1, ticks);
                 aliveTicks += inModes;
