@@ -547,7 +547,7 @@ public static class Bot
     public static int LanePartner(World w, int e)
     {
         int lane = w.Lane[e], team = w.Team[e];
-        if (lane < 0 || w.Tick >= Effects.Ticks(w.Balance.Get("bot_group_time"))) return -1;
+        if (lane < 0 || Grouped(w)) return -1;
         for (int i = 0; i < w.Count; i++)
             if (i != e && w.Kind[i] == UnitDef.Hero && w.Def[i] != null && w.Team[i] == team && w.Lane[i] == lane) return i;
         return -1;
@@ -585,7 +585,7 @@ public static class Bot
     public static int LaneOf(World w, int e)
     {
         int own = w.Lane[e], team = w.Team[e];
-        if (own < 0 || team > 1 || !w.Match.Enabled || w.Tick < Effects.Ticks(w.Balance.Get("bot_group_time"))) return own;
+        if (own < 0 || team > 1 || !w.Match.Enabled || !Grouped(w)) return own;
         int best = own, fewest = int.MaxValue;
         foreach (int lane in GroupOrder[team])
         {
@@ -605,9 +605,12 @@ public static class Bot
         return best;
     }
 
+    /// <summary>Late in the match, when bot teams play as one on a single lane.</summary>
+    private static bool Grouped(World w) => w.Tick >= Effects.Ticks(w.Balance.Get("bot_group_time"));
+
     public static int NextStructure(World w, int e)
     {
-        int lane = LaneOf(w, e) > 0 ? LaneOf(w, e) : 0;
+        int lane = Math.Max(LaneOf(w, e), 0);
         return MatchRules.NextForLane(w, 1 - w.Team[e], lane, HomeX(w, e), HomeY(w, e));
     }
 
