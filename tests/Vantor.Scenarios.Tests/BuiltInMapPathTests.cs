@@ -14,6 +14,11 @@ public class BuiltInMapPathTests
         _ => throw new ArgumentException(name),
     }, 64, new List<MapMarker>());
 
+    // Red's searches run on the turned map; a map edit that breaks the symmetry would quietly end that.
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void BothHalvesWalkAlikeTurnedRound(string name) => Assert.True(new PathFinder(Load(name)).HalfTurnSymmetric);
+
     private static int[] Distances(MapGrid m, int goal)
     {
         var dist = new int[m.CellCount];

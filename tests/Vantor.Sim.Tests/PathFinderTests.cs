@@ -79,6 +79,79 @@ public class PathFinderTests
         Assert.True(compared > 30);
     }
 
+    /// <summary>Seeded terrain whose lower half is its upper half turned round, as the match maps are.</summary>
+    private static MapGrid HalfTurned(int width, int height, int seed)
+    {
+        string[] rows = TestMaps.RandomRows(width, height, seed);
+        for (int y = 0; y < height / 2; y++)
+        {
+            char[] turned = rows[y].ToCharArray();
+            Array.Reverse(turned);
+            rows[height - 1 - y] = new string(turned);
+        }
+        return TestMaps.Grid(rows);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void RedWalksTheTurnedWayOfBlueOnAHalfTurnedMap(int seed)
+    {
+        var m = HalfTurned(50, 40, seed);
+        Assert.True(new PathFinder(m).HalfTurnSymmetric);
+        var w = TestMaps.World(m);
+        int blue = TestMaps.Put(w, 0, 0, team: 0), red = TestMaps.Put(w, 0, 0, team: 1);
+        int last = m.CellCount - 1, walked = 0;
+        var r = new Random(seed);
+        for (int trial = 0; trial < 200; trial++)
+        {
+            int s = r.Next(m.CellCount), g = r.Next(m.CellCount);
+            if (!m.Walkable(s) || !m.Walkable(g) || s == g) continue;
+            Place(w, blue, s);
+            Place(w, red, last - s);
+            bool ok = w.PathTo(blue, m.CenterX(g), m.CenterY(g));
+            Assert.Equal(ok, w.PathTo(red, m.CenterX(last - g), m.CenterY(last - g)));
+            Assert.Equal(w.PathLen[blue], w.PathLen[red]);
+            int cell = last - s;
+            for (int k = 0; k < w.PathLen[red]; k++)
+            {
+                int next = w.PathBuf[red * World.MaxPath + k];
+                Assert.Equal(last - w.PathBuf[blue * World.MaxPath + k], next);
+                Assert.True(m.CanStep(cell % m.Width, cell / m.Width, next % m.Width, next / m.Width));
+                cell = next;
+            }
+            walked += w.PathLen[red];
+        }
+        Assert.True(walked > 1000);
+    }
+
+    [Fact]
+    public void OnAMapThatDoesNotTurnIntoItselfRedSearchesAsBlueDoes()
+    {
+        var m = TestMaps.Random(50, 40, 6);
+        var pf = new PathFinder(m);
+        Assert.False(pf.HalfTurnSymmetric);
+        var w = TestMaps.World(m);
+        int red = TestMaps.Put(w, 0, 0, team: 1);
+        var buf = new int[World.MaxPath];
+        var r = new Random(6);
+        for (int trial = 0; trial < 100; trial++)
+        {
+            int s = r.Next(m.CellCount), g = r.Next(m.CellCount);
+            if (!m.Walkable(s) || !m.Walkable(g) || s == g) continue;
+            Place(w, red, s);
+            w.PathTo(red, m.CenterX(g), m.CenterY(g));
+            int n = pf.Find(s, g, buf, 0, World.MaxPath, World.PathNodeLimit);
+            Assert.Equal(buf[..n], w.PathBuf.AsSpan(red * World.MaxPath, w.PathLen[red]).ToArray());
+        }
+    }
+
+    private static void Place(World w, int unit, int cell)
+    {
+        w.X[unit] = w.Map.CenterX(cell);
+        w.Y[unit] = w.Map.CenterY(cell);
+    }
+
     [Fact]
     public void EqualScoresExpandTheSmallerCellFirst()
     {

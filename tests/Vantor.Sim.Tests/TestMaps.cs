@@ -6,7 +6,10 @@ internal static class TestMaps
     public static MapGrid Grid(params string[] rows) => MapText.Parse(string.Join("\n", rows), 64, new List<MapMarker>());
 
     /// <summary>Seeded terrain with trees, rocks, river, ramps and plateaus, so cliffs and corners are common.</summary>
-    public static MapGrid Random(int width, int height, int seed)
+    public static MapGrid Random(int width, int height, int seed) => Grid(RandomRows(width, height, seed));
+
+    /// <summary>The map text of <see cref="Random"/>, a string per row.</summary>
+    public static string[] RandomRows(int width, int height, int seed)
     {
         var r = new Random(seed);
         var rows = new string[height];
@@ -20,7 +23,7 @@ internal static class TestMaps
             }
             rows[y] = new string(line);
         }
-        return Grid(rows);
+        return rows;
     }
 
     /// <summary>Step costs from every cell to the goal by a plain Dijkstra over the step rule (int.MaxValue when cut off).</summary>

@@ -22,7 +22,11 @@ public sealed partial class World
         }
         else
         {
-            PathLen[i] = Paths.Find(from, to, PathBuf, i * MaxPath, MaxPath, PathNodeLimit);
+            // Red's base is blue's turned with the map; it searches the turned map, or ties between equally short
+            // ways would send its units round the other side of towers and trees than blue's in the same place.
+            PathLen[i] = Team[i] == 1 && Paths.HalfTurnSymmetric
+                ? Paths.FindTurned(from, to, PathBuf, i * MaxPath, MaxPath, PathNodeLimit)
+                : Paths.Find(from, to, PathBuf, i * MaxPath, MaxPath, PathNodeLimit);
             ok = PathLen[i] > 0;
         }
         Mode[i] = ok ? ModePath : ModeIdle;

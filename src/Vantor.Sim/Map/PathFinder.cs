@@ -15,6 +15,9 @@ public sealed class PathFinder
     private readonly int[] _delta = new int[8];
     private int _gen;
 
+    /// <summary>Whether every allowed step is also allowed turned half-way round the map (see <see cref="FindTurned"/>).</summary>
+    public readonly bool HalfTurnSymmetric;
+
     public PathFinder(MapGrid map)
     {
         _map = map;
@@ -25,6 +28,19 @@ public sealed class PathFinder
         _open = new IntHeap(8 * n);
         _steps = StepMasks(map);
         for (int d = 0; d < 8; d++) _delta[d] = MapGrid.DirX[d] + MapGrid.DirY[d] * map.Width;
+        HalfTurnSymmetric = TurnsIntoItself(_steps);
+    }
+
+    /// <summary>Turned half-way round, cell c becomes cell count − 1 − c and direction d becomes d ^ 4.</summary>
+    private static bool TurnsIntoItself(byte[] steps)
+    {
+        int last = steps.Length - 1;
+        for (int c = 0; c <= last; c++)
+        {
+            int s = steps[c];
+            if (steps[last - c] != (byte)(s << 4 | s >> 4)) return false;
+        }
+        return true;
     }
 
     /// <summary>Per cell, bit d set when the step in direction d is allowed; the map never changes during a match.</summary>
@@ -48,6 +64,20 @@ public sealed class PathFinder
         if (dx < 0) dx = -dx;
         if (dy < 0) dy = -dy;
         return dx > dy ? 10 * dx + 4 * dy : 10 * dy + 4 * dx;
+    }
+
+    /// <summary>
+    /// <see cref="Find"/> on the map turned half-way round, the cells turned back; only on a
+    /// <see cref="HalfTurnSymmetric"/> map, where the turned search walks the same ground. Equal-cost ties break
+    /// towards one corner of the map, so the team whose base is in the other corner searches this way to break
+    /// them as the first team does from its own base.
+    /// </summary>
+    public int FindTurned(int start, int goal, int[] buf, int offset, int maxLen, int nodeLimit)
+    {
+        int last = _map.CellCount - 1;
+        int n = Find(last - start, last - goal, buf, offset, maxLen, nodeLimit);
+        for (int k = offset; k < offset + n; k++) buf[k] = last - buf[k];
+        return n;
     }
 
     /// <summary>
