@@ -29,9 +29,7 @@ public sealed class MatchGraphs
             if (w.Inv[i] is { } inv)
                 foreach (ItemInstance? it in inv)
                     if (it != null) worth += it.Def.Cost;
-            // Experience counts from the start: what the levels taken cost, and the way into the next.
-            int xp = w.Xp[i];
-            for (int l = 1; l < w.Level[i]; l++) xp += Econ.XpToNext(w, l);
+            int xp = Econ.TotalXp(w, i);
             if (w.Team[i] == 0) { g0 += worth; x0 += xp; }
             else { g1 += worth; x1 += xp; }
         }

@@ -197,7 +197,7 @@ public static class Bot
     public static long Reach(World w, int u)
     {
         long r = w.AttackRange[u];
-        if (w.Mana[u] * 10L < w.MaxMana[u] * 4L) return r;
+        if (!BotSkills.PokeMana(w, u)) return r;
         for (int slot = 1; slot <= 3; slot++)
         {
             AbilityInstance? a = Abilities.Of(w, u, slot);
@@ -562,17 +562,9 @@ public static class Bot
     {
         int p = LanePartner(w, e);
         if (p < 0 || !w.Alive[p]) return false;
-        long lead = (long)(Experience(w, e) - Experience(w, p)) * One;
+        long lead = (long)(Econ.TotalXp(w, e) - Econ.TotalXp(w, p)) * One;
         if (lead < w.Balance.Get("bot_catchup_levels") * Econ.XpToNext(w, w.Level[p])) return false;
         return Hp(w, p) >= w.Balance.Get("bot_retreat_hp") && !AtFountain(w, p);
-    }
-
-    /// <summary>All the experience a hero has gained: its levels' worth and what it has into the next.</summary>
-    private static int Experience(World w, int e)
-    {
-        int xp = w.Xp[e];
-        for (int level = 1; level < w.Level[e]; level++) xp += Econ.XpToNext(w, level);
-        return xp;
     }
 
     /// <summary>Lanes in the order a team weighs them when it groups: mid first, then the sides turned with the map.</summary>

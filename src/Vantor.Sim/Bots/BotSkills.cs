@@ -47,7 +47,7 @@ public static class BotSkills
             case Teamfight:
                 return foe >= 0 && InReach(w, e, a, foe);
             case Poke:
-                return foe >= 0 && InReach(w, e, a, foe) && mode != Bot.Retreat && w.Mana[e] * 10L >= w.MaxMana[e] * 4L;
+                return foe >= 0 && InReach(w, e, a, foe) && mode != Bot.Retreat && PokeMana(w, e);
             case Engage:
                 return (mode == Bot.Trade || mode == Bot.Kill) && foe >= 0 && Bot.Safe(w, e, w.X[foe], w.Y[foe]);
             case Escape:
@@ -60,6 +60,9 @@ public static class BotSkills
                 return false;
         }
     }
+
+    /// <summary>A bot pokes only while it keeps 40 % of its mana for what matters more.</summary>
+    public static bool PokeMana(World w, int e) => w.Mana[e] * 10L >= w.MaxMana[e] * 4L;
 
     /// <summary>
     /// With as many conditions as usages (and more than one usage) each condition gates its own usage;

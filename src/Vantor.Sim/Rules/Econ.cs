@@ -95,6 +95,14 @@ public static class Econ
 
     public static int XpToNext(World w, int level) => w.Balance.XpBase + w.Balance.XpPerLevel * (level - 1);
 
+    /// <summary>All the experience a hero has gained: what the levels taken cost, and the way into the next.</summary>
+    public static int TotalXp(World w, int hero)
+    {
+        int xp = w.Xp[hero];
+        for (int level = 1; level < w.Level[hero]; level++) xp += XpToNext(w, level);
+        return xp;
+    }
+
     /// <summary>Adds experience and takes every level it pays for, each with its skill point.</summary>
     public static void AddXp(World w, int hero, int xp)
     {
